@@ -63,6 +63,18 @@ public sealed class StoredRecord<TData> where TData : class
         Save();
     }
 
+    /// <summary>
+    /// Sets one member of the record and saves, only when the value differs from the current one.
+    /// Pass the member of <see cref="Data"/> by reference.
+    /// </summary>
+    public bool SaveIfChanged<T>(ref T member, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(member, value)) return false;
+        member = value;
+        Save();
+        return true;
+    }
+
     /// <summary>Drops the loaded record; the next use loads it again.</summary>
     public void Forget() => m_Data = null;
 

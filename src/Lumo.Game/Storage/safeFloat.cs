@@ -6,9 +6,7 @@ namespace Lumo.Game.Storage;
 /// A single-precision float held twice: plainly and as its bit pattern scrambled. Every read decodes
 /// the scrambled copy, so changing the plain copy in memory has no effect on the game.
 /// </summary>
-#pragma warning disable IDE1006 // the guarded number types keep their lower-case names
 public struct safeFloat : IComparable, IComparable<safeFloat>, IEquatable<safeFloat>, IConvertible, IFormattable
-#pragma warning restore IDE1006
 {
     public const float MinValue = float.MinValue;
     public const float MaxValue = float.MaxValue;

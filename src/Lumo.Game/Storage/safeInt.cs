@@ -6,9 +6,7 @@ namespace Lumo.Game.Storage;
 /// A 32-bit integer held twice: plainly and scrambled. Every read decodes the scrambled copy, so
 /// changing the plain copy in memory has no effect on the game.
 /// </summary>
-#pragma warning disable IDE1006 // the guarded number types keep their lower-case names
 public struct safeInt : IComparable, IComparable<safeInt>, IEquatable<safeInt>, IConvertible, IFormattable
-#pragma warning restore IDE1006
 {
     public const int MaxValue = int.MaxValue;
     public const int MinValue = int.MinValue;

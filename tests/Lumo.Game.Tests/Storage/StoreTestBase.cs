@@ -1,6 +1,7 @@
 using Lumo.Engine;
 using Lumo.Engine.Storage;
 using Lumo.Game.Common;
+using Lumo.Game.Shell;
 
 namespace Lumo.Game.Tests.Storage;
 
@@ -11,6 +12,7 @@ namespace Lumo.Game.Tests.Storage;
 public abstract class StoreTestBase : IDisposable
 {
     private readonly Func<string, IPreferenceStore> m_PreviousFactory;
+    private readonly IGameSoundManager m_PreviousSound;
 
     protected StoreTestBase()
     {
@@ -18,10 +20,15 @@ public abstract class StoreTestBase : IDisposable
         DataPaths.SetDataDirectory(DataDir);
         m_PreviousFactory = SecurePrefs.Factory;
         SecurePrefs.Factory = dir => new FlushedOnlyStore(dir);
+        m_PreviousSound = GameSoundManager.Instance;
+        GameSoundManager.Instance = Sound = new GameSoundManager();
         ProcessState.ResetAll();
     }
 
     protected string DataDir { get; }
+
+    /// <summary>The silent sound manager installed for the test, whose mixer levels can be read.</summary>
+    protected GameSoundManager Sound { get; }
 
     /// <summary>Ends the simulated process: unflushed writes are lost, loaded stores are forgotten.</summary>
     protected static void Restart() => ProcessState.ResetAll();
@@ -41,6 +48,7 @@ public abstract class StoreTestBase : IDisposable
         TearDown();
         ProcessState.ResetAll();
         SecurePrefs.Factory = m_PreviousFactory;
+        GameSoundManager.Instance = m_PreviousSound;
         DataPaths.SetDataDirectory(null);
         FlushedOnlyStore.Forget(DataDir);
         if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
