@@ -23,13 +23,18 @@ public sealed class StoredRecord<TData> where TData : class
     /// came back null and rebuilds whatever the store keeps beside the record.
     /// </param>
     /// <param name="logValue">Whether an unreadable stored text may be quoted in the log.</param>
-    public StoredRecord(string key, Func<TData> createDefault, Action<TData>? onLoaded = null, bool logValue = true)
+    /// <param name="processWide">
+    /// True for a record that lives as long as the process (it is forgotten by a simulated restart);
+    /// false for one owned by an object that goes away with its screen.
+    /// </param>
+    public StoredRecord(string key, Func<TData> createDefault, Action<TData>? onLoaded = null,
+        bool logValue = true, bool processWide = true)
     {
         Key = key;
         m_CreateDefault = createDefault;
         m_OnLoaded = onLoaded;
         m_LogValue = logValue;
-        ProcessState.Register(Forget);
+        if (processWide) ProcessState.Register(Forget);
     }
 
     public string Key { get; }
