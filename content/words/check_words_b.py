@@ -13,6 +13,9 @@ import sys
 
 DIC = "/usr/share/hunspell/fa_IR.dic"
 LETTERS = set("اآبپتثجچحخدذرزژسشصضطظعغفقکگلمنوهیءئ")
+# Look-alike characters that slip in from Arabic keyboards, named so the fix is obvious.
+LOOKALIKES = {"\u064A": "Arabic yeh (use U+06CC)", "\u0643": "Arabic kaf (use U+06A9)",
+              "\u0649": "alef maksura (use U+06CC)", "\u200C": "ZWNJ", "\u0640": "tatweel"}
 
 
 def load_dictionary(path=DIC):
@@ -23,7 +26,8 @@ def load_dictionary(path=DIC):
 def problems(word, seen, words):
     bad = sorted({c for c in word if c not in LETTERS})
     if bad:
-        yield "characters not allowed " + " ".join("U+%04X" % ord(c) for c in bad)
+        yield "characters not allowed " + " ".join(
+            "U+%04X%s" % (ord(c), " " + LOOKALIKES[c] if c in LOOKALIKES else "") for c in bad)
     if not 2 <= len(word) <= 8:
         yield "length %d" % len(word)
     if word in seen:
@@ -44,7 +48,11 @@ def check(path, words):
                 print("%s:%d: %s: %s" % (path, n, reason, line))
                 failures += 1
             seen.setdefault(line, n)
-    print("%s: %d words, %d problems" % (path, len(seen), failures))
+    lengths = {}
+    for word in seen:
+        lengths[len(word)] = lengths.get(len(word), 0) + 1
+    spread = ", ".join("%d:%d" % (k, lengths[k]) for k in sorted(lengths))
+    print("%s: %d words, %d problems (by length %s)" % (path, len(seen), failures, spread))
     return failures
 
 
