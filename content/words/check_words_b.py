@@ -7,6 +7,7 @@ and present in the hunspell fa_IR word list.
 
 Usage: check_words_b.py [LIST ...]   (default: common_b.txt beside this script)
 Exit code 1 when any line fails; each failure is printed as "path:line: reason: word".
+With several lists, a last line gives how many distinct words they hold together.
 """
 import os
 import sys
@@ -36,7 +37,7 @@ def problems(word, seen, words):
         yield "not in dictionary"
 
 
-def check(path, words):
+def check(path, words, union=None):
     failures = 0
     seen = {}
     with open(path, encoding="utf-8") as f:
@@ -53,6 +54,8 @@ def check(path, words):
         lengths[len(word)] = lengths.get(len(word), 0) + 1
     spread = ", ".join("%d:%d" % (k, lengths[k]) for k in sorted(lengths))
     print("%s: %d words, %d problems (by length %s)" % (path, len(seen), failures, spread))
+    if union is not None:
+        union.update(seen)
     return failures
 
 
@@ -60,7 +63,11 @@ def main(argv):
     here = os.path.dirname(os.path.abspath(__file__))
     paths = argv[1:] or [os.path.join(here, "common_b.txt")]
     words = load_dictionary()
-    return 1 if sum(check(p, words) for p in paths) else 0
+    union = set()
+    failures = sum(check(p, words, union) for p in paths)
+    if len(paths) > 1:
+        print("together: %d distinct words in %d lists" % (len(union), len(paths)))
+    return 1 if failures else 0
 
 
 if __name__ == "__main__":
