@@ -49,7 +49,7 @@ public static class LocalizationDB
     }
 
     /// <summary>Replaces the table with the rows of <paramref name="csv"/>.</summary>
-    public static void LoadFromText(string csv)
+    internal static void LoadFromText(string csv)
     {
         s_Texts.Clear();
         s_Loaded = true;
