@@ -174,3 +174,17 @@ public class MainThreadHelperTests : FreshEngine
         Assert.Equal(2, heard.Count);
     }
 }
+
+public class MainThreadHelperWithoutHostTests : FreshEngine
+{
+    [Fact]
+    public void With_no_dispatcher_a_finished_scene_load_releases_the_queue_at_once()
+    {
+        SceneManager.Register("Menu", () => new EmptyScene());
+        MainThreadHelper.SignalLoadingScene();
+        SceneManager.LoadScene("Menu");
+        SceneManager.ProcessPendingSwitch();
+        Assert.Null(MainThreadHelper.Instance);
+        Assert.False(MainThreadHelper.LoadingScene);
+    }
+}

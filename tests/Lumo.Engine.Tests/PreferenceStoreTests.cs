@@ -165,6 +165,8 @@ public class EncryptedPreferenceStoreTests : TempDataFolder
         Assert.Matches(new Regex(@"^prefs\.dat\.corrupt-\d{14}$"), backup);
         Assert.Equal(damagedBytes, File.ReadAllBytes(PathOf(backup)));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(backup));
+        // A key file that is not a key is kept too, never overwritten.
+        Assert.Equal(damage == Damage.KeyDamaged ? 1 : 0, Backups("prefs.key").Length);
 
         // The fresh store works and survives a restart.
         store.SetInt("COIN", 7);

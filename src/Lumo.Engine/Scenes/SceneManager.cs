@@ -42,7 +42,7 @@ public static class SceneManager
     }
 
     /// <summary>Carries out a requested switch. The host calls this once per frame.</summary>
-    public static void ProcessPendingSwitch()
+    internal static void ProcessPendingSwitch()
     {
         if (s_Pending == null || s_Switching) return;
         var name = s_Pending;

@@ -59,21 +59,31 @@ public sealed class EncryptedPreferenceStore : FilePreferenceStore
 
     public string KeyPath { get; }
 
-    /// <summary>The key from the key file, or null when there is none usable (a damaged one is moved aside).</summary>
+    /// <summary>The key from the key file, or null when there is none usable (an unusable one is moved aside).</summary>
     private byte[]? OpenKey()
     {
+        string problem;
         try
         {
             AtomicFile.EnsureDirectory(DirectoryPath);
             if (!File.Exists(KeyPath)) return null;
             var key = File.ReadAllBytes(KeyPath);
             if (key.Length == KeySize) return key;
-            var backup = AtomicFile.MoveAside(KeyPath);
-            Log.Warning($"[Prefs] {KeyPath} is not a key ({key.Length} bytes); it was kept as {backup}");
+            problem = $"it holds {key.Length} bytes, not a key";
         }
         catch (Exception ex)
         {
-            Log.Error($"[Prefs] could not read {KeyPath}: {ex.Message}");
+            problem = ex.Message;
+        }
+        // Kept rather than overwritten: the data file's backup is only of use with it.
+        try
+        {
+            var backup = AtomicFile.MoveAside(KeyPath);
+            Log.Warning($"[Prefs] {KeyPath} could not be used ({problem}); it was kept as {backup}");
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[Prefs] {KeyPath} could not be used ({problem}) nor moved aside ({ex.Message})");
         }
         return null;
     }
