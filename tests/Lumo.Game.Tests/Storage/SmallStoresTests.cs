@@ -83,9 +83,11 @@ public sealed class SmallStoresTests : StoreTestBase
     [Fact]
     public void LoginIsFlushedAsSoonAsItIsSavedOrCleared()
     {
-        AuthStorage.Save("user-1", "secret");
+        AuthStorage.Save("user-1", "secret-token-5e1f");
         Restart();
         Assert.True(AuthStorage.HasData());
+        var onDisk = File.ReadAllText(Path.Combine(DataDir, EncryptedPreferenceStore.DataFileName));
+        Assert.DoesNotContain("secret-token-5e1f", onDisk);
 
         AuthStorage.ClearData();
         Restart();

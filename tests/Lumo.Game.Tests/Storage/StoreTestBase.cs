@@ -6,8 +6,8 @@ using Lumo.Game.Shell;
 namespace Lumo.Game.Tests.Storage;
 
 /// <summary>
-/// Gives each test a fresh profile in a temporary data folder. The preference store used keeps only
-/// what was flushed, so <see cref="Restart"/> shows exactly what a new process would read back.
+/// Gives each test a fresh profile in a temporary data folder, kept by the real encrypted file store.
+/// <see cref="Restart"/> ends the simulated process: a new one reads back only what was flushed to disk.
 /// </summary>
 public abstract class StoreTestBase : IDisposable
 {
@@ -19,7 +19,7 @@ public abstract class StoreTestBase : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "lumo-storage-tests-" + Guid.NewGuid().ToString("N"));
         DataPaths.SetDataDirectory(DataDir);
         m_PreviousFactory = SecurePrefs.Factory;
-        SecurePrefs.Factory = dir => new FlushedOnlyStore(dir);
+        SecurePrefs.Factory = dir => new EncryptedPreferenceStore(dir);
         m_PreviousSound = GameSoundManager.Instance;
         GameSoundManager.Instance = Sound = new GameSoundManager();
         ProcessState.ResetAll();
@@ -50,26 +50,7 @@ public abstract class StoreTestBase : IDisposable
         SecurePrefs.Factory = m_PreviousFactory;
         GameSoundManager.Instance = m_PreviousSound;
         DataPaths.SetDataDirectory(null);
-        FlushedOnlyStore.Forget(DataDir);
         if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
         GC.SuppressFinalize(this);
-    }
-
-    /// <summary>A store whose "disk" is a snapshot per data folder, taken at each flush.</summary>
-    private sealed class FlushedOnlyStore : MemoryPreferenceStore
-    {
-        private static readonly Dictionary<string, Dictionary<string, object>> s_Disk = new();
-        private readonly string m_Dir;
-
-        public FlushedOnlyStore(string dir)
-        {
-            m_Dir = dir;
-            if (s_Disk.TryGetValue(dir, out var saved))
-                foreach (var (key, value) in saved) Values[key] = value;
-        }
-
-        public override void WriteToDisk() => s_Disk[m_Dir] = new Dictionary<string, object>(Values);
-
-        public static void Forget(string dir) => s_Disk.Remove(dir);
     }
 }
