@@ -11,6 +11,9 @@ with "#" are comments. For every entry this reports:
   * duplicates within a file,
   * words missing from the hunspell dictionary (default: fa_IR.dic from the
     myspell-fa package).
+With several files it also prints how many words occur in more than one of
+them and the number of distinct words in all of them together (for merging
+lists); a word shared between files is not a problem.
 Exits with status 1 if any problem is found, 2 on bad usage, 0 otherwise.
 """
 import argparse
@@ -37,19 +40,18 @@ def describe(ch):
 
 
 def check_file(path, dictionary, min_len, max_len):
+    """Return (problems, entries) for one list file; entries are its words in order."""
     problems = []
     seen = {}
-    count = 0
     try:
         with open(path, encoding="utf-8") as f:
             lines = f.read().splitlines()
     except (OSError, UnicodeDecodeError) as e:
-        return [f"{path}: cannot read: {e}"], 0
+        return [f"{path}: cannot read: {e}"], []
     for no, raw in enumerate(lines, 1):
         word = raw.strip()
         if not word or word.startswith("#"):
             continue
-        count += 1
         where = f"{path}:{no}: {word!r}"
         bad = sorted({c for c in word if c not in ALLOWED})
         if bad:
@@ -64,7 +66,7 @@ def check_file(path, dictionary, min_len, max_len):
             seen[word] = no
         if dictionary is not None and word not in dictionary:
             problems.append(f"{where}: not in dictionary")
-    return problems, count
+    return problems, list(seen)
 
 
 def main(argv):
@@ -80,12 +82,19 @@ def main(argv):
         print(f"cannot read dictionary {args.dic}: {e}", file=sys.stderr)
         return 2
     total_problems = 0
+    owners = {}
     for path in args.files:
-        problems, count = check_file(path, dictionary, args.min, args.max)
+        problems, words = check_file(path, dictionary, args.min, args.max)
         for p in problems:
             print(p)
-        print(f"{path}: {count} entries, {len(problems)} problems", file=sys.stderr)
+        print(f"{path}: {len(words)} distinct entries, {len(problems)} problems", file=sys.stderr)
         total_problems += len(problems)
+        for w in words:
+            owners.setdefault(w, []).append(path)
+    if len(args.files) > 1:
+        shared = sum(1 for paths in owners.values() if len(paths) > 1)
+        print(f"all files: {len(owners)} distinct words, {shared} in more than one file",
+              file=sys.stderr)
     return 1 if total_problems else 0
 
 
