@@ -1,3 +1,4 @@
+using Lumo.Game.Storage;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Lumo.Engine;
@@ -48,7 +49,6 @@ public static class Constants
     public const string SIGNING_SECRET_FILE = "signing.secret";
 
     /// <summary>Preference key of the stored language choice (a JSON record with "IsPersian").</summary>
-    public const string APPSTORE_STORAGE_KEY = " APPSTORE_STORAGE";
 
     private static string? s_ApiBaseUrl;
     private static string? s_SigningSecret;
@@ -72,7 +72,7 @@ public static class Constants
     /// Where the language choice would be read from by <see cref="ReloadLanguage"/>; by default the stored
     /// " APPSTORE_STORAGE" record's "IsPersian" flag (false when absent or unreadable).
     /// </summary>
-    public static Func<bool> IsPersianSetting { get; set; } = ReadStoredIsPersian;
+    public static Func<bool> IsPersianSetting { get; set; } = () => AppStoreStorage.IsPersian;
 
     /// <summary>Persian when the stored language flag says so, else English. Nothing in the game calls it.</summary>
     public static void ReloadLanguage() =>
@@ -100,7 +100,7 @@ public static class Constants
     public static void Reset()
     {
         CurrentLanguage = Language.Persian;
-        IsPersianSetting = ReadStoredIsPersian;
+        IsPersianSetting = () => AppStoreStorage.IsPersian;
         s_ApiBaseUrl = null;
         s_SigningSecret = null;
     }
@@ -173,22 +173,5 @@ public static class Constants
             Log.Error("the signing secret could not be stored: " + ex.Message);
         }
         return secret;
-    }
-
-    private static bool ReadStoredIsPersian()
-    {
-        try
-        {
-            var json = SecurePrefs.GetString(APPSTORE_STORAGE_KEY, "");
-            if (json.Length == 0) return false;
-            using var doc = JsonDocument.Parse(json);
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("IsPersian", out var flag)
-                && flag.ValueKind == JsonValueKind.True;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
     }
 }

@@ -78,7 +78,7 @@ public class ConstantsTests
     public void ReloadLanguage_follows_the_stored_flag(string? stored, Language expected)
     {
         using var scope = new StringTableScope();
-        if (stored != null) SecurePrefs.SetString(Constants.APPSTORE_STORAGE_KEY, stored);
+        if (stored != null) SecurePrefs.SetString(Lumo.Game.Storage.AppStoreStorage.STORAGE_KEY, stored);
 
         Constants.ReloadLanguage();
 
