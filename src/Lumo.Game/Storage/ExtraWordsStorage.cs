@@ -1,3 +1,5 @@
+using Lumo.Engine;
+
 namespace Lumo.Game.Storage;
 
 /// <summary>
@@ -61,6 +63,11 @@ public static class ExtraWordsStorage
     /// <summary>Counts a new extra word; false (and nothing changes) when it was found before.</summary>
     public static bool SubmitWord(string word)
     {
+        if (string.IsNullOrEmpty(word))
+        {
+            Log.Error("[ExtraWordsStorage] An empty word cannot be counted");
+            return false;
+        }
         var data = Record;
         if (!s_FoundWords.Add(word)) return false;
         data.FoundWords.Add(word);

@@ -1,3 +1,5 @@
+using Lumo.Engine;
+
 namespace Lumo.Game.Storage;
 
 /// <summary>
@@ -93,12 +95,14 @@ public static class LevelsProgress
 
     public static void WordGuessed(int seasonindex, int seasonLevelIndex, int subLevelIndex, string word)
     {
+        if (IsMissing(word)) return;
         GetLevelProgress(seasonindex, seasonLevelIndex, subLevelIndex).WordsCompleted[word] = true;
         Save();
     }
 
     public static void LetterHinted(int seasonindex, int seasonLevelIndex, int subLevelIndex, string word, int index)
     {
+        if (IsMissing(word)) return;
         var hinted = GetLevelProgress(seasonindex, seasonLevelIndex, subLevelIndex).LettersHinted;
         if (!hinted.TryGetValue(word, out var positions) || positions == null)
         {
@@ -107,6 +111,13 @@ public static class LevelsProgress
         }
         positions.Add(index);
         Save();
+    }
+
+    private static bool IsMissing(string word)
+    {
+        if (!string.IsNullOrEmpty(word)) return false;
+        Log.Error("[LevelsProgress] A word without text cannot be recorded");
+        return true;
     }
 
     /// <summary>Online play opens once the sixth sub-level of the first level of the first season is completed.</summary>
