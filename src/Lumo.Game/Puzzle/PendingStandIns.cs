@@ -113,9 +113,8 @@ namespace Lumo.Game.Economy
 
     internal static class RewardsStorage
     {
-        private static readonly HashSet<string> s_Consumed = new();
-        public static bool HaveConsumed(string rewardId) => s_Consumed.Contains(rewardId);
-        public static void AddToConsumedRewards(string rewardId) => s_Consumed.Add(rewardId);
+        public static bool HaveConsumed(string rewardId) => SecurePrefs.GetBool("REWARDS_STORAGE:" + rewardId);
+        public static void AddToConsumedRewards(string rewardId) => SecurePrefs.SetBool("REWARDS_STORAGE:" + rewardId, true);
     }
 
     internal partial class CoinText
