@@ -63,6 +63,7 @@ namespace Lumo.Game.Storage
             Save();
         }
 
+        public static Data GetData() => Record;
         public static void Save() => SecurePrefs.SetString(STORE_KEY, JsonSerializer.Serialize(Record));
     }
 
