@@ -6,8 +6,11 @@ public sealed class SeasonLevel
     public string name { get; set; } = "";
     public LevelData[] Levels { get; set; } = Array.Empty<LevelData>();
 
-    /// <summary>Extra acceptable words. Only the first season's list is read; null when the document has none.</summary>
-    public string[]? extras { get; set; }
+    /// <summary>
+    /// Extra acceptable words as written. Only the first season's list is read; null when the document has none.
+    /// Kept packed: the first season's list runs to hundreds of thousands of words.
+    /// </summary>
+    public WordList? extras { get; set; }
 }
 
 /// <summary>A level of a season (also called a chapter): its sub-levels in play order.</summary>

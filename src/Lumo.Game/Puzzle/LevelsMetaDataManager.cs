@@ -22,7 +22,7 @@ public static class LevelsMetaDataManager
 
     public static SeasonLevel[] SeasonLevels { get; private set; } = Array.Empty<SeasonLevel>();
 
-    public static HashSet<string> ExtraWords { get; private set; } = new(StringComparer.Ordinal);
+    public static WordSet ExtraWords { get; private set; } = new();
 
     public static bool IsLoaded => isLoaded;
 
@@ -72,8 +72,7 @@ public static class LevelsMetaDataManager
         var firstExtras = seasons[0].extras
             ?? throw new InvalidDataException("words_data: the first season has no \"extras\" list");
 
-        var words = new HashSet<string>(firstExtras.Length + 1024, StringComparer.Ordinal);
-        foreach (var extra in firstExtras) words.Add(WordNormalizer.Normalize(extra));
+        var words = WordSet.BuildNormalized(firstExtras.Words, extraCapacity: 8192);
         AddTargetWords(seasons, words);
 
         SeasonLevels = seasons;
@@ -85,7 +84,7 @@ public static class LevelsMetaDataManager
     /// Adds every target word of the catalogue to <paramref name="words"/>, in document order. A sub-level
     /// without a puzzle stops the walk with an error line; the words gathered so far stay.
     /// </summary>
-    private static void AddTargetWords(SeasonLevel[] seasons, HashSet<string> words)
+    private static void AddTargetWords(SeasonLevel[] seasons, WordSet words)
     {
         for (var s = 0; s < seasons.Length; s++)
         {
@@ -119,7 +118,7 @@ public static class LevelsMetaDataManager
     {
         isLoaded = false;
         SeasonLevels = Array.Empty<SeasonLevel>();
-        ExtraWords = new HashSet<string>(StringComparer.Ordinal);
+        ExtraWords = new WordSet();
     }
 
     /// <summary>Whether a normalised word is acceptable anywhere in offline play.</summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Lumo.Game.Puzzle;
 
@@ -16,6 +17,7 @@ internal static class WordsDataReader
     public static SeasonLevel[] Parse(ReadOnlySpan<byte> utf8Json)
     {
         if (utf8Json.StartsWith("\uFEFF"u8)) utf8Json = utf8Json[3..];
+        if (!Utf8.IsValid(utf8Json)) throw new InvalidDataException("words_data: the document is not valid UTF-8 text");
         var reader = new Utf8JsonReader(utf8Json, isFinalBlock: true, state: new JsonReaderState(s_Options));
         try
         {
@@ -61,7 +63,7 @@ internal static class WordsDataReader
         {
             if (NameIs(ref reader, "name"u8)) { reader.Read(); season.name = ReadString(ref reader, "name") ?? ""; }
             else if (NameIs(ref reader, "Levels"u8)) { reader.Read(); season.Levels = ReadArray(ref reader, "Levels", ReadLevel); }
-            else if (NameIs(ref reader, "extras"u8)) { reader.Read(); season.extras = ReadStringArrayOrNull(ref reader, "extras"); }
+            else if (NameIs(ref reader, "extras"u8)) { reader.Read(); season.extras = ReadWordListOrNull(ref reader, "extras"); }
             else SkipValue(ref reader);
         }
         return season;
@@ -121,17 +123,57 @@ internal static class WordsDataReader
         return items.ToArray();
     }
 
+    [ThreadStatic] private static List<string>? t_Scratch;
+
+    // Wheel letters are single characters of a small alphabet: one shared string per character.
+    private static readonly string?[] s_OneCharStrings = new string?[0x700];
+
     private static string[]? ReadStringArrayOrNull(ref Utf8JsonReader reader, string what)
     {
         if (reader.TokenType == JsonTokenType.Null) return null;
         if (reader.TokenType != JsonTokenType.StartArray) throw Fail(ref reader, $"\"{what}\" is not a list");
-        var items = new List<string>();
+        var items = t_Scratch ??= new List<string>();
+        items.Clear();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
             if (reader.TokenType != JsonTokenType.String) throw Fail(ref reader, $"an entry of \"{what}\" is not a string");
-            items.Add(reader.GetString()!);
+            items.Add(OneCharString(ref reader) ?? reader.GetString()!);
         }
         return items.ToArray();
+    }
+
+    private static string? OneCharString(ref Utf8JsonReader reader)
+    {
+        if (reader.ValueIsEscaped || reader.HasValueSequence) return null;
+        var raw = reader.ValueSpan;
+        int c;
+        if (raw.Length == 1 && raw[0] < 0x80) c = raw[0];
+        else if (raw.Length == 2 && (raw[0] & 0xE0) == 0xC0 && (raw[1] & 0xC0) == 0x80) c = ((raw[0] & 0x1F) << 6) | (raw[1] & 0x3F);
+        else return null;
+        if (c >= s_OneCharStrings.Length) return null;
+        return s_OneCharStrings[c] ??= ((char)c).ToString();
+    }
+
+    /// <summary>A long list of words, kept packed as UTF-8 without a string per word.</summary>
+    private static WordList? ReadWordListOrNull(ref Utf8JsonReader reader, string what)
+    {
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        if (reader.TokenType != JsonTokenType.StartArray) throw Fail(ref reader, $"\"{what}\" is not a list");
+        var words = new PackedWords(1024);
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.String) throw Fail(ref reader, $"an entry of \"{what}\" is not a string");
+            if (!reader.ValueIsEscaped && !reader.HasValueSequence)
+            {
+                words.Add(reader.ValueSpan); // the document as a whole was checked to be UTF-8
+            }
+            else
+            {
+                words.Add(Encoding.UTF8.GetBytes(reader.GetString()!));
+            }
+        }
+        words.Trim();
+        return new WordList(words);
     }
 
     private static string? ReadString(ref Utf8JsonReader reader, string what) => reader.TokenType switch
