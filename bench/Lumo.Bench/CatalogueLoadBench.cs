@@ -107,8 +107,8 @@ public static class CatalogueLoadBench
     {
         var shipped = Resources.Find(LevelsMetaDataManager.RESOURCE_NAME) ?? FindInRepository();
         if (shipped != null) return (File.ReadAllBytes(shipped), shipped);
-        return (GenerateDocument(subLevels: 600, extras: 200_000),
-            "generated stand-in (600 sub-levels, 200000 extras): no content/words_data.json found");
+        return (GenerateDocument(subLevels: 600, extras: 7_500),
+            "generated stand-in (600 sub-levels, 7500 extras, indented like the content builder's output): no content/words_data.json found");
     }
 
     private static string? FindInRepository()
@@ -138,7 +138,7 @@ public static class CatalogueLoadBench
         }
 
         using var stream = new MemoryStream();
-        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = true }))
         {
             json.WriteStartObject();
             json.WriteStartArray("season");

@@ -30,7 +30,7 @@ public static class DataValidator
         {
             throw new InvalidDataException($"words_data: cannot read {path}: {ex.Message}", ex);
         }
-        return Validate(WordsDataReader.Parse(bytes));
+        return Validate(WordsDataReader.Parse(bytes).Seasons);
     }
 
     internal static IReadOnlyList<string> Validate(SeasonLevel[] seasons)

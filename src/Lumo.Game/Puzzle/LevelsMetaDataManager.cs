@@ -65,53 +65,22 @@ public static class LevelsMetaDataManager
     /// <summary>Loads the catalogue from the UTF-8 bytes of a document.</summary>
     public static void LoadData(byte[] utf8Json)
     {
-        var seasons = WordsDataReader.Parse(utf8Json);
+        var document = WordsDataReader.Parse(utf8Json, upperCase: EnglishEdition);
+        var seasons = document.Seasons;
 
         if (seasons.Length == 0)
             throw new InvalidDataException("words_data: the \"season\" list is empty");
         var firstExtras = seasons[0].extras
             ?? throw new InvalidDataException("words_data: the first season has no \"extras\" list");
 
-        var words = WordSet.BuildNormalized(firstExtras.Words, extraCapacity: 8192);
-        AddTargetWords(seasons, words);
+        // The first season's extras and every target word (as far as the walk of the puzzles went), normalised.
+        var words = WordSet.BuildNormalized(firstExtras.Words, document.Targets);
+        if (document.WalkError != null)
+            Log.Error($"words_data: {document.WalkError}; the target words after it are not acceptable extra words");
 
         SeasonLevels = seasons;
         ExtraWords = words;
         isLoaded = true;
-    }
-
-    /// <summary>
-    /// Adds every target word of the catalogue to <paramref name="words"/>, in document order. A sub-level
-    /// without a puzzle stops the walk with an error line; the words gathered so far stay.
-    /// </summary>
-    private static void AddTargetWords(SeasonLevel[] seasons, WordSet words)
-    {
-        for (var s = 0; s < seasons.Length; s++)
-        {
-            var levels = seasons[s].Levels;
-            for (var l = 0; l < levels.Length; l++)
-            {
-                var subLevels = levels[l].subLevels;
-                for (var k = 0; k < subLevels.Length; k++)
-                {
-                    var data = subLevels[k].data;
-                    if (data == null)
-                    {
-                        Log.Error($"words_data: season {s} level {l} sub-level {k} has no \"data\"; " +
-                                  "the remaining target words are not acceptable extra words");
-                        return;
-                    }
-                    if (EnglishEdition) UpperCase(data);
-                    foreach (var word in data.words) words.Add(WordNormalizer.Normalize(word));
-                }
-            }
-        }
-    }
-
-    private static void UpperCase(SubLevelData.Data data)
-    {
-        for (var i = 0; i < data.words.Length; i++) data.words[i] = data.words[i].ToUpperInvariant();
-        for (var i = 0; i < data.letters.Length; i++) data.letters[i] = data.letters[i].ToUpperInvariant();
     }
 
     public static void ClearLoadedData()

@@ -51,16 +51,16 @@ internal sealed class PackedWords
     /// <summary>All the words' bytes, end to end.</summary>
     public Span<byte> Bytes => m_Bytes.AsSpan(0, m_ByteCount);
 
-    public PackedWords Clone()
+    /// <summary>A new list holding the words of <paramref name="first"/> and then those of <paramref name="second"/>.</summary>
+    public static PackedWords Concat(PackedWords first, PackedWords second)
     {
-        var copy = new PackedWords(0)
-        {
-            m_Bytes = m_Bytes.AsSpan(0, m_ByteCount).ToArray(),
-            m_Starts = m_Starts.AsSpan(0, Count + 1).ToArray(),
-            m_ByteCount = m_ByteCount,
-            Count = Count,
-        };
-        return copy;
+        var bytes = new byte[first.m_ByteCount + second.m_ByteCount];
+        first.Bytes.CopyTo(bytes);
+        second.Bytes.CopyTo(bytes.AsSpan(first.m_ByteCount));
+        var starts = new int[first.Count + second.Count + 1];
+        first.m_Starts.AsSpan(0, first.Count + 1).CopyTo(starts);
+        for (var i = 1; i <= second.Count; i++) starts[first.Count + i] = first.m_ByteCount + second.m_Starts[i];
+        return new PackedWords(0) { m_Bytes = bytes, m_Starts = starts, m_ByteCount = bytes.Length, Count = starts.Length - 1 };
     }
 
     /// <summary>Gives back spare capacity once the list is complete.</summary>
@@ -135,12 +135,12 @@ public sealed class WordSet : IReadOnlyCollection<string>
     /// a region at a time, so even a dictionary of hundreds of thousands of words is placed with the table
     /// in cache rather than one random memory access per word.
     /// </summary>
-    internal static WordSet BuildNormalized(PackedWords words, int extraCapacity)
+    internal static WordSet BuildNormalized(PackedWords words, PackedWords moreWords)
     {
-        var packed = words.Clone();
+        var packed = PackedWords.Concat(words, moreWords);
         NormalizeUtf8(packed.Bytes);
         var count = packed.Count;
-        var set = new WordSet(packed, count + extraCapacity);
+        var set = new WordSet(packed, count);
 
         var hashes = new int[count];
         for (var i = 0; i < count; i++) hashes[i] = Hash(packed[i]);

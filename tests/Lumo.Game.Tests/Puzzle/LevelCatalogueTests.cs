@@ -69,19 +69,35 @@ public class LevelCatalogueTests : PuzzleTestBase
     [InlineData("{\"season\": [{\"extras\": [1], \"Levels\": []}]}")]
     [InlineData("{\"season\": [{\"extras\": [], \"Levels\": [{\"subLevels\": [{\"data\": {\"words\": \"آب\"}}]}]}]}")]
     [InlineData("{\"season\": [{\"extras\": []}]} trailing")]
+    [InlineData("{\"season\": [{\"extras\": [\"\\xFF\"], \"Levels\": []}]}")]   // not UTF-8 text
+    [InlineData("{\"season\": [{\"extras\": [], \"Levels\": [{\"subLevels\": [{\"data\": {\"words\": [\"\\xC3\"]}}]}]}]}")]
+    [InlineData("{\"season\": [{\"extras\": [], \"Levels\": [{\"subLevels\": [{\"data\": {\"letters\": [\"\\xC3A\"]}}]}]}]}")]
     public void A_bad_document_fails_the_load_and_changes_nothing(string json)
     {
         LevelsMetaDataManager.ClearLoadedData();
-        var ex = Assert.Throws<InvalidDataException>(() => LevelsMetaDataManager.LoadData(Encoding.UTF8.GetBytes(json)));
+        var ex = Assert.Throws<InvalidDataException>(() => LevelsMetaDataManager.LoadData(Bytes(json)));
         Assert.StartsWith("words_data: ", ex.Message);
         Assert.False(LevelsMetaDataManager.IsLoaded);
         Assert.Empty(LevelsMetaDataManager.SeasonLevels);
 
         LevelsMetaDataManager.LoadData(FixtureCatalogue.Bytes);
-        Assert.Throws<InvalidDataException>(() => LevelsMetaDataManager.LoadData(Encoding.UTF8.GetBytes(json)));
+        Assert.Throws<InvalidDataException>(() => LevelsMetaDataManager.LoadData(Bytes(json)));
         Assert.True(LevelsMetaDataManager.IsLoaded);
         Assert.Equal(2, LevelsMetaDataManager.SeasonLevels.Length);
         Assert.Contains("کتاب", LevelsMetaDataManager.ExtraWords);
+    }
+
+    /// <summary>The text as UTF-8, with each "\xNN" written as that raw byte (to build documents that are not UTF-8).</summary>
+    private static byte[] Bytes(string text)
+    {
+        var parts = text.Split("\\x");
+        var bytes = new List<byte>(Encoding.UTF8.GetBytes(parts[0]));
+        foreach (var part in parts.Skip(1))
+        {
+            bytes.Add(Convert.ToByte(part[..2], 16));
+            bytes.AddRange(Encoding.UTF8.GetBytes(part[2..]));
+        }
+        return bytes.ToArray();
     }
 
     [Fact]
