@@ -6,24 +6,50 @@ public class MemoryPreferenceStore : IPreferenceStore
     protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
 
     public bool HasKey(string key) => Values.ContainsKey(key);
-    public void DeleteKey(string key) => Values.Remove(key);
-    public void DeleteAll() => Values.Clear();
+
+    public void DeleteKey(string key)
+    {
+        if (Values.Remove(key)) OnChanged(key);
+    }
+
+    public void DeleteAll()
+    {
+        if (Values.Count == 0) return;
+        Values.Clear();
+        OnChanged(null);
+    }
 
     public string GetString(string key, string defaultValue = "") =>
         Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetString(string key, string value) => Values[key] = value ?? "";
+    public void SetString(string key, string value) => Set(key, value ?? "");
 
     public int GetInt(string key, int defaultValue = 0) =>
         Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public void SetInt(string key, int value) => Values[key] = value;
+    public void SetInt(string key, int value) => Set(key, value);
 
     public float GetFloat(string key, float defaultValue = 0f) =>
         Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public void SetFloat(string key, float value) => Values[key] = value;
+    public void SetFloat(string key, float value) => Set(key, value);
 
     public bool GetBool(string key, bool defaultValue = false) =>
         Values.TryGetValue(key, out var v) && v is bool b ? b : defaultValue;
-    public void SetBool(string key, bool value) => Values[key] = value;
+    public void SetBool(string key, bool value) => Set(key, value);
 
     public virtual void WriteToDisk() { }
+
+    /// <summary>A value was set, replaced or deleted (<paramref name="key"/> is null when every value went).</summary>
+    protected virtual void OnChanged(string? key) { }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (Values.TryGetValue(key, out var old) && SameValue(old, value)) return;
+        Values[key] = value;
+        OnChanged(key);
+    }
+
+    // Floats compare by their bits so that -0 and each NaN keep their exact form.
+    private static bool SameValue(object a, object b) => a is float fa && b is float fb
+        ? BitConverter.SingleToInt32Bits(fa) == BitConverter.SingleToInt32Bits(fb)
+        : a.Equals(b);
 }

@@ -38,8 +38,8 @@ public sealed class PrefsHolder
 
 public static class SecurePrefs
 {
-    /// <summary>Builds the store for a data directory; the file-backed encrypted store is installed by default.</summary>
-    public static Func<string, IPreferenceStore> Factory { get; set; } = _ => new MemoryPreferenceStore();
+    /// <summary>Builds the store for a data directory; the file-backed encrypted store by default.</summary>
+    public static Func<string, IPreferenceStore> Factory { get; set; } = dir => new EncryptedPreferenceStore(dir);
 
     private static readonly PrefsHolder s_Holder = new(dir => Factory(dir));
 
@@ -63,7 +63,8 @@ public static class SecurePrefs
 
 public static class PlainPrefs
 {
-    public static Func<string, IPreferenceStore> Factory { get; set; } = _ => new MemoryPreferenceStore();
+    /// <summary>Builds the store for a data directory; the plain JSON file store by default.</summary>
+    public static Func<string, IPreferenceStore> Factory { get; set; } = dir => new PlainPreferenceStore(dir);
 
     private static readonly PrefsHolder s_Holder = new(dir => Factory(dir));
 

@@ -1,0 +1,115 @@
+using Lumo.Engine.Scenes;
+using Lumo.Engine.Storage;
+using Lumo.Engine.Tasks;
+using TaskScheduler = Lumo.Engine.Tasks.TaskScheduler;
+using Lumo.Engine.Threading;
+using Lumo.Engine.Timing;
+using Lumo.Engine.Tweening;
+
+namespace Lumo.Engine.Hosting;
+
+/// <summary>
+/// Runs the game's frames. Each frame, in order: advance the clock, input, the main-thread
+/// dispatcher, a pending scene switch, the active scene's update, timed tasks (the scene's, then
+/// the process-wide ones), tweens (process-wide, then the scene's), layout, draw.
+/// Concrete hosts supply the clock and the input, layout and draw steps.
+/// </summary>
+public abstract class GameHost
+{
+    protected GameHost()
+    {
+        FrameClock.Reset();
+        Current = this;
+        MainThreadHelper.AttachHost();
+    }
+
+    /// <summary>The host running the game, if any.</summary>
+    public static GameHost? Current { get; private set; }
+
+    public bool HasFocus { get; private set; } = true;
+    public bool IsPaused { get; private set; }
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>Runs one frame lasting <paramref name="deltaSeconds"/>.</summary>
+    protected void StepFrame(float deltaSeconds)
+    {
+        FrameClock.Advance(deltaSeconds);
+        var dt = FrameClock.DeltaTime;
+        Guard("input", ProcessInput);
+        MainThreadHelper.RunFrame();
+        SceneManager.ProcessPendingSwitch();
+        var scene = SceneManager.ActiveScene;
+        if (scene != null)
+        {
+            Guard("scene update", scene.Update);
+            scene.Tasks.Update();
+        }
+        TaskScheduler.Main.Update();
+        TweenManager.Main.Update(dt);
+        scene?.Tweens.Update(dt);
+        Guard("layout", UpdateLayout);
+        Guard("draw", Draw);
+    }
+
+    /// <summary>Reads this frame's input.</summary>
+    protected virtual void ProcessInput() { }
+
+    /// <summary>Lays out the view tree.</summary>
+    protected virtual void UpdateLayout() { }
+
+    /// <summary>Draws the frame.</summary>
+    protected virtual void Draw() { }
+
+    /// <summary>The app gained or lost focus.</summary>
+    public void SetFocus(bool focused)
+    {
+        HasFocus = focused;
+        MainThreadHelper.NotifyFocus(focused);
+    }
+
+    /// <summary>The app went to (true) or came back from the background. Going away flushes the preference stores first.</summary>
+    public void SetPaused(bool paused)
+    {
+        IsPaused = paused;
+        if (paused) FlushPreferences();
+        MainThreadHelper.NotifyPause(paused);
+    }
+
+    /// <summary>Ends the game: flushes the preference stores.</summary>
+    public virtual void Shutdown()
+    {
+        if (IsShutDown) return;
+        IsShutDown = true;
+        FlushPreferences();
+        if (Current == this) Current = null;
+    }
+
+    /// <summary>Writes both preference stores if they are open.</summary>
+    public static void FlushPreferences()
+    {
+        if (SecurePrefs.IsInitialized()) Guard("flushing the preferences", SecurePrefs.WriteToDisk);
+        if (PlainPrefs.IsInitialized()) Guard("flushing the plain preferences", PlainPrefs.WriteToDisk);
+    }
+
+    /// <summary>
+    /// Back to a freshly started process (tests and tools): no scenes, dispatcher, tasks or tweens,
+    /// clock at zero, preference stores closed without flushing.
+    /// </summary>
+    public static void ResetEngineState()
+    {
+        SceneManager.Reset();
+        MainThreadHelper.Reset();
+        TaskScheduler.Main.CancelAll();
+        TweenManager.Main.KillAll();
+        FrameClock.Reset();
+        SecurePrefs.Drop();
+        PlainPrefs.Drop();
+        Current = null;
+    }
+
+    private static void Guard(string step, Action action)
+    {
+        try { action(); }
+        catch (Exception ex) { Log.Error($"[GameHost] {step} failed: {ex}"); }
+    }
+}
