@@ -9,8 +9,8 @@ public static partial class Models
     /// </summary>
     public sealed class LevelData
     {
-        public string[] words { get; set; } = Array.Empty<string>();
-        public string[] letters { get; set; } = Array.Empty<string>();
+        public string[] words { get; set => field = value ?? Array.Empty<string>(); } = Array.Empty<string>();
+        public string[] letters { get; set => field = value ?? Array.Empty<string>(); } = Array.Empty<string>();
 
         public LevelData() { }
 

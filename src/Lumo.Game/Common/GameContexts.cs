@@ -28,9 +28,9 @@ public sealed class OfflineGameContext : GameContext
 /// <summary>An online match found by the lobby; <see cref="GameData"/> is its match-found message.</summary>
 public sealed class OnlineGameContext : GameContext
 {
-    public OnlineGameContext(object? gameData) : base(GameMode.Online) => GameData = gameData;
+    public OnlineGameContext(Models.GameFoundRes gameData) : base(GameMode.Online) => GameData = gameData;
 
-    public object? GameData { get; }
+    public Models.GameFoundRes GameData { get; }
 }
 
 /// <summary>What the menu should open when the game screen hands back to it.</summary>

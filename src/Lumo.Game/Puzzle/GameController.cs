@@ -3,6 +3,7 @@ using Lumo.Engine.Storage;
 using Lumo.Game.Common;
 using Lumo.Game.Economy;
 using Lumo.Game.Shell;
+using Lumo.Game.Shell.Analytics;
 using Lumo.Game.Storage;
 using Lumo.Protocol;
 
@@ -280,8 +281,7 @@ public partial class GameController
                 coins = END_SEASON_COINS,
                 offline = true,
                 title = LocalizationDB.GetString("KEY_CONGRATS"),
-                text = string.Format(LocalizationDB.GetString("KEY_SEASON_END_REWARD"),
-                    LocalizationDB.GetString("ORDINAL_NAME_" + (s + 1))),
+                text = LocalizationDB.GetStringFormatted("KEY_SEASON_END_REWARD", HelperMethods.GetOrdinalName(s)) ?? "",
                 reward_id = rewardId,
             };
         }

@@ -36,6 +36,7 @@ public abstract class GameViewBase
         controller.OnWordBecameVisible += OnWordBecameVisible;
         controller.OnLetterBecameVisible += OnLetterBecameVisible;
         m_GameMode = controller.GameContext?.gameMode ?? GameMode.Offline;
+        if (controller.GameContext is OnlineGameContext online) m_OnlineGameMode = online.GameData.game.mode;
         InitView(data);
     }
 

@@ -1,5 +1,6 @@
 using Lumo.Engine;
 using Lumo.Game.Common;
+using Lumo.Game.Shell;
 using Lumo.Game.Storage;
 
 namespace Lumo.Game.Puzzle;
@@ -18,7 +19,7 @@ public static class LevelsMetaDataManager
     private static bool isLoaded;
 
     /// <summary>The English edition reads its own document and upper-cases every puzzle while loading.</summary>
-    internal static bool EnglishEdition { get; set; }
+    private static bool EnglishEdition => Constants.IsEUApple();
 
     public static SeasonLevel[] SeasonLevels { get; private set; } = Array.Empty<SeasonLevel>();
 

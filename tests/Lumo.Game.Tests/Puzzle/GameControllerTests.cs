@@ -49,7 +49,9 @@ public class GameControllerTests : PuzzleTestBase
     [Fact]
     public void An_extra_word_counts_once_across_puzzles_and_restarts()
     {
-        OpenSubLevel(0, 0, 0).Controller.SubmitWord("کتاب", save: true);
+        var (first, _) = OpenSubLevel(0, 0, 0);
+        first.SubmitWord("کتاب", save: true);
+        first.OnApplicationPause(true); // the app goes to the background and is ended there
         Restart();
         var (controller, _) = OpenSubLevel(0, 0, 1);
         Assert.Equal(SubmitResult.Extra_Duplicate, controller.SubmitWord("کتاب", save: true));
@@ -140,6 +142,7 @@ public class GameControllerTests : PuzzleTestBase
         first.ShowHint(); // "سرب" letter 0
         first.ShowHint(); // "اب" finished
         first.ShowHint(); // "سرب" letter 1
+        first.OnApplicationPause(true);
 
         Restart();
         var hints = 0;
@@ -180,6 +183,7 @@ public class GameControllerTests : PuzzleTestBase
             controller.CheckForWin();
 
             Restart();
+            EventManager.OnOfflineLevelCompleted += OnOffline; // a new process: listeners subscribe again
             var (replay, view) = OpenSubLevel(0, 0, 1);
             replay.OnLevelCompleted += (c, r) => completions.Add((c, r));
             Assert.Empty(view.WordsShown);
@@ -213,6 +217,7 @@ public class GameControllerTests : PuzzleTestBase
 
         var reward = controller.EndSeasonReward!;
         Assert.Equal((300, "Season_0", true, false), (reward.coins, reward.reward_id, reward.offline, reward.consumed));
+        Assert.Contains("اول", reward.text); // "first", the ordinal name of season 0
         controller.LoadNextLevel();
         var menu = Assert.IsType<MenuContext>(LevelContext.PullContext());
         Assert.Same(reward, menu.Reward);
@@ -297,7 +302,7 @@ public class GameControllerTests : PuzzleTestBase
         try
         {
             SetCoins(100);
-            LevelContext.PushContext(new OnlineGameContext(null));
+            LevelContext.PushContext(new OnlineGameContext(new Models.GameFoundRes()));
             var controller = new GameController(new HeadlessGameView());
             var shown = new List<string>();
             controller.OnWordBecameVisible += shown.Add;

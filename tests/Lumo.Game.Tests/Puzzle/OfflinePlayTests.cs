@@ -49,8 +49,10 @@ public class OfflinePlayTests : PuzzleTestBase
             Assert.Equal(new[] { "wrong", "extra", "correct", "duplicate", "extra-duplicate" }, view.Verdicts);
             Assert.False(game.levelEnded);
 
-            // The game ends here; on the next start the sub-level resumes where it stopped.
+            // The app goes to the background and is ended there; on the next start the sub-level resumes.
+            game.OnApplicationPause(true);
             Restart();
+            EventManager.OnOfflineLevelCompleted += OnOffline; // a new process: listeners subscribe again
             LevelContext.PushContext(new OfflineGameContext(0, 0, 0));
             LevelManager.LoadScene(LevelManager.GameScene);
             (game, view) = EnterGameScene();

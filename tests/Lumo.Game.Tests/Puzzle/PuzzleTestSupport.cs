@@ -11,25 +11,33 @@ using Lumo.Protocol;
 namespace Lumo.Game.Tests.Puzzle;
 
 /// <summary>
-/// A fresh process for every test: a temporary data folder, a preference store that survives simulated
-/// restarts (as a file on disk would), and the small fixture catalogue loaded.
+/// A fresh process for every test: a temporary data folder kept by the real encrypted file store, the two
+/// screens registered, and the small fixture catalogue loaded.
 /// </summary>
 public abstract class PuzzleTestBase : IDisposable
 {
+    private sealed class EmptyScene : Scene { }
+
     private readonly string m_DataDir;
-    private MemoryPreferenceStore m_Disk = new();
+    private readonly Func<string, IPreferenceStore> m_PreviousFactory;
 
     protected PuzzleTestBase()
     {
         m_DataDir = Path.Combine(Path.GetTempPath(), "lumo-puzzle-tests-" + Guid.NewGuid().ToString("N"));
         DataPaths.SetDataDirectory(m_DataDir);
-        SecurePrefs.Factory = _ => m_Disk;
-        PlainPrefs.Factory = _ => new MemoryPreferenceStore();
+        m_PreviousFactory = SecurePrefs.Factory;
+        SecurePrefs.Factory = dir => new EncryptedPreferenceStore(dir);
         ProcessState.ResetAll();
+        SceneManager.Reset();
+        SceneManager.Register(LevelManager.MainMenu, () => new EmptyScene());
+        SceneManager.Register(LevelManager.GameScene, () => new EmptyScene());
         LevelsMetaDataManager.LoadData(FixtureCatalogue.Bytes);
     }
 
-    /// <summary>Ends the process and starts it again: every store reloads from the preference store.</summary>
+    /// <summary>
+    /// Ends the process and starts it again: what was not flushed to disk is lost, every store reloads,
+    /// and the menu loads the catalogue again.
+    /// </summary>
     protected static void Restart()
     {
         ProcessState.ResetAll();
@@ -52,8 +60,9 @@ public abstract class PuzzleTestBase : IDisposable
 
     public void Dispose()
     {
-        SecurePrefs.Factory = _ => new MemoryPreferenceStore();
         ProcessState.ResetAll();
+        SceneManager.Reset();
+        SecurePrefs.Factory = m_PreviousFactory;
         DataPaths.SetDataDirectory(null);
         if (Directory.Exists(m_DataDir)) Directory.Delete(m_DataDir, recursive: true);
         GC.SuppressFinalize(this);
