@@ -9,7 +9,7 @@ namespace Lumo.Bench;
 /// <summary>
 /// Cost of judging a formed word on the game screen: a word that is nothing (target under 1 µs), and a new
 /// extra word with 1000 extra words already found, which saves the extra-words store (target under 1 ms).
-/// Runs against a throw-away data folder and an in-memory preference store.
+/// Runs against the encrypted preference store in a throw-away data folder.
 /// </summary>
 public static class SubmitWordBench
 {
@@ -20,7 +20,7 @@ public static class SubmitWordBench
         var dataDir = Path.Combine(Path.GetTempPath(), "lumo-bench-" + Guid.NewGuid().ToString("N"));
         var previousFactory = SecurePrefs.Factory;
         DataPaths.SetDataDirectory(dataDir);
-        SecurePrefs.Factory = _ => new MemoryPreferenceStore();
+        SecurePrefs.Factory = dir => new EncryptedPreferenceStore(dir);
         ProcessState.ResetAll();
         try
         {

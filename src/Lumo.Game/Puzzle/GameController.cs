@@ -1,5 +1,6 @@
 using Lumo.Engine;
 using Lumo.Engine.Storage;
+using Lumo.Engine.Threading;
 using Lumo.Game.Common;
 using Lumo.Game.Economy;
 using Lumo.Game.Shell;
@@ -51,7 +52,13 @@ public partial class GameController
     public event Action<string, int>? OnLetterBecameVisible;
     public event Action? OnHintUsed;
 
-    public GameController(GameViewBase gameView) => m_GameView = gameView;
+    private readonly Action<bool> m_PauseCallback;
+
+    public GameController(GameViewBase gameView)
+    {
+        m_GameView = gameView;
+        m_PauseCallback = OnApplicationPause;
+    }
 
     public GameContext? GameContext { get; private set; }
     public OfflineGameContext? OfflineGameContext => m_OfflineGameContext;
@@ -67,6 +74,7 @@ public partial class GameController
     public void Awake()
     {
         Instance = this;
+        MainThreadHelper.AddPauseCallback(m_PauseCallback);
         if (LevelContext.PullContext() is not GameContext context)
         {
             Log.Warning("[GameController] opened without a game context; back to the menu");
@@ -334,6 +342,7 @@ public partial class GameController
     /// <summary>The screen is destroyed: the online match controller cleans up.</summary>
     public void OnDestroy()
     {
+        MainThreadHelper.RemovePauseCallback(m_PauseCallback);
         m_OnlineController?.CleanUp();
         m_OnlineController = null;
         if (Instance == this) Instance = null;

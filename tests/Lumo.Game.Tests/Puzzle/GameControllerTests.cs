@@ -1,4 +1,5 @@
 using Lumo.Engine.Scenes;
+using Lumo.Engine.Threading;
 using Lumo.Game.Common;
 using Lumo.Game.Economy;
 using Lumo.Game.Puzzle;
@@ -262,6 +263,7 @@ public class GameControllerTests : PuzzleTestBase
         };
         Assert.Equal(expected, described);
         Assert.Equal(scene, SceneManager.PendingScene);
+        Assert.True(MainThreadHelper.LoadingScene); // the dispatcher holds its queue through the switch
     }
 
     [Fact]

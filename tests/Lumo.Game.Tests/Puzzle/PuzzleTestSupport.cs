@@ -3,6 +3,7 @@ using System.Text.Json;
 using Lumo.Engine;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Storage;
+using Lumo.Engine.Threading;
 using Lumo.Game.Common;
 using Lumo.Game.Puzzle;
 using Lumo.Game.Storage;
@@ -28,6 +29,7 @@ public abstract class PuzzleTestBase : IDisposable
         m_PreviousFactory = SecurePrefs.Factory;
         SecurePrefs.Factory = dir => new EncryptedPreferenceStore(dir);
         ProcessState.ResetAll();
+        MainThreadHelper.Reset();
         SceneManager.Reset();
         SceneManager.Register(LevelManager.MainMenu, () => new EmptyScene());
         SceneManager.Register(LevelManager.GameScene, () => new EmptyScene());
@@ -61,6 +63,7 @@ public abstract class PuzzleTestBase : IDisposable
     public void Dispose()
     {
         ProcessState.ResetAll();
+        MainThreadHelper.Reset();
         SceneManager.Reset();
         SecurePrefs.Factory = m_PreviousFactory;
         DataPaths.SetDataDirectory(null);
