@@ -1,5 +1,7 @@
 using System.Text;
 using Lumo.Engine;
+using Lumo.Engine.Scenes;
+using Lumo.Engine.Threading;
 using Lumo.Game.Common;
 using Lumo.Game.Puzzle;
 using Lumo.Game.Storage;
@@ -174,5 +176,17 @@ public class LevelCatalogueTests : PuzzleTestBase
 
         Assert.Same(context, LevelContext.PullContext());
         Assert.Null(LevelContext.PullContext());
+    }
+
+    [Fact]
+    public void A_switch_to_an_unknown_screen_changes_nothing_and_does_not_hold_the_main_thread_queue()
+    {
+        Assert.False(MainThreadHelper.LoadingScene);
+        using var log = new LogCapture();
+        LevelManager.LoadScene("Shop");
+
+        Assert.Null(SceneManager.PendingScene);
+        Assert.False(MainThreadHelper.LoadingScene);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("\"Shop\""));
     }
 }
