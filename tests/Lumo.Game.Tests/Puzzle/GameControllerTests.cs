@@ -288,9 +288,12 @@ public class GameControllerTests : PuzzleTestBase
     [Fact]
     public void A_game_screen_without_a_game_context_returns_to_the_menu()
     {
-        foreach (var handed in new object?[] { null, new MenuContext(true) })
+        // Nothing, not a game context, an offline sub-level of a catalogue that is not loaded, and a match
+        // without an online match controller in this build.
+        foreach (var handed in new object?[] { null, new MenuContext(true), new OfflineGameContext(0, 0, 0), new OnlineGameContext(new Models.GameFoundRes()) })
         {
-            SceneManager.LoadScene("elsewhere");
+            if (handed is OfflineGameContext) LevelsMetaDataManager.ClearLoadedData();
+            SceneManager.LoadScene(LevelManager.GameScene); // whatever was asked before
             LevelContext.PushContext(handed);
             var view = new HeadlessGameView();
             var controller = new GameController(view);
