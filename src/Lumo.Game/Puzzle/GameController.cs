@@ -117,6 +117,11 @@ public partial class GameController
             Log.Error("[GameController] the level catalogue is not loaded; back to the menu");
             return null;
         }
+        if (!LevelsMetaDataManager.HasSubLevel(context.seasonIndex, context.seasonLevelIndex, context.subLevelIndex))
+        {
+            Log.Error($"[GameController] the catalogue has no sub-level {LevelKey(context)}; back to the menu");
+            return null;
+        }
         var data = LevelsMetaDataManager.GetSubLevel(context.seasonIndex, context.seasonLevelIndex, context.subLevelIndex).data;
         if (data == null)
             Log.Error($"[GameController] sub-level {LevelKey(context)} has no puzzle; back to the menu");

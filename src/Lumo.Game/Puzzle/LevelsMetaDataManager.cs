@@ -107,6 +107,12 @@ public static class LevelsMetaDataManager
     public static SubLevelData GetSubLevel(int seasonIndex, int chapterIndex, int subLevelIndex) =>
         SeasonLevels[seasonIndex].Levels[chapterIndex].subLevels[subLevelIndex];
 
+    /// <summary>Whether the catalogue holds a sub-level at these indices.</summary>
+    public static bool HasSubLevel(int seasonIndex, int chapterIndex, int subLevelIndex) =>
+        (uint)seasonIndex < (uint)SeasonLevels.Length
+        && (uint)chapterIndex < (uint)SeasonLevels[seasonIndex].Levels.Length
+        && (uint)subLevelIndex < (uint)SeasonLevels[seasonIndex].Levels[chapterIndex].subLevels.Length;
+
     /// <summary>Whether the sub-level is the last one of the last level of its season.</summary>
     public static bool IsLastSubLevelOfSeason(int seasonIndex, int chapterIndex, int subLevelIndex)
     {

@@ -288,11 +288,17 @@ public class GameControllerTests : PuzzleTestBase
     [Fact]
     public void A_game_screen_without_a_game_context_returns_to_the_menu()
     {
-        // Nothing, not a game context, an offline sub-level of a catalogue that is not loaded, and a match
-        // without an online match controller in this build.
-        foreach (var handed in new object?[] { null, new MenuContext(true), new OfflineGameContext(0, 0, 0), new OnlineGameContext(new Models.GameFoundRes()) })
+        // Nothing, not a game context, sub-levels the catalogue does not hold, a sub-level of a catalogue that
+        // is not loaded (last), and a match without an online match controller in this build.
+        var handOvers = new object?[]
         {
-            if (handed is OfflineGameContext) LevelsMetaDataManager.ClearLoadedData();
+            null, new MenuContext(true), new OfflineGameContext(0, 0, 2), new OfflineGameContext(0, 2, 0),
+            new OfflineGameContext(2, 0, 0), new OfflineGameContext(-1, 0, 0), new OfflineGameContext(0, 0, 0),
+            new OnlineGameContext(new Models.GameFoundRes()),
+        };
+        foreach (var handed in handOvers)
+        {
+            if (handed is OfflineGameContext { seasonIndex: 0, seasonLevelIndex: 0, subLevelIndex: 0 }) LevelsMetaDataManager.ClearLoadedData();
             SceneManager.LoadScene(LevelManager.GameScene); // whatever was asked before
             LevelContext.PushContext(handed);
             var view = new HeadlessGameView();
