@@ -3,6 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Lumo.Protocol.SocketIo;
 
@@ -77,8 +78,6 @@ public static class SioCodec
     // Ack ids stay within JavaScript's exact integers.
     private const int MaxAckIdDigits = 15;
 
-    private static readonly UTF8Encoding s_StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     private static readonly JsonWriterOptions s_WriterOptions = new()
     {
         // Persian text goes out as UTF-8, not as \u escapes six times its size.
@@ -114,6 +113,11 @@ public static class SioCodec
             return false;
         }
         var type = (SioPacketType)digit;
+        if (!Utf8.IsValid(packet))
+        {
+            error = "packet is not valid UTF-8";
+            return false;
+        }
         if (type is SioPacketType.BinaryEvent or SioPacketType.BinaryAck)
         {
             error = $"binary packets (type {digit}) are not supported";
@@ -126,15 +130,7 @@ public static class SioCodec
         {
             int comma = packet[i..].IndexOf((byte)',');
             int end = comma < 0 ? packet.Length : i + comma;
-            try
-            {
-                ns = s_StrictUtf8.GetString(packet[i..end]);
-            }
-            catch (ArgumentException)
-            {
-                error = "namespace is not valid UTF-8";
-                return false;
-            }
+            ns = Encoding.UTF8.GetString(packet[i..end]);
             i = comma < 0 ? end : end + 1;
         }
 
@@ -160,11 +156,8 @@ public static class SioCodec
             {
                 var reader = new Utf8JsonReader(packet[i..]);
                 data = JsonElement.ParseValue(ref reader);
-                if (reader.Read())
-                {
-                    error = "trailing data after the JSON payload";
-                    return false;
-                }
+                // Anything but whitespace after the value makes the reader throw.
+                reader.Read();
             }
             catch (JsonException)
             {
