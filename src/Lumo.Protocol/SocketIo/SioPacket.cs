@@ -171,6 +171,11 @@ public static class SioCodec
             error = $"a {type} packet cannot carry an ack id";
             return false;
         }
+        if (ackId is null && type == SioPacketType.Ack)
+        {
+            error = "ACK without an ack id";
+            return false;
+        }
         error = CheckPayload(type, data);
         if (error is not null) return false;
         result = new SioPacket(type, ns, ackId, data);
