@@ -1,0 +1,557 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.Net.WebSockets;
+using Lumo.Engine;
+using Lumo.Protocol.SocketIo;
+
+namespace Lumo.Server.Transport;
+
+/// <summary>
+/// One client connection: the Engine.IO session over a WebSocket and its socket on the main
+/// namespace. One receive loop reads frames; events go to the handlers one at a time in arrival
+/// order, while heartbeats keep being read; sends are serialised by a per-socket lock.
+/// </summary>
+public sealed class SioSocket
+{
+    private const int ReceiveChunk = 4096;
+    private const int CloseGraceMs = 1000;
+    private const int TimerSlackMs = 2;
+
+    private static readonly byte[] s_PingFrame = { EioCodec.TypeChar(EioPacketType.Ping) };
+
+    // A stand-in work item: the server's Connected handlers run before any event.
+    private static readonly SioEvent s_ConnectedItem = new(null, "connect", Array.Empty<System.Text.Json.JsonElement>(), null);
+
+    [ThreadStatic] private static PooledByteBufferWriter? t_Frame;
+
+    private readonly SioServer m_Server;
+    private readonly SioOptions m_Options;
+    private readonly WebSocket m_Socket;
+    private readonly SemaphoreSlim m_SendLock = new(1, 1);
+    private readonly object m_Gate = new();
+    private readonly Timer m_Heartbeat;
+    private readonly long m_OpenedAt = Environment.TickCount64;
+
+    private Dictionary<string, SioHandler[]>? m_Handlers;
+    private SioHandler? m_AnyHandler;
+    private Dictionary<string, object?>? m_Items;
+    private Queue<SioEvent>? m_Pending;
+    private bool m_Dispatching;
+    private bool m_AwaitingPong;
+    private long m_PingDueAt;
+
+    private volatile bool m_NamespaceConnected;
+    private int m_Closed;
+
+    private double m_FloodTokens;
+    private long m_FloodStamp;
+
+    internal SioSocket(SioServer server, SioOptions options, WebSocket socket, string engineId, string id)
+    {
+        m_Server = server;
+        m_Options = options;
+        m_Socket = socket;
+        EngineId = engineId;
+        Id = id;
+        m_FloodTokens = FloodBurst;
+        m_FloodStamp = Stopwatch.GetTimestamp();
+        m_PingDueAt = m_OpenedAt + options.PingIntervalMs;
+        m_Heartbeat = new Timer(static state => ((SioSocket)state!).OnHeartbeat(), this, Timeout.Infinite, Timeout.Infinite);
+    }
+
+    /// <summary>The socket's id on the main namespace (sent to the client in the CONNECT reply).</summary>
+    public string Id { get; }
+
+    /// <summary>The Engine.IO session id (sent in the open packet).</summary>
+    internal string EngineId { get; }
+
+    /// <summary>Per-connection state for the code above the transport.</summary>
+    public IDictionary<string, object?> Items
+    {
+        get
+        {
+            var items = m_Items;
+            if (items is not null) return items;
+            Interlocked.CompareExchange(ref m_Items, new Dictionary<string, object?>(), null);
+            return m_Items;
+        }
+    }
+
+    /// <summary>Joined to the main namespace and not yet closed.</summary>
+    public bool IsConnected => m_NamespaceConnected && Volatile.Read(ref m_Closed) == 0;
+
+    /// <summary>Raised once, with the reason, when a socket that had connected goes away.</summary>
+    public event Action<SioSocket, string>? Disconnected;
+
+    /// <summary>Adds a handler for an event; several handlers of one event run in the order added.</summary>
+    public void On(string evt, SioHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(evt);
+        ArgumentNullException.ThrowIfNull(handler);
+        lock (m_Gate)
+        {
+            m_Handlers ??= new Dictionary<string, SioHandler[]>(StringComparer.Ordinal);
+            m_Handlers[evt] = m_Handlers.TryGetValue(evt, out var existing) ? [.. existing, handler] : [handler];
+        }
+    }
+
+    /// <summary>Sets the handler for events that have no handler of their own.</summary>
+    public void OnAny(SioHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        lock (m_Gate) m_AnyHandler = handler;
+    }
+
+    /// <summary>Sends an event; does nothing once the socket is closed.</summary>
+    public ValueTask EmitAsync(string evt, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(evt);
+        if (SioCodec.IsReservedEvent(evt)) throw new ArgumentException($"\"{evt}\" is a reserved event name", nameof(evt));
+        if (!IsConnected) return ValueTask.CompletedTask;
+        var frame = StartFrame();
+        try
+        {
+            SioCodec.WriteEvent(frame, SioCodec.MainNamespace, evt, null, args, SioJson.Options);
+        }
+        catch
+        {
+            frame.Clear();
+            throw;
+        }
+        return SendPooledAsync(frame);
+    }
+
+    /// <summary>Leaves the namespace and closes the connection.</summary>
+    public async ValueTask DisconnectAsync()
+    {
+        if (Volatile.Read(ref m_Closed) != 0) return;
+        if (m_NamespaceConnected)
+        {
+            var frame = StartFrame();
+            SioCodec.WriteDisconnect(frame, SioCodec.MainNamespace);
+            await SendPooledAsync(frame);
+        }
+        await CloseAsync("server namespace disconnect", WebSocketCloseStatus.NormalClosure, abortAfterGrace: true, log: false);
+    }
+
+    internal ValueTask SendAckAsync(long ackId, object?[] args)
+    {
+        if (!IsConnected) return ValueTask.CompletedTask;
+        var frame = StartFrame();
+        try
+        {
+            SioCodec.WriteAck(frame, SioCodec.MainNamespace, ackId, args, SioJson.Options);
+        }
+        catch
+        {
+            frame.Clear();
+            throw;
+        }
+        return SendPooledAsync(frame);
+    }
+
+    /// <summary>Runs the connection until it closes; never throws.</summary>
+    internal async Task RunAsync()
+    {
+        try
+        {
+            var open = StartFrame(message: false);
+            EioCodec.WriteOpen(open, new EioHandshake(EngineId, Array.Empty<string>(), m_Options.PingIntervalMs, m_Options.PingTimeoutMs, m_Options.MaxPayload));
+            await SendPooledAsync(open);
+            lock (m_Gate)
+            {
+                if (m_Closed == 0) ScheduleHeartbeat(Environment.TickCount64);
+            }
+            await ReceiveLoopAsync();
+        }
+        catch (Exception ex) when (IsTransportFailure(ex))
+        {
+            await CloseAsync("transport error", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[SioServer] socket {EngineId}: unexpected failure: {ex}");
+            await CloseAsync("server error", WebSocketCloseStatus.InternalServerError, abortAfterGrace: false, log: false);
+        }
+        finally
+        {
+            // The request ends when this returns, and the connection with it.
+            await CloseAsync("transport close", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false);
+            m_Heartbeat.Dispose();
+        }
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        while (Volatile.Read(ref m_Closed) == 0)
+        {
+            // Wait for the next frame without holding a buffer: idle connections cost no receive memory.
+            var head = await m_Socket.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None);
+            if (head.MessageType == WebSocketMessageType.Close)
+            {
+                await CloseAsync("transport close", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false);
+                return;
+            }
+            if (head.MessageType == WebSocketMessageType.Binary)
+            {
+                await CloseAsync("binary frames are not supported", WebSocketCloseStatus.InvalidMessageType, abortAfterGrace: false, log: true);
+                return;
+            }
+
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
+            try
+            {
+                int length = 0;
+                bool complete = head.EndOfMessage;
+                while (!complete)
+                {
+                    if (length == buffer.Length)
+                    {
+                        var grown = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, m_Options.MaxPayload + 1));
+                        buffer.AsSpan(0, length).CopyTo(grown);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = grown;
+                    }
+                    int room = Math.Min(buffer.Length, m_Options.MaxPayload + 1) - length;
+                    var part = await m_Socket.ReceiveAsync(buffer.AsMemory(length, room), CancellationToken.None);
+                    if (part.MessageType == WebSocketMessageType.Close)
+                    {
+                        await CloseAsync("transport close", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false);
+                        return;
+                    }
+                    length += part.Count;
+                    if (length > m_Options.MaxPayload)
+                    {
+                        await CloseAsync($"frame larger than maxPayload ({m_Options.MaxPayload} bytes)", WebSocketCloseStatus.MessageTooBig, abortAfterGrace: false, log: true);
+                        return;
+                    }
+                    complete = part.EndOfMessage;
+                }
+                string? failure = TakeFloodToken() ? await HandleFrameAsync(buffer, length) : $"flood: over {m_Options.MaxMessagesPerSecond} messages per second";
+                if (failure is not null)
+                {
+                    await CloseAsync(failure, WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true);
+                    return;
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+    }
+
+    /// <summary>Acts on one Engine.IO frame; returns why the connection must close, or null.</summary>
+    private ValueTask<string?> HandleFrameAsync(byte[] buffer, int length)
+    {
+        var frame = buffer.AsSpan(0, length);
+        if (!EioCodec.TryDecode(frame, out var type, out var data, out var error))
+            return ValueTask.FromResult<string?>("malformed packet: " + error);
+        switch (type)
+        {
+            case EioPacketType.Pong:
+                OnPong();
+                return ValueTask.FromResult<string?>(null);
+            case EioPacketType.Message:
+                if (!SioCodec.TryDecode(data, out var packet, out error))
+                    return ValueTask.FromResult<string?>("parse error: " + error);
+                return HandlePacketAsync(packet);
+            case EioPacketType.Close:
+                return CloseOnRequestAsync();
+            case EioPacketType.Noop:
+                return ValueTask.FromResult<string?>(null);
+            default:
+                return ValueTask.FromResult<string?>($"unexpected {type} packet from the client");
+        }
+    }
+
+    private async ValueTask<string?> CloseOnRequestAsync()
+    {
+        await CloseAsync("transport close", WebSocketCloseStatus.NormalClosure, abortAfterGrace: true, log: false);
+        return null;
+    }
+
+    private async ValueTask<string?> HandlePacketAsync(SioPacket packet)
+    {
+        switch (packet.Type)
+        {
+            case SioPacketType.Connect:
+                if (packet.Namespace != SioCodec.MainNamespace)
+                {
+                    var refusal = StartFrame();
+                    SioCodec.WriteConnectError(refusal, packet.Namespace, "Invalid namespace");
+                    await SendPooledAsync(refusal);
+                    return null;
+                }
+                if (m_NamespaceConnected) return "CONNECT to a namespace already joined";
+                var reply = StartFrame();
+                SioCodec.WriteConnect(reply, SioCodec.MainNamespace, new ConnectReply(Id), SioJson.Options);
+                m_NamespaceConnected = true;
+                await SendPooledAsync(reply);
+                Dispatch(s_ConnectedItem);
+                return null;
+            case SioPacketType.Disconnect:
+                if (packet.Namespace == SioCodec.MainNamespace && m_NamespaceConnected)
+                    await CloseAsync("client namespace disconnect", WebSocketCloseStatus.NormalClosure, abortAfterGrace: true, log: false);
+                return null;
+            case SioPacketType.Event:
+                if (packet.Namespace != SioCodec.MainNamespace || !m_NamespaceConnected)
+                    return $"event \"{packet.EventName}\" on namespace \"{packet.Namespace}\" that was not joined";
+                return Dispatch(new SioEvent(this, packet.EventName!, packet.Arguments, packet.AckId))
+                    ? null
+                    : $"over {m_Options.MaxQueuedEvents} events waiting for handlers";
+            case SioPacketType.Ack:
+                // This server never asks a client for an acknowledgement.
+                return $"unexpected ACK {packet.AckId}";
+            default:
+                return $"unexpected {packet.Type} packet from the client";
+        }
+    }
+
+    private sealed record ConnectReply(string sid);
+
+    /// <summary>Queues a work item; starts the dispatcher when idle. False when the queue is full.</summary>
+    private bool Dispatch(SioEvent item)
+    {
+        lock (m_Gate)
+        {
+            if (m_Dispatching)
+            {
+                m_Pending ??= new Queue<SioEvent>();
+                if (m_Pending.Count >= m_Options.MaxQueuedEvents) return false;
+                m_Pending.Enqueue(item);
+                return true;
+            }
+            m_Dispatching = true;
+        }
+        _ = DispatchLoopAsync(item);
+        return true;
+    }
+
+    private async Task DispatchLoopAsync(SioEvent item)
+    {
+        while (true)
+        {
+            if (IsConnected)
+            {
+                if (ReferenceEquals(item, s_ConnectedItem)) await m_Server.RaiseConnectedAsync(this);
+                else await InvokeHandlersAsync(item);
+            }
+            lock (m_Gate)
+            {
+                if (m_Pending is not { Count: > 0 })
+                {
+                    m_Dispatching = false;
+                    return;
+                }
+                item = m_Pending.Dequeue();
+            }
+        }
+    }
+
+    private async ValueTask InvokeHandlersAsync(SioEvent evt)
+    {
+        SioHandler[]? handlers = null;
+        SioHandler? fallback;
+        lock (m_Gate)
+        {
+            m_Handlers?.TryGetValue(evt.Name, out handlers);
+            fallback = m_AnyHandler;
+        }
+        if (handlers is null)
+        {
+            if (fallback is null)
+            {
+                Log.Warning($"[SioServer] socket {Id}: no handler for event \"{evt.Name}\"");
+                return;
+            }
+            handlers = [fallback];
+        }
+        foreach (var handler in handlers)
+        {
+            try
+            {
+                await handler(this, evt);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"[SioServer] socket {Id}: handler of \"{evt.Name}\" failed: {ex}");
+            }
+        }
+    }
+
+    private void OnHeartbeat()
+    {
+        string? failure = null;
+        bool ping = false;
+        lock (m_Gate)
+        {
+            if (m_Closed != 0) return;
+            long now = Environment.TickCount64;
+            if (m_AwaitingPong)
+            {
+                failure = "ping timeout";
+            }
+            else if (!m_NamespaceConnected && now - m_OpenedAt >= m_Options.ConnectTimeoutMs)
+            {
+                failure = "connect timeout";
+            }
+            else if (now + TimerSlackMs >= m_PingDueAt)
+            {
+                m_AwaitingPong = true;
+                ping = true;
+                m_Heartbeat.Change(m_Options.PingTimeoutMs, Timeout.Infinite);
+            }
+            else
+            {
+                ScheduleHeartbeat(now);
+            }
+        }
+        if (failure is not null)
+        {
+            // The peer is not answering: do not wait for its close frame.
+            _ = CloseAsync(failure, WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true);
+        }
+        else if (ping)
+        {
+            _ = SendAsync(s_PingFrame, s_PingFrame.Length, pooled: false);
+        }
+    }
+
+    private void OnPong()
+    {
+        lock (m_Gate)
+        {
+            if (!m_AwaitingPong || m_Closed != 0) return;
+            m_AwaitingPong = false;
+            long now = Environment.TickCount64;
+            m_PingDueAt = now + m_Options.PingIntervalMs;
+            ScheduleHeartbeat(now);
+        }
+    }
+
+    // Next wake-up: the next ping, or the connect deadline while the namespace is not joined yet.
+    private void ScheduleHeartbeat(long now)
+    {
+        long due = m_PingDueAt;
+        if (!m_NamespaceConnected) due = Math.Min(due, m_OpenedAt + m_Options.ConnectTimeoutMs);
+        m_Heartbeat.Change(Math.Max(1, due - now), Timeout.Infinite);
+    }
+
+    private int FloodBurst => m_Options.MaxMessageBurst > 0 ? m_Options.MaxMessageBurst : m_Options.MaxMessagesPerSecond;
+
+    private bool TakeFloodToken()
+    {
+        int rate = m_Options.MaxMessagesPerSecond;
+        if (rate <= 0) return true;
+        long now = Stopwatch.GetTimestamp();
+        double refill = (now - m_FloodStamp) * (double)rate / Stopwatch.Frequency;
+        m_FloodStamp = now;
+        m_FloodTokens = Math.Min(FloodBurst, m_FloodTokens + refill);
+        if (m_FloodTokens < 1) return false;
+        m_FloodTokens -= 1;
+        return true;
+    }
+
+    // Frames are built in a per-thread writer; sending takes its array over.
+    private static PooledByteBufferWriter StartFrame(bool message = true)
+    {
+        var frame = t_Frame ??= new PooledByteBufferWriter();
+        frame.Clear();
+        if (message) frame.Write(EioCodec.TypeChar(EioPacketType.Message));
+        return frame;
+    }
+
+    private ValueTask SendPooledAsync(PooledByteBufferWriter frame)
+    {
+        var array = frame.Detach(out int length);
+        return SendAsync(array, length, pooled: true);
+    }
+
+    private async ValueTask SendAsync(byte[] array, int length, bool pooled)
+    {
+        try
+        {
+            await m_SendLock.WaitAsync();
+            try
+            {
+                if (Volatile.Read(ref m_Closed) != 0 || m_Socket.State != WebSocketState.Open) return;
+                await m_Socket.SendAsync(array.AsMemory(0, length), WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+            }
+            finally
+            {
+                m_SendLock.Release();
+            }
+        }
+        catch (Exception ex) when (IsTransportFailure(ex))
+        {
+            _ = CloseAsync("transport error", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false, abort: true);
+        }
+        finally
+        {
+            if (pooled) ArrayPool<byte>.Shared.Return(array);
+        }
+    }
+
+    /// <summary>
+    /// Closes once: stops the heartbeat, raises <see cref="Disconnected"/>, sends a close frame.
+    /// </summary>
+    private async ValueTask CloseAsync(string reason, WebSocketCloseStatus status, bool abortAfterGrace, bool log, bool abort = false)
+    {
+        bool wasConnected;
+        lock (m_Gate)
+        {
+            if (m_Closed != 0) return;
+            m_Closed = 1;
+            wasConnected = m_NamespaceConnected;
+            m_Heartbeat.Change(Timeout.Infinite, Timeout.Infinite);
+            m_Pending?.Clear();
+        }
+        if (log) Log.Warning($"[SioServer] closing socket {EngineId}: {reason}");
+        if (wasConnected)
+        {
+            try
+            {
+                Disconnected?.Invoke(this, reason);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"[SioServer] socket {Id}: disconnect handler failed: {ex}");
+            }
+        }
+
+        if (abort)
+        {
+            m_Socket.Abort();
+            return;
+        }
+        try
+        {
+            using var timeout = new CancellationTokenSource(CloseGraceMs);
+            if (await m_SendLock.WaitAsync(CloseGraceMs))
+            {
+                try
+                {
+                    if (m_Socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                        await m_Socket.CloseOutputAsync(status, null, timeout.Token);
+                }
+                finally
+                {
+                    m_SendLock.Release();
+                }
+            }
+        }
+        catch (Exception ex) when (IsTransportFailure(ex))
+        {
+            // The peer is gone already.
+        }
+        if (abortAfterGrace)
+        {
+            // The receive loop is still waiting; give the client a moment to answer the close.
+            _ = Task.Delay(CloseGraceMs).ContinueWith(static (_, state) => ((WebSocket)state!).Abort(), m_Socket, TaskScheduler.Default);
+        }
+    }
+
+    private static bool IsTransportFailure(Exception ex) =>
+        ex is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException;
+}
