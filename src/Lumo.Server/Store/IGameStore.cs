@@ -66,6 +66,13 @@ public interface IGameStore : IAsyncDisposable, IDisposable
 
     Task<bool> AddMedalsAsync(string userId, int gold, int silver, int bronze, CancellationToken ct = default);
 
+    // ----- uploaded state -----
+
+    /// <summary>Replaces the player's uploaded state; false for an unknown user.</summary>
+    Task<bool> SavePlayerStateAsync(string userId, PlayerStateUpload upload, CancellationToken ct = default);
+
+    Task<PlayerStateUpload?> GetPlayerStateAsync(string userId, CancellationToken ct = default);
+
     // ----- matches -----
 
     /// <summary>
@@ -87,6 +94,12 @@ public interface IGameStore : IAsyncDisposable, IDisposable
 
     /// <summary>Game servers whose last heartbeat is at most <paramref name="maxAge"/> old, least loaded first.</summary>
     Task<IReadOnlyList<GameServerInfo>> ListLiveGameServersAsync(TimeSpan maxAge, CancellationToken ct = default);
+
+    /// <summary>
+    /// Picks the least-loaded live game server for a new match and counts the match against it at
+    /// once, so a burst of matches between two heartbeats still spreads out. Null when none is live.
+    /// </summary>
+    Task<GameServerInfo?> PickGameServerAsync(TimeSpan maxAge, CancellationToken ct = default);
 
     Task<bool> UnregisterGameServerAsync(string address, CancellationToken ct = default);
 

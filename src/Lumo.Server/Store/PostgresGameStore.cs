@@ -63,6 +63,7 @@ public sealed class PostgresGameStore : SqlGameStore
     }
 
     protected override string Greatest => "GREATEST";
+    protected override string LockRowsClause => "";
     protected override string BlobType => "BYTEA";
     protected override string BoolType => "BOOLEAN";
     protected override string FalseLiteral => "FALSE";

@@ -77,6 +77,17 @@ internal static class Schema
                 updated_at BIGINT NOT NULL
             )
             """),
+        (2, """
+            CREATE TABLE player_states (
+                user_id TEXT PRIMARY KEY REFERENCES accounts (user_id),
+                state TEXT NOT NULL,
+                coins BIGINT NOT NULL,
+                store TEXT NOT NULL,
+                app_version INTEGER NOT NULL,
+                push_id TEXT NULL,
+                updated_at BIGINT NOT NULL
+            )
+            """),
     ];
 
     public static int LatestVersion => Migrations[^1].Version;

@@ -41,6 +41,12 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>The two-argument maximum function: MAX in SQLite, GREATEST in PostgreSQL.</summary>
     protected abstract string Greatest { get; }
 
+    /// <summary>
+    /// Suffix of a SELECT inside a write transaction that locks the rows it reads; empty where the
+    /// transaction already excludes every other writer (SQLite).
+    /// </summary>
+    protected abstract string LockRowsClause { get; }
+
     protected abstract string BlobType { get; }
     protected abstract string BoolType { get; }
     protected abstract string FalseLiteral { get; }
@@ -242,6 +248,44 @@ public abstract class SqlGameStore : IGameStore
         return await ExecAsync(conn, null, $"UPDATE accounts SET {assignment} WHERE user_id = @u", ct, ("@v", value), ("@u", userId)) == 1;
     }
 
+    // ----- uploaded state -----
+
+    public async Task<bool> SavePlayerStateAsync(string userId, PlayerStateUpload upload, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(userId);
+        ArgumentNullException.ThrowIfNull(upload);
+        ArgumentNullException.ThrowIfNull(upload.State);
+        ArgumentNullException.ThrowIfNull(upload.Store);
+        await using var conn = await OpenAsync(ct);
+        // Only an existing account gets a row: the SELECT yields nothing for an unknown user.
+        return await ExecAsync(conn, null,
+            "INSERT INTO player_states (user_id, state, coins, store, app_version, push_id, updated_at) " +
+            "SELECT user_id, @s, @c, @st, @v, @p, @t FROM accounts WHERE user_id = @u " +
+            "ON CONFLICT (user_id) DO UPDATE SET state = excluded.state, coins = excluded.coins, store = excluded.store, " +
+            "app_version = excluded.app_version, push_id = excluded.push_id, updated_at = excluded.updated_at", ct,
+            ("@s", upload.State), ("@c", upload.Coins), ("@st", upload.Store), ("@v", upload.AppVersion), ("@p", upload.PushId),
+            ("@t", NowMs()), ("@u", userId)) == 1;
+    }
+
+    public async Task<PlayerStateUpload?> GetPlayerStateAsync(string userId, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(userId);
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null,
+            "SELECT state, coins, store, app_version, push_id, updated_at FROM player_states WHERE user_id = @u", ("@u", userId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new PlayerStateUpload
+        {
+            State = r.GetString(0),
+            Coins = r.GetInt64(1),
+            Store = r.GetString(2),
+            AppVersion = r.GetInt32(3),
+            PushId = r.IsDBNull(4) ? null : r.GetString(4),
+            UpdatedAt = FromMs(r.GetInt64(5)),
+        };
+    }
+
     // ----- matches -----
 
     public async Task<bool> RecordMatchAsync(MatchRecord match, CancellationToken ct = default)
@@ -363,14 +407,34 @@ public abstract class SqlGameStore : IGameStore
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxAge, TimeSpan.Zero);
         await using var conn = await OpenAsync(ct);
-        await using var cmd = Command(conn, null,
-            "SELECT address, capacity, active_matches, registered_at, heartbeat_at FROM game_servers WHERE heartbeat_at >= @since",
+        return await ReadLiveGameServersAsync(conn, null, maxAge, ct);
+    }
+
+    private async Task<IReadOnlyList<GameServerInfo>> ReadLiveGameServersAsync(DbConnection conn, DbTransaction? tx, TimeSpan maxAge, CancellationToken ct)
+    {
+        await using var cmd = Command(conn, tx,
+            "SELECT address, capacity, active_matches, registered_at, heartbeat_at FROM game_servers WHERE heartbeat_at >= @since " +
+            "ORDER BY address" + (tx is null ? "" : LockRowsClause),
             ("@since", NowMs() - (long)maxAge.TotalMilliseconds));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<GameServerInfo>();
         while (await r.ReadAsync(ct))
             list.Add(new GameServerInfo(r.GetString(0), r.GetInt32(1), r.GetInt32(2), FromMs(r.GetInt64(3)), FromMs(r.GetInt64(4))));
         return list.OrderBy(s => s.Load).ThenBy(s => s.Address, StringComparer.Ordinal).ToList();
+    }
+
+    public async Task<GameServerInfo?> PickGameServerAsync(TimeSpan maxAge, CancellationToken ct = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxAge, TimeSpan.Zero);
+        await using var conn = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(conn, ct);
+        // The live rows stay locked (taken in address order) until commit, so concurrent picks
+        // see each other's counts.
+        var pick = (await ReadLiveGameServersAsync(conn, tx, maxAge, ct)).FirstOrDefault();
+        if (pick is null) return null;
+        await ExecAsync(conn, tx, "UPDATE game_servers SET active_matches = active_matches + 1 WHERE address = @a", ct, ("@a", pick.Address));
+        await tx.CommitAsync(ct);
+        return pick with { ActiveMatches = pick.ActiveMatches + 1 };
     }
 
     public async Task<bool> UnregisterGameServerAsync(string address, CancellationToken ct = default)

@@ -37,7 +37,11 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var store = new SqliteGameStore(path, time);
-        if (System.IO.Path.GetDirectoryName(store.Path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        if (System.IO.Path.GetDirectoryName(store.Path) is { Length: > 0 } dir && !Directory.Exists(dir))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         try
         {
             await using (var conn = await store.OpenConnectionAsync(ct))
@@ -82,6 +86,7 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
     protected override string Greatest => "MAX";
+    protected override string LockRowsClause => "";
     protected override string BlobType => "BLOB";
     protected override string BoolType => "INTEGER";
     protected override string FalseLiteral => "0";

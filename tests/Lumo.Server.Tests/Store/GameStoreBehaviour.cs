@@ -196,6 +196,24 @@ public abstract class GameStoreBehaviour : IAsyncLifetime
         await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => Store.ExtendBoostAsync(a.UserId, BoostType.Trophy, TimeSpan.FromSeconds(-1)));
     }
 
+    [Fact]
+    public async Task Uploaded_state_is_kept_per_player_and_replaced_by_the_next_upload()
+    {
+        var a = await Store.CreateAccountAsync();
+        var b = await Store.CreateAccountAsync();
+        var first = new PlayerStateUpload { State = "{\"coins\":10}", Coins = 10, Store = "cafebazaar", AppVersion = 5, PushId = "pn-1" };
+        var second = new PlayerStateUpload { State = "{\"coins\":25,\"name\":\"شیرین\"}", Coins = 25, Store = "cafebazaar", AppVersion = 6 };
+
+        Assert.True(await Store.SavePlayerStateAsync(a.UserId, first));
+        Clock.Advance(TimeSpan.FromHours(1));
+        Assert.True(await Store.SavePlayerStateAsync(a.UserId, second));
+        Assert.False(await Store.SavePlayerStateAsync("no-such-user", first));
+
+        Assert.Equal(second with { UpdatedAt = s_Start.AddHours(1) }, await Store.GetPlayerStateAsync(a.UserId));
+        Assert.Null(await Store.GetPlayerStateAsync(b.UserId));
+        Assert.Null(await Store.GetPlayerStateAsync("no-such-user"));
+    }
+
     // ----- matches -----
 
     private static MatchRecord Duel(string key, string winner, string loser, int trophy = 20) => new()
@@ -363,6 +381,27 @@ public abstract class GameStoreBehaviour : IAsyncLifetime
         Assert.Equal(["http://127.0.0.1:5102"], (await Store.ListLiveGameServersAsync(maxAge)).Select(s => s.Address));
     }
 
+    [Fact]
+    public async Task Picking_a_game_server_spreads_matches_by_capacity_even_in_a_burst()
+    {
+        var maxAge = TimeSpan.FromSeconds(15);
+        Assert.Null(await Store.PickGameServerAsync(maxAge));
+        await Store.RegisterGameServerAsync("http://stale:1", 1000);
+        Clock.Advance(TimeSpan.FromMinutes(1));
+        await Store.RegisterGameServerAsync("http://big:1", 20);
+        await Store.RegisterGameServerAsync("http://small:1", 10);
+
+        var picks = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => Task.Run(() => Store.PickGameServerAsync(maxAge))));
+
+        Assert.Equal(20, picks.Count(p => p!.Address == "http://big:1"));
+        Assert.Equal(10, picks.Count(p => p!.Address == "http://small:1"));
+        var live = await Store.ListLiveGameServersAsync(maxAge);
+        Assert.Equal([("http://big:1", 20), ("http://small:1", 10)], live.Select(s => (s.Address, s.ActiveMatches)).OrderBy(x => x.Item1));
+        // A heartbeat carries the server's own count and replaces the lobby's tally.
+        Assert.True(await Store.HeartbeatGameServerAsync("http://big:1", 2));
+        Assert.Equal("http://big:1", (await Store.PickGameServerAsync(maxAge))!.Address);
+    }
+
     [Theory]
     [InlineData("", 10)]
     [InlineData("  ", 10)]
@@ -411,7 +450,7 @@ public abstract class GameStoreBehaviour : IAsyncLifetime
         Assert.False(await Store.RecordMatchAsync(Duel("r1", a.UserId, b.UserId)));
         Assert.Equal("7", await Store.GetSettingAsync("season"));
         Assert.Single(await Store.ListLiveGameServersAsync(TimeSpan.FromMinutes(1)));
-        Assert.Equal(1, Store.SchemaVersion);
+        Assert.Equal(Schema.LatestVersion, Store.SchemaVersion);
     }
 
     [Fact]
@@ -425,19 +464,19 @@ public abstract class GameStoreBehaviour : IAsyncLifetime
 
         await ExecuteRawAsync("DELETE FROM schema_version WHERE version = 999");
         await ReopenAsync();
-        Assert.Equal(1, Store.SchemaVersion);
+        Assert.Equal(Schema.LatestVersion, Store.SchemaVersion);
     }
 
     [Fact]
     public async Task Servers_starting_at_once_on_an_empty_database_migrate_it_once()
     {
         await Store.DisposeAsync();
-        await ExecuteRawAsync("DROP TABLE match_players; DROP TABLE matches; DROP TABLE accounts; DROP TABLE game_servers; DROP TABLE settings; DROP TABLE schema_version");
+        await ExecuteRawAsync("DROP TABLE player_states; DROP TABLE match_players; DROP TABLE matches; DROP TABLE accounts; DROP TABLE game_servers; DROP TABLE settings; DROP TABLE schema_version");
 
         var stores = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => OpenStoreAsync(Clock))));
         try
         {
-            Assert.All(stores, s => Assert.Equal(1, s.SchemaVersion));
+            Assert.All(stores, s => Assert.Equal(Schema.LatestVersion, s.SchemaVersion));
             var a = await stores[0].CreateAccountAsync();
             Assert.True(await stores[3].VerifyTokenAsync(a.UserId, a.Token));
         }
@@ -447,6 +486,23 @@ public abstract class GameStoreBehaviour : IAsyncLifetime
         }
         await ReopenAsync();
     }
+    [Fact]
+    public async Task An_older_database_is_upgraded_and_keeps_its_rows()
+    {
+        var a = await Store.CreateAccountAsync();
+        await Store.RecordMatchAsync(Duel("old", a.UserId, "someone-else"));
+        await Store.DisposeAsync();
+        // Back to the first schema version: the uploaded-state table came with version 2.
+        await ExecuteRawAsync("DROP TABLE player_states; DELETE FROM schema_version WHERE version >= 2");
+
+        await ReopenAsync();
+
+        Assert.Equal(Schema.LatestVersion, Store.SchemaVersion);
+        Assert.Equal(1, (await Store.GetAccountAsync(a.UserId))!.Wins);
+        Assert.True(await Store.VerifyTokenAsync(a.UserId, a.Token));
+        Assert.True(await Store.SavePlayerStateAsync(a.UserId, new PlayerStateUpload { State = "{}" }));
+    }
+
     public static TheoryData<string> HostileStrings => new()
     {
         "O'Brien",
