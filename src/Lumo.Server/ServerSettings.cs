@@ -51,6 +51,8 @@ public sealed class ServerSettings
     /// <summary>External purchase page the purchase path redirects to; empty = a plain notice page.</summary>
     public string PurchasePageUrl { get; set; } = "";
     public bool Maintenance { get; set; }
+    /// <summary>Market names (lower case) the web API answers for.</summary>
+    public List<string> Markets { get; set; } = new();
 
     public Dictionary<string, ClassSettings> Classes { get; set; } = new(StringComparer.Ordinal);
     public GroupSettings Group { get; set; } = new();
