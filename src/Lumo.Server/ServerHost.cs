@@ -1,4 +1,5 @@
 using Lumo.Engine;
+using Lumo.Server.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
@@ -35,6 +36,7 @@ public sealed class ServerHost : IAsyncDisposable
 
         var app = builder.Build();
         var host = new ServerHost(settings, app);
+        if (host.Role != ServerRole.Game) app.MapWebApi(settings);
         Log.Info($"Lumo server, role {host.Role}, on {settings.Urls}");
         return host;
     }

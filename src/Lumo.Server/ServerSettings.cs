@@ -51,6 +51,8 @@ public sealed class ServerSettings
     /// <summary>External purchase page the purchase path redirects to; empty = a plain notice page.</summary>
     public string PurchasePageUrl { get; set; } = "";
     public bool Maintenance { get; set; }
+    /// <summary>Market names (lower case) the web API answers for.</summary>
+    public List<string> Markets { get; set; } = new();
 
     public Dictionary<string, ClassSettings> Classes { get; set; } = new(StringComparer.Ordinal);
     public GroupSettings Group { get; set; } = new();
@@ -101,6 +103,8 @@ public sealed class ServerSettings
         public double HeartbeatS { get; set; } = 2;
         /// <summary>A game server not heard of for this long gets no new matches.</summary>
         public double ExpiryS { get; set; } = 10;
+        /// <summary>Matches a game server is meant to carry; the lobby balances by matches per capacity.</summary>
+        public int Capacity { get; set; } = 1000;
     }
 
     public ServerRole ParsedRole => ParseRole(Role)
@@ -135,6 +139,7 @@ public sealed class ServerSettings
         if (Bots.WaitS < 0) errors.Add("Bots:WaitS must not be negative.");
         if (GameServers.HeartbeatS <= 0 || GameServers.ExpiryS <= GameServers.HeartbeatS)
             errors.Add("GameServers needs 0 < HeartbeatS < ExpiryS.");
+        if (GameServers.Capacity <= 0) errors.Add("GameServers:Capacity must be above 0.");
         return errors;
     }
 

@@ -1,0 +1,75 @@
+using Lumo.Server;
+
+namespace Lumo.Server.Tests.Lobby;
+
+public sealed class ServerSettingsTests
+{
+    private static ServerSettings Load(string[] args, Dictionary<string, string> env)
+        => ServerSettings.Load(args, AppContext.BaseDirectory, env);
+
+    [Fact]
+    public void Shipped_settings_are_valid_and_listen_on_loopback_5080()
+    {
+        var settings = Load(Array.Empty<string>(), new());
+        Assert.Empty(settings.Validate());
+        Assert.Equal("http://127.0.0.1:5080", settings.Urls);
+        Assert.Equal(ServerRole.All, settings.ParsedRole);
+        Assert.True(settings.Bots.Enabled);
+        Assert.Equal(8, settings.Bots.WaitS);
+        Assert.Equal(new[] { "A", "B", "C" }, settings.Classes.Keys.Order());
+    }
+
+    [Fact]
+    public void Environment_variables_override_the_file_and_the_command_line_overrides_both()
+    {
+        var env = new Dictionary<string, string>
+        {
+            ["LUMO_SIGNING_SECRET"] = "0123456789abcdefXYZ",
+            ["LUMO_BOTS__WAIT_S"] = "0.5",
+            ["LUMO_CLASSES__B__ENTRANCE_COINS"] = "777",
+            ["LUMO_DATA_DIR"] = "/tmp/from-env",
+            ["LUMO_DB"] = "Host=db;Username=lumo",
+            ["LUMO_ROLE"] = "lobby",
+            ["OTHER_SIGNING_SECRET"] = "ignored-because-of-its-prefix",
+        };
+        var settings = Load(new[] { "--role", "game", "--data-dir", "/tmp/from-args", "--urls", "http://127.0.0.1:6000" }, env);
+
+        Assert.Equal("0123456789abcdefXYZ", settings.SigningSecret);
+        Assert.Equal(0.5, settings.Bots.WaitS);
+        Assert.Equal(777u, settings.Classes["B"].EntranceCoins);
+        Assert.Equal(180u, settings.Classes["B"].RewardCoins); // keys not overridden keep the file's value
+        Assert.Equal("Host=db;Username=lumo", settings.Db);
+        Assert.Equal("/tmp/from-args", settings.DataDir);
+        Assert.Equal(ServerRole.Game, settings.ParsedRole);
+        Assert.Equal("http://127.0.0.1:6000", settings.Urls);
+    }
+
+    [Theory]
+    [InlineData("SigningSecret", "short")]
+    [InlineData("Role", "referee")]
+    [InlineData("LatestClientVersion", "-1")]
+    [InlineData("Classes:A:DurationS", "0")]
+    [InlineData("Bots:WaitS", "-2")]
+    public void Unusable_settings_are_reported(string key, string value)
+    {
+        var settings = Load(new[] { $"--{key}={value}" }, new());
+        Assert.NotEmpty(settings.Validate());
+    }
+
+    [Fact]
+    public void Online_config_mirrors_the_tables_and_its_hash_follows_them()
+    {
+        var settings = Load(Array.Empty<string>(), new());
+        var config = settings.ToOnlineGameConfig();
+
+        Assert.Equal(settings.Classes["C"].Trophy, config.gameClasses["C"].trophy);
+        Assert.Equal(settings.Classes["A"].DurationS, config.gameClasses["A"].durationS);
+        Assert.Equal(settings.Group.Rewards.Select(r => r.Coin), config.groupGameData.rewards.Select(r => r.coin));
+        Assert.Equal(4, config.groupGameData.rewards.Length);
+
+        var hash = ServerSettings.ConfigHash(config);
+        Assert.Equal(hash, ServerSettings.ConfigHash(settings.ToOnlineGameConfig()));
+        settings.Classes["A"].HintLimit++;
+        Assert.NotEqual(hash, ServerSettings.ConfigHash(settings.ToOnlineGameConfig()));
+    }
+}
