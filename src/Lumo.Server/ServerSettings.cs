@@ -59,6 +59,8 @@ public sealed class ServerSettings
     public LeaderboardSettings Leaderboard { get; set; } = new();
     public BotSettings Bots { get; set; } = new();
     public GameServerSettings GameServers { get; set; } = new();
+    /// <summary>How this process hosts matches and how its bots play (section "Match").</summary>
+    public Lumo.Server.Game.MatchSettings Match { get; set; } = new();
 
     public sealed class ClassSettings
     {
