@@ -62,7 +62,7 @@ public sealed class ServerSettings
     public LeaderboardSettings Leaderboard { get; set; } = new();
     public BotSettings Bots { get; set; } = new();
     public GameServerSettings GameServers { get; set; } = new();
-    /// <summary>How the game server hosts matches and how bots play (section "Match").</summary>
+    /// <summary>How this process hosts matches and how its bots play (section "Match").</summary>
     public MatchSettings Match { get; set; } = new();
     /// <summary>Heartbeat, size and flood limits of the realtime connections (section "Transport").</summary>
     public SioOptions Transport { get; set; } = new();

@@ -43,6 +43,9 @@ public sealed class GameServerHub
     public const string EmojiChat = "emoji_chat";
     public const string ChatMessage = "message";
 
+    /// <summary>Longer guesses are refused unread: no puzzle has a word anywhere near this long.</summary>
+    public const int MaxWordLength = 64;
+
     internal MatchRegistry Registry { get; }
     internal IAccountVerifier Verifier { get; }
     internal int MinClientVersion { get; }
@@ -65,6 +68,7 @@ public sealed class GameSession : IMatchClient
     private readonly Channel<(string Event, object Payload)> m_Outbound =
         Channel.CreateUnbounded<(string, object)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task m_Pump;
+    private readonly CommandRate m_Rate;
     private Match? m_Match;
 
     /// <summary>The player logged in on this connection, or null.</summary>
@@ -76,6 +80,7 @@ public sealed class GameSession : IMatchClient
     {
         m_Hub = hub;
         m_Socket = socket;
+        m_Rate = new CommandRate(hub.Registry.Settings.CommandsPerSecond, hub.Registry.Settings.CommandBurst, hub.Registry.Clock);
         m_Pump = Task.Run(PumpAsync);
     }
 
@@ -105,12 +110,16 @@ public sealed class GameSession : IMatchClient
             return Join(userId, payload);
         if (m_Match is not { } match)
             return CommandReply.Refused("not in a game");
+        if (!m_Rate.TryTake())
+            return CommandReply.Refused("too many requests");
 
         switch (evt)
         {
             case GameServerHub.Command:
                 if (Text(payload, "action") != "guess" || Text(payload, "word") is not { } word)
                     return CommandReply.Refused("bad request");
+                if (word.Length > GameServerHub.MaxWordLength)
+                    return CommandReply.Refused("not a word");
                 return match.Guess(userId, word) switch
                 {
                     GuessOutcome.Accepted => CommandReply.Ok,

@@ -49,7 +49,7 @@ public sealed class Match
     public Models.OnlineLevelData Level { get; }
     public MatchPhase Phase { get; private set; }
 
-    /// <summary>Raised once, outside the lock, when the match has ended (by the clock or by every word found).</summary>
+    /// <summary>Raised once, outside the lock, when the match has ended (by the clock, or by a player finding every word).</summary>
     public event Action<Match, MatchResult>? Ended;
 
     public Match(MatchSetup setup, Models.OnlineLevelData level, MatchSettings settings, IMatchClock clock)
@@ -284,7 +284,8 @@ public sealed class Match
             {
                 playerType = seat.Type, score = score, wordLength = written.Length, guessTime = guessTime,
             });
-        if (m_Seats.All(s => s.Found.Count == m_Targets.Count))
+        // The race is over once one player has the whole board: nobody can overtake a full score.
+        if (seat.Found.Count == m_Targets.Count)
             ended = FinishLocked();
         else
             Broadcast("GameState", Snapshot);

@@ -44,6 +44,11 @@ public sealed class MatchRegistry : IAsyncDisposable
 
     public int Count => m_Matches.Count;
 
+    /// <summary>The clock the matches run by.</summary>
+    public IMatchClock Clock => m_Clock;
+
+    public MatchSettings Settings => m_Settings;
+
     public Match? Find(string key) => m_Matches.TryGetValue(key, out var hosted) ? hosted.Match : null;
 
     /// <summary>The bots playing a match (empty when none).</summary>
@@ -152,17 +157,7 @@ public sealed class MatchRegistry : IAsyncDisposable
     {
         if (m_Recorder is not null)
         {
-            _ = Task.Run(async () =>
-            {
-                try
-                {
-                    await m_Recorder.RecordAsync(result);
-                }
-                catch (Exception ex)
-                {
-                    Log.Error($"[Match] {result.Key}: recording the result failed: {ex.Message}");
-                }
-            });
+            _ = Task.Run(() => RecordAsync(m_Recorder, result));
         }
         try
         {
@@ -173,6 +168,34 @@ public sealed class MatchRegistry : IAsyncDisposable
             Log.Error($"[Match] {result.Key}: a result listener failed: {ex.Message}");
         }
     }
+
+    /// <summary>
+    /// Hands a result to the recorder, trying again a few times when the store is briefly away: a
+    /// result is recorded once under its key, so a retry after a lost answer adds nothing twice.
+    /// </summary>
+    private static async Task RecordAsync(IMatchResultRecorder recorder, MatchResult result)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await recorder.RecordAsync(result);
+                return;
+            }
+            catch (Exception ex) when (attempt < RecordAttempts)
+            {
+                Log.Warning($"[Match] {result.Key}: recording the result failed ({ex.GetType().Name}: {ex.Message}); trying again");
+                await Task.Delay(TimeSpan.FromMilliseconds(500 * attempt));
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"[Match] {result.Key}: recording the result failed {RecordAttempts} times, last: {ex.GetType().Name}: {ex.Message}");
+                return;
+            }
+        }
+    }
+
+    private const int RecordAttempts = 4;
 
     private sealed record Hosted(Match Match, BotPlayer[] Bots);
 }
