@@ -223,8 +223,8 @@ public class SioServerTests
     [InlineData("EIO=4", 0, "Transport unknown")]
     [InlineData("EIO=4&transport=webtransport", 0, "Transport unknown")]
     [InlineData("EIO=3&transport=polling", 0, "Transport unknown")]
-    [InlineData("EIO=3&transport=websocket", 5, "Unsupported protocol version")]
-    [InlineData("transport=websocket", 5, "Unsupported protocol version")]
+    [InlineData("EIO=3&transport=websocket", 3, "Bad request")]
+    [InlineData("transport=websocket", 3, "Bad request")]
     [InlineData("EIO=4&transport=websocket&sid=abc", 1, "Session ID unknown")]
     [InlineData("EIO=4&transport=websocket", 3, "Bad request")]
     public async Task Requests_the_server_cannot_serve_get_the_engine_error(string query, int code, string message)
@@ -243,9 +243,14 @@ public class SioServerTests
     public async Task A_websocket_upgrade_with_an_old_protocol_version_is_refused()
     {
         await using var host = await SioTestHost.StartAsync();
-        using var socket = new ClientWebSocket();
-        var uri = new Uri(host.SocketUri.ToString().Replace("EIO=4", "EIO=3"));
-        await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(uri, CancellationToken.None));
+        foreach (var version in new[] { "EIO=3", "EIO=5", "EIO=" })
+        {
+            using var socket = new ClientWebSocket();
+            socket.Options.CollectHttpResponseDetails = true;
+            var uri = new Uri(host.SocketUri.ToString().Replace("EIO=4", version));
+            await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(uri, CancellationToken.None));
+            Assert.Equal(HttpStatusCode.BadRequest, socket.HttpStatusCode);
+        }
         Assert.Equal(0, host.Server.ConnectionCount);
     }
 
