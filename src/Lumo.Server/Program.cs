@@ -9,6 +9,21 @@ if (errors.Count > 0)
     return 2;
 }
 
-await using var host = ServerHost.Build(settings);
-await host.App.RunAsync();
+ServerHost host;
+try
+{
+    host = ServerHost.Build(settings);
+}
+catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException or ArgumentException
+                               or System.Data.Common.DbException or UnauthorizedAccessException)
+{
+    // The message names the failing part; a connection string is never part of it.
+    Log.Error($"server: cannot start: {ex.GetType().Name}: {ex.Message}");
+    return 1;
+}
+
+await using (host)
+{
+    await host.RunAsync();
+}
 return 0;

@@ -3,6 +3,9 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Lumo.Protocol;
+using Lumo.Engine;
+using Lumo.Server.Game;
+using Lumo.Server.Transport;
 using Microsoft.Extensions.Configuration;
 
 namespace Lumo.Server;
@@ -60,7 +63,11 @@ public sealed class ServerSettings
     public BotSettings Bots { get; set; } = new();
     public GameServerSettings GameServers { get; set; } = new();
     /// <summary>How this process hosts matches and how its bots play (section "Match").</summary>
-    public Lumo.Server.Game.MatchSettings Match { get; set; } = new();
+    public MatchSettings Match { get; set; } = new();
+    /// <summary>Heartbeat, size and flood limits of the realtime connections (section "Transport").</summary>
+    public SioOptions Transport { get; set; } = new();
+    /// <summary>Seconds a stopping server waits for open requests and connections before it cuts them.</summary>
+    public double ShutdownTimeoutS { get; set; } = 5;
 
     public sealed class ClassSettings
     {
@@ -120,6 +127,9 @@ public sealed class ServerSettings
         _ => null,
     };
 
+    /// <summary>The data folder in use: <see cref="DataDir"/>, else the platform data folder (LUMO_DATA_DIR).</summary>
+    public string ResolvedDataDir => string.IsNullOrWhiteSpace(DataDir) ? DataPaths.DataDirectory : Path.GetFullPath(DataDir);
+
     /// <summary>The first URL of <see cref="Urls"/> (the list may be separated by ';').</summary>
     public string FirstUrl => Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
         .FirstOrDefault() ?? "http://127.0.0.1:5080";
@@ -142,6 +152,16 @@ public sealed class ServerSettings
         if (GameServers.HeartbeatS <= 0 || GameServers.ExpiryS <= GameServers.HeartbeatS)
             errors.Add("GameServers needs 0 < HeartbeatS < ExpiryS.");
         if (GameServers.Capacity <= 0) errors.Add("GameServers:Capacity must be above 0.");
+        if (ShutdownTimeoutS < 0) errors.Add("ShutdownTimeoutS must not be negative.");
+        errors.AddRange(Match.Validate());
+        try
+        {
+            Transport.Validate();
+        }
+        catch (ArgumentOutOfRangeException ex)
+        {
+            errors.Add($"Transport:{ex.ParamName} {ex.Message.Split(" (Parameter")[0]}.");
+        }
         return errors;
     }
 

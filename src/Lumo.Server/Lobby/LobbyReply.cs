@@ -5,7 +5,7 @@ public static class LobbyReply
 {
     public const string NotLoggedIn = "not logged in";
     public const string UnknownCommand = "unknown command";
-    public const string NotAvailable = "not available";
+    public const string NotAvailable = "not available yet";
     public const string BadRequest = "bad request";
     public const string Maintenance = "maintenance";
     public const string NotFound = "not found";

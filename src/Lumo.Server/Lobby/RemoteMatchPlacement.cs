@@ -6,8 +6,9 @@ namespace Lumo.Server.Lobby;
 
 /// <summary>
 /// A lobby without a game server of its own: each match goes to the least loaded live game server
-/// in the shared registry. Matches this lobby placed since a server's last heartbeat count towards
-/// its load, so a burst of matches spreads instead of piling onto the server that reported least.
+/// in the shared registry. The store's pick counts the match against that server at once, so a
+/// burst of matches spreads even between heartbeats and across several lobbies; a server that
+/// refuses or cannot be reached is passed over for the next one by load.
 /// </summary>
 public sealed class RemoteMatchPlacement : IMatchPlacement, IDisposable
 {
@@ -15,8 +16,6 @@ public sealed class RemoteMatchPlacement : IMatchPlacement, IDisposable
     private readonly ServerSettings m_Settings;
     private readonly TimeProvider m_Clock;
     private readonly HttpClient m_Http;
-    private readonly object m_Lock = new();
-    private readonly Dictionary<string, (DateTimeOffset Heartbeat, int Placed)> m_PlacedSince = new(StringComparer.Ordinal);
 
     public RemoteMatchPlacement(IGameStore store, ServerSettings settings, TimeProvider clock, HttpClient? http = null)
     {
@@ -28,49 +27,33 @@ public sealed class RemoteMatchPlacement : IMatchPlacement, IDisposable
 
     public async Task<string?> PlaceAsync(MatchSetup setup, CancellationToken ct)
     {
-        var live = await m_Store.ListLiveGameServersAsync(TimeSpan.FromSeconds(m_Settings.GameServers.ExpiryS), ct);
-        if (live.Count == 0)
+        var maxAge = TimeSpan.FromSeconds(m_Settings.GameServers.ExpiryS);
+        if (await m_Store.PickGameServerAsync(maxAge, ct) is not { } first)
         {
             Log.Error("lobby: no live game server is registered");
             return null;
         }
-        foreach (var server in Order(live))
+        if (await TrySendAsync(first.Address, setup, ct)) return first.Address;
+        foreach (var server in await m_Store.ListLiveGameServersAsync(maxAge, ct))
         {
-            setup.Game.gameServer = server.Address;
-            try
-            {
-                if (await MatchHandoff.SendAsync(m_Http, server.Address, m_Settings.SigningSecret, setup, m_Clock, ct))
-                {
-                    Note(server);
-                    return server.Address;
-                }
-            }
-            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested)
-            {
-                Log.Warning($"lobby: game server {server.Address} unreachable: {ex.GetType().Name}");
-            }
+            if (server.Address == first.Address) continue;
+            if (await TrySendAsync(server.Address, setup, ct)) return server.Address;
         }
         return null;
     }
 
-    /// <summary>Least loaded first: reported matches plus those placed here since that report.</summary>
-    private List<GameServerInfo> Order(IReadOnlyList<GameServerInfo> live)
+    private async Task<bool> TrySendAsync(string address, MatchSetup setup, CancellationToken ct)
     {
-        lock (m_Lock)
+        setup.Game.gameServer = address;
+        try
         {
-            return live
-                .OrderBy(s => (s.ActiveMatches + PlacedSinceLocked(s)) / (double)Math.Max(1, s.Capacity))
-                .ThenBy(s => s.Address, StringComparer.Ordinal)
-                .ToList();
+            return await MatchHandoff.SendAsync(m_Http, address, m_Settings.SigningSecret, setup, m_Clock, ct);
         }
-    }
-
-    private int PlacedSinceLocked(GameServerInfo server)
-        => m_PlacedSince.TryGetValue(server.Address, out var entry) && entry.Heartbeat == server.HeartbeatAt ? entry.Placed : 0;
-
-    private void Note(GameServerInfo server)
-    {
-        lock (m_Lock) m_PlacedSince[server.Address] = (server.HeartbeatAt, PlacedSinceLocked(server) + 1);
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested)
+        {
+            Log.Warning($"lobby: game server {address} unreachable: {ex.GetType().Name}");
+            return false;
+        }
     }
 
     public void Dispose() => m_Http.Dispose();

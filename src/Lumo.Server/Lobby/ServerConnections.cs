@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Lumo.Engine;
 using Lumo.Server.Game;
@@ -23,6 +24,7 @@ public sealed class ServerConnections
         [GameServerHub.JoinGame, GameServerHub.Command, GameServerHub.EmojiChat, GameServerHub.ChatMessage];
 
     private readonly LobbyCommandTable m_Table = new();
+    private readonly ConcurrentDictionary<SioSocket, byte> m_Open = new();
     private readonly MatchmakingService? m_Matchmaking;
     private readonly GameServerHub? m_GameHub;
 
@@ -61,8 +63,29 @@ public sealed class ServerConnections
             var reply = await m_Table.DispatchAsync(session, evt.Name, payload);
             if (evt.WantsAck) await evt.AckAsync(reply);
         });
-        socket.Disconnected += (_, _) => OnDisconnected(session);
+        // Whoever takes the socket out of the open set runs the clean-up, so it runs exactly once
+        // even when the socket closed while it was being set up.
+        m_Open[socket] = 0;
+        socket.Disconnected += (_, _) =>
+        {
+            if (m_Open.TryRemove(socket, out _)) OnDisconnected(session);
+        };
+        if (!socket.IsConnected && m_Open.TryRemove(socket, out _)) OnDisconnected(session);
         return ValueTask.CompletedTask;
+    }
+
+    /// <summary>Open connections (joined to the main namespace).</summary>
+    public int OpenCount => m_Open.Count;
+
+    /// <summary>Closes every open connection (server shutdown).</summary>
+    public async Task CloseAllAsync()
+    {
+        var sockets = m_Open.Keys.ToArray();
+        await Task.WhenAll(sockets.Select(async socket =>
+        {
+            try { await socket.DisconnectAsync(); }
+            catch (Exception ex) { Log.Warning($"server: closing {socket.Id} failed: {ex.GetType().Name}"); }
+        }));
     }
 
     private void OnDisconnected(LobbySession session)

@@ -63,7 +63,8 @@ public sealed class PostgresGameStore : SqlGameStore
     }
 
     protected override string Greatest => "GREATEST";
-    protected override string LockRowsClause => "";
+    // Rows read by a pick stay locked until commit; a waiting pick then reads the committed counts.
+    protected override string LockRowsClause => " FOR UPDATE";
     protected override string BlobType => "BYTEA";
     protected override string BoolType => "BOOLEAN";
     protected override string FalseLiteral => "FALSE";

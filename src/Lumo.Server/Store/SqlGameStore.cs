@@ -428,13 +428,15 @@ public abstract class SqlGameStore : IGameStore
         ArgumentOutOfRangeException.ThrowIfLessThan(maxAge, TimeSpan.Zero);
         await using var conn = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(conn, ct);
-        // The live rows stay locked (taken in address order) until commit, so concurrent picks
-        // see each other's counts.
+        // The live rows stay locked (taken in address order) until commit, so a concurrent pick
+        // waits and then sees this pick's count: no two picks can both take the last free slot.
         var pick = (await ReadLiveGameServersAsync(conn, tx, maxAge, ct)).FirstOrDefault();
         if (pick is null) return null;
-        await ExecAsync(conn, tx, "UPDATE game_servers SET active_matches = active_matches + 1 WHERE address = @a", ct, ("@a", pick.Address));
+        var counted = Convert.ToInt32(await ScalarAsync(conn, tx,
+            "UPDATE game_servers SET active_matches = active_matches + 1 WHERE address = @a RETURNING active_matches", ct,
+            ("@a", pick.Address)));
         await tx.CommitAsync(ct);
-        return pick with { ActiveMatches = pick.ActiveMatches + 1 };
+        return pick with { ActiveMatches = counted };
     }
 
     public async Task<bool> UnregisterGameServerAsync(string address, CancellationToken ct = default)

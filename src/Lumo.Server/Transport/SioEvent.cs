@@ -34,3 +34,9 @@ public sealed class SioEvent
         return m_Socket.SendAckAsync(m_AckId, args);
     }
 }
+
+/// <summary>The socket closed before (or while) waiting for the client's acknowledgement.</summary>
+public sealed class SioDisconnectedException : Exception
+{
+    public SioDisconnectedException(string socketId) : base($"socket {socketId} is disconnected") { }
+}

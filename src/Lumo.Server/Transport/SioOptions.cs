@@ -24,6 +24,12 @@ public sealed class SioOptions
     /// <summary>Events that may wait for a busy handler on one connection before it is closed.</summary>
     public int MaxQueuedEvents { get; set; } = 256;
 
+    /// <summary>Frames waiting to go out to one connection before it is closed as too slow a reader.</summary>
+    public int MaxQueuedSends { get; set; } = 1024;
+
+    /// <summary>The clock heartbeats, connect deadlines and the flood limit run on (a manual one in tests).</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     internal void Validate()
     {
         if (PingIntervalMs <= 0) throw new ArgumentOutOfRangeException(nameof(PingIntervalMs), "must be positive");
@@ -33,5 +39,7 @@ public sealed class SioOptions
         if (MaxMessagesPerSecond < 0) throw new ArgumentOutOfRangeException(nameof(MaxMessagesPerSecond), "cannot be negative");
         if (MaxMessageBurst < 0) throw new ArgumentOutOfRangeException(nameof(MaxMessageBurst), "cannot be negative");
         if (MaxQueuedEvents <= 0) throw new ArgumentOutOfRangeException(nameof(MaxQueuedEvents), "must be positive");
+        if (MaxQueuedSends <= 0) throw new ArgumentOutOfRangeException(nameof(MaxQueuedSends), "must be positive");
+        ArgumentNullException.ThrowIfNull(Time);
     }
 }

@@ -58,16 +58,17 @@ public sealed class SioServer
             await RefuseAsync(context, BadHandshakeMethod, "Bad handshake method");
             return;
         }
-        if (request.Query["EIO"] != EioCodec.ProtocolVersion)
-        {
-            await RefuseAsync(context, UnsupportedProtocolVersion, "Unsupported protocol version");
-            return;
-        }
+        // Checked in the official server's order, so every refusal reads the same as there.
         if (!context.WebSockets.IsWebSocketRequest)
         {
             if (context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpWebSocketFeature>() is null)
                 Log.Error("[SioServer] WebSocket requests cannot be accepted: the WebSockets middleware is not in the pipeline");
             await RefuseAsync(context, BadRequest, "Bad request");
+            return;
+        }
+        if (request.Query["EIO"] != EioCodec.ProtocolVersion)
+        {
+            await RefuseAsync(context, UnsupportedProtocolVersion, "Unsupported protocol version");
             return;
         }
 

@@ -1,6 +1,6 @@
 using System.Buffers;
-using System.Diagnostics;
 using System.Net.WebSockets;
+using System.Text.Json;
 using Lumo.Engine;
 using Lumo.Protocol.SocketIo;
 
@@ -9,7 +9,8 @@ namespace Lumo.Server.Transport;
 /// <summary>
 /// One client connection: the Engine.IO session over a WebSocket and its socket on the main
 /// namespace. One receive loop reads frames; events go to the handlers one at a time in arrival
-/// order, while heartbeats keep being read; sends are serialised by a per-socket lock.
+/// order, while heartbeats keep being read; sends are serialised by a per-socket lock, and a
+/// peer that lets too many of them pile up is closed.
 /// </summary>
 public sealed class SioSocket
 {
@@ -20,7 +21,7 @@ public sealed class SioSocket
     private static readonly byte[] s_PingFrame = { EioCodec.TypeChar(EioPacketType.Ping) };
 
     // A stand-in work item: the server's Connected handlers run before any event.
-    private static readonly SioEvent s_ConnectedItem = new(null, "connect", Array.Empty<System.Text.Json.JsonElement>(), null);
+    private static readonly SioEvent s_ConnectedItem = new(null, "connect", Array.Empty<JsonElement>(), null);
 
     [ThreadStatic] private static PooledByteBufferWriter? t_Frame;
 
@@ -29,8 +30,9 @@ public sealed class SioSocket
     private readonly WebSocket m_Socket;
     private readonly SemaphoreSlim m_SendLock = new(1, 1);
     private readonly object m_Gate = new();
-    private readonly Timer m_Heartbeat;
-    private readonly long m_OpenedAt = Environment.TickCount64;
+    private readonly TimeProvider m_Time;
+    private readonly ITimer m_Heartbeat;
+    private readonly long m_StartStamp;
 
     private Dictionary<string, SioHandler[]>? m_Handlers;
     private SioHandler? m_AnyHandler;
@@ -39,6 +41,11 @@ public sealed class SioSocket
     private bool m_Dispatching;
     private bool m_AwaitingPong;
     private long m_PingDueAt;
+    private Dictionary<long, TaskCompletionSource<JsonElement[]>>? m_AwaitedAcks;
+    private long m_NextAckId;
+    private Queue<OutFrame>? m_Outbox;
+    private bool m_Sending;
+    private TaskCompletionSource? m_OutboxIdle;
 
     private volatile bool m_NamespaceConnected;
     private int m_Closed;
@@ -53,11 +60,16 @@ public sealed class SioSocket
         m_Socket = socket;
         EngineId = engineId;
         Id = id;
+        m_Time = options.Time;
+        m_StartStamp = m_Time.GetTimestamp();
         m_FloodTokens = FloodBurst;
-        m_FloodStamp = Stopwatch.GetTimestamp();
-        m_PingDueAt = m_OpenedAt + options.PingIntervalMs;
-        m_Heartbeat = new Timer(static state => ((SioSocket)state!).OnHeartbeat(), this, Timeout.Infinite, Timeout.Infinite);
+        m_FloodStamp = m_StartStamp;
+        m_PingDueAt = options.PingIntervalMs;
+        m_Heartbeat = m_Time.CreateTimer(static state => ((SioSocket)state!).OnHeartbeat(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
+
+    // Milliseconds since the connection opened, on the configured clock.
+    private long NowMs => (long)m_Time.GetElapsedTime(m_StartStamp).TotalMilliseconds;
 
     /// <summary>The socket's id on the main namespace (sent to the client in the CONNECT reply).</summary>
     public string Id { get; }
@@ -121,6 +133,51 @@ public sealed class SioSocket
         return SendPooledAsync(frame);
     }
 
+    /// <summary>
+    /// Sends an event the client must acknowledge and returns the arguments of its answer. Throws
+    /// <see cref="TimeoutException"/> when no answer comes within <paramref name="timeout"/> (a late
+    /// answer is then ignored), and <see cref="SioDisconnectedException"/> when the socket is or gets closed first.
+    /// </summary>
+    public async Task<JsonElement[]> EmitWithAckAsync(string evt, TimeSpan timeout, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(evt);
+        if (SioCodec.IsReservedEvent(evt)) throw new ArgumentException($"\"{evt}\" is a reserved event name", nameof(evt));
+        var answer = new TaskCompletionSource<JsonElement[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        long ackId;
+        lock (m_Gate)
+        {
+            if (!IsConnected) throw new SioDisconnectedException(Id);
+            ackId = m_NextAckId++;
+            (m_AwaitedAcks ??= new Dictionary<long, TaskCompletionSource<JsonElement[]>>()).Add(ackId, answer);
+        }
+        var frame = StartFrame();
+        try
+        {
+            SioCodec.WriteEvent(frame, SioCodec.MainNamespace, evt, ackId, args, SioJson.Options);
+        }
+        catch
+        {
+            frame.Clear();
+            ForgetAck(ackId);
+            throw;
+        }
+        await SendPooledAsync(frame);
+        try
+        {
+            return await answer.Task.WaitAsync(timeout, m_Time);
+        }
+        catch (TimeoutException)
+        {
+            ForgetAck(ackId);
+            throw new TimeoutException($"socket {Id}: \"{evt}\" was not acknowledged within {timeout.TotalMilliseconds:0} ms");
+        }
+    }
+
+    private void ForgetAck(long ackId)
+    {
+        lock (m_Gate) m_AwaitedAcks?.Remove(ackId);
+    }
+
     /// <summary>Leaves the namespace and closes the connection.</summary>
     public async ValueTask DisconnectAsync()
     {
@@ -160,7 +217,7 @@ public sealed class SioSocket
             await SendPooledAsync(open);
             lock (m_Gate)
             {
-                if (m_Closed == 0) ScheduleHeartbeat(Environment.TickCount64);
+                if (m_Closed == 0) ScheduleHeartbeat(NowMs);
             }
             await ReceiveLoopAsync();
         }
@@ -177,7 +234,32 @@ public sealed class SioSocket
         {
             // The request ends when this returns, and the connection with it.
             await CloseAsync("transport close", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false);
+            await DrainAsync();
             m_Heartbeat.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// After this side sent its close frame, reads (and drops) what the peer still sends until its
+    /// own close frame: ending the connection with unread data would reset it, and the peer would
+    /// never see the close status.
+    /// </summary>
+    private async Task DrainAsync()
+    {
+        if (m_Socket.State != WebSocketState.CloseSent) return;
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
+        try
+        {
+            using var grace = new CancellationTokenSource(CloseGraceMs);
+            while ((await m_Socket.ReceiveAsync(scratch.AsMemory(), grace.Token)).MessageType != WebSocketMessageType.Close) { }
+        }
+        catch (Exception ex) when (IsTransportFailure(ex))
+        {
+            // The peer went away without answering the close.
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
         }
     }
 
@@ -301,14 +383,31 @@ public sealed class SioSocket
                     ? null
                     : $"over {m_Options.MaxQueuedEvents} events waiting for handlers";
             case SioPacketType.Ack:
-                // This server never asks a client for an acknowledgement.
-                return $"unexpected ACK {packet.AckId}";
+                return OnAck(packet);
             default:
                 return $"unexpected {packet.Type} packet from the client";
         }
     }
 
     private sealed record ConnectReply(string sid);
+
+    // An answer to one of this side's events; one that comes after its wait ended is dropped.
+    private string? OnAck(SioPacket packet)
+    {
+        long ackId = packet.AckId!.Value;
+        if (packet.Namespace != SioCodec.MainNamespace || !m_NamespaceConnected)
+            return $"ACK {ackId} on namespace \"{packet.Namespace}\" that was not joined";
+        TaskCompletionSource<JsonElement[]>? waiter = null;
+        bool issued;
+        lock (m_Gate)
+        {
+            issued = ackId < m_NextAckId;
+            m_AwaitedAcks?.Remove(ackId, out waiter);
+        }
+        if (!issued) return $"unexpected ACK {ackId}";
+        waiter?.TrySetResult(packet.Arguments);
+        return null;
+    }
 
     /// <summary>Queues a work item; starts the dispatcher when idle. False when the queue is full.</summary>
     private bool Dispatch(SioEvent item)
@@ -387,12 +486,12 @@ public sealed class SioSocket
         lock (m_Gate)
         {
             if (m_Closed != 0) return;
-            long now = Environment.TickCount64;
+            long now = NowMs;
             if (m_AwaitingPong)
             {
                 failure = "ping timeout";
             }
-            else if (!m_NamespaceConnected && now - m_OpenedAt >= m_Options.ConnectTimeoutMs)
+            else if (!m_NamespaceConnected && now >= m_Options.ConnectTimeoutMs)
             {
                 failure = "connect timeout";
             }
@@ -400,7 +499,7 @@ public sealed class SioSocket
             {
                 m_AwaitingPong = true;
                 ping = true;
-                m_Heartbeat.Change(m_Options.PingTimeoutMs, Timeout.Infinite);
+                m_Heartbeat.Change(TimeSpan.FromMilliseconds(m_Options.PingTimeoutMs), Timeout.InfiniteTimeSpan);
             }
             else
             {
@@ -424,7 +523,7 @@ public sealed class SioSocket
         {
             if (!m_AwaitingPong || m_Closed != 0) return;
             m_AwaitingPong = false;
-            long now = Environment.TickCount64;
+            long now = NowMs;
             m_PingDueAt = now + m_Options.PingIntervalMs;
             ScheduleHeartbeat(now);
         }
@@ -434,8 +533,8 @@ public sealed class SioSocket
     private void ScheduleHeartbeat(long now)
     {
         long due = m_PingDueAt;
-        if (!m_NamespaceConnected) due = Math.Min(due, m_OpenedAt + m_Options.ConnectTimeoutMs);
-        m_Heartbeat.Change(Math.Max(1, due - now), Timeout.Infinite);
+        if (!m_NamespaceConnected) due = Math.Min(due, m_Options.ConnectTimeoutMs);
+        m_Heartbeat.Change(TimeSpan.FromMilliseconds(Math.Max(1, due - now)), Timeout.InfiniteTimeSpan);
     }
 
     private int FloodBurst => m_Options.MaxMessageBurst > 0 ? m_Options.MaxMessageBurst : m_Options.MaxMessagesPerSecond;
@@ -444,8 +543,8 @@ public sealed class SioSocket
     {
         int rate = m_Options.MaxMessagesPerSecond;
         if (rate <= 0) return true;
-        long now = Stopwatch.GetTimestamp();
-        double refill = (now - m_FloodStamp) * (double)rate / Stopwatch.Frequency;
+        long now = m_Time.GetTimestamp();
+        double refill = (now - m_FloodStamp) * (double)rate / m_Time.TimestampFrequency;
         m_FloodStamp = now;
         m_FloodTokens = Math.Min(FloodBurst, m_FloodTokens + refill);
         if (m_FloodTokens < 1) return false;
@@ -468,28 +567,92 @@ public sealed class SioSocket
         return SendAsync(array, length, pooled: true);
     }
 
-    private async ValueTask SendAsync(byte[] array, int length, bool pooled)
+    /// <summary>
+    /// Puts a frame on the socket's outbox and returns at once; one send loop per socket writes the
+    /// frames in order while there are any. A slow reader therefore never holds up code emitting to
+    /// many sockets, and a socket whose outbox fills up is closed.
+    /// </summary>
+    private ValueTask SendAsync(byte[] array, int length, bool pooled)
     {
-        try
+        bool overflow = false;
+        lock (m_Gate)
         {
-            await m_SendLock.WaitAsync();
+            if (m_Closed == 0)
+            {
+                if (!m_Sending)
+                {
+                    m_Sending = true;
+                    _ = SendLoopAsync(new OutFrame(array, length, pooled));
+                    return ValueTask.CompletedTask;
+                }
+                var outbox = m_Outbox ??= new Queue<OutFrame>();
+                if (outbox.Count < m_Options.MaxQueuedSends)
+                {
+                    outbox.Enqueue(new OutFrame(array, length, pooled));
+                    return ValueTask.CompletedTask;
+                }
+                overflow = true;
+            }
+        }
+        if (pooled) ArrayPool<byte>.Shared.Return(array);
+        if (overflow)
+            _ = CloseAsync($"slow reader: over {m_Options.MaxQueuedSends} frames waiting to be sent", WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true);
+        return ValueTask.CompletedTask;
+    }
+
+    private readonly record struct OutFrame(byte[] Array, int Length, bool Pooled);
+
+    private async Task SendLoopAsync(OutFrame frame)
+    {
+        while (true)
+        {
             try
             {
-                if (Volatile.Read(ref m_Closed) != 0 || m_Socket.State != WebSocketState.Open) return;
-                await m_Socket.SendAsync(array.AsMemory(0, length), WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                await m_SendLock.WaitAsync();
+                try
+                {
+                    if (m_Socket.State == WebSocketState.Open)
+                        await m_Socket.SendAsync(frame.Array.AsMemory(0, frame.Length), WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                }
+                finally
+                {
+                    m_SendLock.Release();
+                }
+            }
+            catch (Exception ex)
+            {
+                // Nothing escapes the detached loop; a socket that cannot be written to is finished.
+                if (!IsTransportFailure(ex)) Log.Error($"[SioServer] socket {EngineId}: send failed: {ex}");
+                _ = CloseAsync("transport error", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false, abort: true);
             }
             finally
             {
-                m_SendLock.Release();
+                if (frame.Pooled) ArrayPool<byte>.Shared.Return(frame.Array);
             }
+            TaskCompletionSource? idle;
+            lock (m_Gate)
+            {
+                if (m_Outbox is { Count: > 0 })
+                {
+                    frame = m_Outbox.Dequeue();
+                    continue;
+                }
+                m_Sending = false;
+                idle = m_OutboxIdle;
+                m_OutboxIdle = null;
+            }
+            idle?.TrySetResult();
+            return;
         }
-        catch (Exception ex) when (IsTransportFailure(ex))
+    }
+
+    // Completes when the frames queued so far are written (or the loop gave up on them).
+    private Task OutboxIdleAsync()
+    {
+        lock (m_Gate)
         {
-            _ = CloseAsync("transport error", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false, abort: true);
-        }
-        finally
-        {
-            if (pooled) ArrayPool<byte>.Shared.Return(array);
+            if (!m_Sending) return Task.CompletedTask;
+            return (m_OutboxIdle ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
         }
     }
 
@@ -499,15 +662,23 @@ public sealed class SioSocket
     private async ValueTask CloseAsync(string reason, WebSocketCloseStatus status, bool abortAfterGrace, bool log, bool abort = false)
     {
         bool wasConnected;
+        TaskCompletionSource<JsonElement[]>[]? unanswered = null;
         lock (m_Gate)
         {
             if (m_Closed != 0) return;
             m_Closed = 1;
             wasConnected = m_NamespaceConnected;
-            m_Heartbeat.Change(Timeout.Infinite, Timeout.Infinite);
+            m_Heartbeat.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             m_Pending?.Clear();
+            if (m_AwaitedAcks is { Count: > 0 })
+            {
+                unanswered = [.. m_AwaitedAcks.Values];
+                m_AwaitedAcks.Clear();
+            }
         }
         if (log) Log.Warning($"[SioServer] closing socket {EngineId}: {reason}");
+        if (unanswered is not null)
+            foreach (var waiter in unanswered) waiter.TrySetException(new SioDisconnectedException(Id));
         if (wasConnected)
         {
             try
@@ -528,6 +699,15 @@ public sealed class SioSocket
         try
         {
             using var timeout = new CancellationTokenSource(CloseGraceMs);
+            // What was queued before the close (a DISCONNECT packet, a last reply) goes out first.
+            try
+            {
+                await OutboxIdleAsync().WaitAsync(TimeSpan.FromMilliseconds(CloseGraceMs));
+            }
+            catch (TimeoutException)
+            {
+                // A stalled peer: close regardless.
+            }
             if (await m_SendLock.WaitAsync(CloseGraceMs))
             {
                 try

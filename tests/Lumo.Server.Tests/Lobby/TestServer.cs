@@ -37,7 +37,7 @@ public sealed class TestServer : IAsyncDisposable
         settings.DataDir = dataDir;
         configure?.Invoke(settings);
         var host = ServerHost.Build(settings);
-        await host.App.StartAsync();
+        await host.StartAsync();
         var url = host.Addresses.First(a => a.StartsWith("http://", StringComparison.Ordinal));
         return new TestServer(host, url, dataDir, owns);
     }
@@ -46,7 +46,6 @@ public sealed class TestServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await Host.App.StopAsync();
         await Host.DisposeAsync();
         if (m_OwnsDataDir)
         {

@@ -120,32 +120,44 @@ public class SioServerTests
     [Fact]
     public async Task Server_pings_on_the_interval_and_a_pong_keeps_the_connection()
     {
-        var (host, echo) = await StartEchoAsync(new SioOptions { PingIntervalMs = 200, PingTimeoutMs = 400 });
+        var clock = new ManualTimeProvider();
+        var (host, echo) = await StartEchoAsync(new SioOptions { PingIntervalMs = 25_000, PingTimeoutMs = 20_000, Time = clock });
         await using var _ = host;
         var (client, _) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = client;
 
         for (int i = 0; i < 3; i++)
         {
-            var started = DateTime.UtcNow;
+            // Just short of the interval nothing is due: the echo's answer is the next frame, not a ping.
+            clock.Advance(TimeSpan.FromMilliseconds(24_999));
+            await client.SendAsync($"42{i}[\"echo\",{i}]");
+            Assert.Equal($"43{i}[{i}]", await client.ReceiveAsync(keepPings: true));
+            clock.Advance(TimeSpan.FromMilliseconds(1));
             Assert.Equal("2", await client.ReceiveAsync(keepPings: true));
-            Assert.InRange((DateTime.UtcNow - started).TotalMilliseconds, 100, 1500);
+            // A pong just inside the timeout keeps the connection; the next ping counts from it.
+            clock.Advance(TimeSpan.FromMilliseconds(19_999));
             await client.SendAsync("3");
+            await AssertEchoesAsync(client);
         }
-        await AssertEchoesAsync(client);
         Assert.Empty(echo.Disconnects);
+        Assert.True(Assert.Single(echo.Sockets).IsConnected);
     }
 
     [Fact]
     public async Task An_unanswered_ping_closes_the_connection_with_ping_timeout()
     {
-        var (host, echo) = await StartEchoAsync(new SioOptions { PingIntervalMs = 150, PingTimeoutMs = 200 });
+        var clock = new ManualTimeProvider();
+        var (host, echo) = await StartEchoAsync(new SioOptions { PingIntervalMs = 25_000, PingTimeoutMs = 20_000, Time = clock });
         await using var _ = host;
         using var log = new LogCapture();
         var (client, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = client;
 
+        clock.Advance(TimeSpan.FromMilliseconds(25_000));
         Assert.Equal("2", await client.ReceiveAsync(keepPings: true));
+        clock.Advance(TimeSpan.FromMilliseconds(19_999));
+        await AssertEchoesAsync(client);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
         await client.WaitClosedAsync();
 
         Assert.Equal("ping timeout", await echo.WaitDisconnectAsync(sid));
@@ -156,10 +168,54 @@ public class SioServerTests
     [Fact]
     public async Task A_client_that_never_joins_the_namespace_is_closed_after_the_connect_timeout()
     {
-        await using var host = await SioTestHost.StartAsync(new SioOptions { ConnectTimeoutMs = 200 });
-        await using var client = await RawSioClient.OpenAsync(host.SocketUri);
-        await client.WaitClosedAsync();
-        await WaitForAsync(() => host.Server.ConnectionCount == 0);
+        var clock = new ManualTimeProvider();
+        var (host, echo) = await StartEchoAsync(new SioOptions { ConnectTimeoutMs = 10_000, Time = clock });
+        await using var _ = host;
+        await using var late = await RawSioClient.OpenAsync(host.SocketUri);
+        await using var idle = await RawSioClient.OpenAsync(host.SocketUri);
+
+        clock.Advance(TimeSpan.FromMilliseconds(9_999));
+        await late.SendAsync("40");
+        Assert.StartsWith("40{\"sid\":", await late.ReceiveAsync());
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+
+        await idle.WaitClosedAsync();
+        await WaitForAsync(() => host.Server.ConnectionCount == 1);
+        await AssertEchoesAsync(late);
+        Assert.Empty(echo.Disconnects);
+    }
+
+    [Fact]
+    public async Task Server_events_with_an_ack_get_the_answer_time_out_without_one_and_fail_on_disconnect()
+    {
+        var clock = new ManualTimeProvider();
+        var (host, echo) = await StartEchoAsync(new SioOptions { Time = clock });
+        await using var _ = host;
+        var (client, _) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var __ = client;
+        var socket = Assert.Single(echo.Sockets);
+
+        var asked = socket.EmitWithAckAsync("ask", TimeSpan.FromSeconds(5), "سلام", 2);
+        Assert.Equal("420[\"ask\",\"سلام\",2]", await client.ReceiveAsync());
+        await client.SendAsync("430[{\"ok\":true},\"x\"]");
+        var answer = await asked;
+        Assert.True(answer[0].GetProperty("ok").GetBoolean());
+        Assert.Equal("x", answer[1].GetString());
+
+        var unanswered = socket.EmitWithAckAsync("ask", TimeSpan.FromSeconds(7));
+        Assert.Equal("421[\"ask\"]", await client.ReceiveAsync());
+        await WaitForAsync(() => clock.HasTimerDueIn(TimeSpan.FromSeconds(7)));
+        clock.Advance(TimeSpan.FromSeconds(7));
+        await Assert.ThrowsAsync<TimeoutException>(() => unanswered);
+        // The answer that comes too late is dropped and the connection carries on.
+        await client.SendAsync("431[\"late\"]");
+        await AssertEchoesAsync(client);
+
+        var cut = socket.EmitWithAckAsync("ask", TimeSpan.FromSeconds(5));
+        Assert.Equal("422[\"ask\"]", await client.ReceiveAsync());
+        await client.SendAsync("41");
+        await Assert.ThrowsAsync<SioDisconnectedException>(() => cut);
+        await Assert.ThrowsAsync<SioDisconnectedException>(() => socket.EmitWithAckAsync("ask", TimeSpan.FromSeconds(5)));
     }
 
     [Theory]
@@ -167,8 +223,8 @@ public class SioServerTests
     [InlineData("EIO=4", 0, "Transport unknown")]
     [InlineData("EIO=4&transport=webtransport", 0, "Transport unknown")]
     [InlineData("EIO=3&transport=polling", 0, "Transport unknown")]
-    [InlineData("EIO=3&transport=websocket", 5, "Unsupported protocol version")]
-    [InlineData("transport=websocket", 5, "Unsupported protocol version")]
+    [InlineData("EIO=3&transport=websocket", 3, "Bad request")]
+    [InlineData("transport=websocket", 3, "Bad request")]
     [InlineData("EIO=4&transport=websocket&sid=abc", 1, "Session ID unknown")]
     [InlineData("EIO=4&transport=websocket", 3, "Bad request")]
     public async Task Requests_the_server_cannot_serve_get_the_engine_error(string query, int code, string message)
@@ -187,9 +243,14 @@ public class SioServerTests
     public async Task A_websocket_upgrade_with_an_old_protocol_version_is_refused()
     {
         await using var host = await SioTestHost.StartAsync();
-        using var socket = new ClientWebSocket();
-        var uri = new Uri(host.SocketUri.ToString().Replace("EIO=4", "EIO=3"));
-        await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(uri, CancellationToken.None));
+        foreach (var version in new[] { "EIO=3", "EIO=5", "EIO=" })
+        {
+            using var socket = new ClientWebSocket();
+            socket.Options.CollectHttpResponseDetails = true;
+            var uri = new Uri(host.SocketUri.ToString().Replace("EIO=4", version));
+            await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(uri, CancellationToken.None));
+            Assert.Equal(HttpStatusCode.BadRequest, socket.HttpStatusCode);
+        }
         Assert.Equal(0, host.Server.ConnectionCount);
     }
 
@@ -292,7 +353,8 @@ public class SioServerTests
     [Fact]
     public async Task A_flood_closes_the_flooding_socket_while_a_steady_one_carries_on()
     {
-        var (host, echo) = await StartEchoAsync(new SioOptions { MaxMessagesPerSecond = 20, MaxMessageBurst = 20 });
+        var clock = new ManualTimeProvider();
+        var (host, echo) = await StartEchoAsync(new SioOptions { MaxMessagesPerSecond = 20, MaxMessageBurst = 20, Time = clock });
         await using var _ = host;
         var (steady, _) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = steady;
@@ -300,16 +362,40 @@ public class SioServerTests
         await using var ___ = flooder;
         using var log = new LogCapture();
 
-        for (int i = 0; i < 60 && flooder.State == WebSocketState.Open; i++)
-        {
-            try { await flooder.SendAsync("42[\"nobody\"]"); }
-            catch (WebSocketException) { break; }
-        }
+        // The clock stands still: the burst (its CONNECT, 18 events and an echo) is all it gets.
+        for (int i = 0; i < 18; i++) await flooder.SendAsync("42[\"nobody\"]");
+        await AssertEchoesAsync(flooder);
+        await flooder.SendAsync("42[\"nobody\"]");
 
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, await flooder.WaitClosedAsync());
         Assert.StartsWith("flood", await echo.WaitDisconnectAsync(sid));
         Assert.Single(log.Messages, m => m.Contains("closing socket") && m.Contains("flood"));
         for (int i = 0; i < 5; i++) await AssertEchoesAsync(steady, i);
+        // A second's refill lets the steady socket go on past its burst.
+        clock.Advance(TimeSpan.FromSeconds(1));
+        for (int i = 0; i < 20; i++) await AssertEchoesAsync(steady, i);
+    }
+
+    [Fact]
+    public async Task A_client_that_stops_reading_is_closed_when_its_outbox_fills_and_emitters_never_wait_for_it()
+    {
+        var (host, echo) = await StartEchoAsync(new SioOptions { MaxQueuedSends = 16 });
+        await using var _ = host;
+        var (steady, _) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var __ = steady;
+        var (stalled, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var ___ = stalled;
+        var socket = echo.Sockets.Single(s => s.Id == sid);
+        using var log = new LogCapture();
+
+        // The stalled client reads nothing; each emit only queues, so this loop is never held up.
+        var chunk = new string('x', 256 * 1024);
+        for (int i = 0; i < 1000 && socket.IsConnected; i++) await socket.EmitAsync("bulk", chunk);
+
+        Assert.False(socket.IsConnected);
+        Assert.StartsWith("slow reader", await echo.WaitDisconnectAsync(sid));
+        Assert.Contains(log.Messages, m => m.Contains("closing socket") && m.Contains("slow reader"));
+        await AssertEchoesAsync(steady);
     }
 
     [Fact]
