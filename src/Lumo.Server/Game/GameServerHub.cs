@@ -1,12 +1,15 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Threading.Channels;
 using Lumo.Engine;
 using Lumo.Protocol;
 
 namespace Lumo.Server.Game;
 
-/// <summary>What the game server needs of one client connection: its id and an ordered, awaited send.</summary>
+/// <summary>
+/// What the game server needs of one client connection: its id and an ordered send that queues the
+/// event and returns without waiting on the network (the realtime transport's sockets do so), since
+/// matches send while they hold their lock.
+/// </summary>
 public interface IGameSocket
 {
     string Id { get; }
@@ -65,11 +68,9 @@ public sealed class GameSession : IMatchClient
 {
     private readonly GameServerHub m_Hub;
     private readonly IGameSocket m_Socket;
-    private readonly Channel<(string Event, object Payload)> m_Outbound =
-        Channel.CreateUnbounded<(string, object)>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task m_Pump;
     private readonly CommandRate m_Rate;
     private Match? m_Match;
+    private volatile bool m_Closed;
 
     /// <summary>The player logged in on this connection, or null.</summary>
     public string? UserId { get; private set; }
@@ -81,7 +82,6 @@ public sealed class GameSession : IMatchClient
         m_Hub = hub;
         m_Socket = socket;
         m_Rate = new CommandRate(hub.Registry.Settings.CommandsPerSecond, hub.Registry.Settings.CommandBurst, hub.Registry.Clock);
-        m_Pump = Task.Run(PumpAsync);
     }
 
     /// <summary>For a process that serves lobby and game together: the lobby's login stands for this connection.</summary>
@@ -139,16 +139,42 @@ public sealed class GameSession : IMatchClient
     }
 
     /// <summary>The connection closed: the seat stays for a later rejoin, nothing more is sent.</summary>
-    public async ValueTask CloseAsync()
+    public ValueTask CloseAsync()
     {
+        m_Closed = true;
         if (m_Match is { } match && UserId is { } userId)
             match.Leave(userId, this);
         m_Match = null;
-        m_Outbound.Writer.TryComplete();
-        await m_Pump;
+        return ValueTask.CompletedTask;
     }
 
-    void IMatchClient.Send(string evt, object payload) => m_Outbound.Writer.TryWrite((evt, payload));
+    void IMatchClient.Send(string evt, object payload)
+    {
+        if (m_Closed)
+            return;
+        try
+        {
+            var sending = m_Socket.EmitAsync(evt, payload);
+            if (!sending.IsCompletedSuccessfully)
+                _ = ObserveAsync(sending, evt);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"[GameServer] sending {evt} to {m_Socket.Id} failed: {ex.Message}");
+        }
+    }
+
+    private async Task ObserveAsync(ValueTask sending, string evt)
+    {
+        try
+        {
+            await sending;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"[GameServer] sending {evt} to {m_Socket.Id} failed: {ex.Message}");
+        }
+    }
 
     private async ValueTask<CommandReply> LoginAsync(JsonElement payload)
     {
@@ -189,21 +215,6 @@ public sealed class GameSession : IMatchClient
             return CommandReply.Refused(message);
         m_Match = match;
         return CommandReply.Ok;
-    }
-
-    private async Task PumpAsync()
-    {
-        await foreach (var (evt, payload) in m_Outbound.Reader.ReadAllAsync())
-        {
-            try
-            {
-                await m_Socket.EmitAsync(evt, payload);
-            }
-            catch (Exception ex)
-            {
-                Log.Warning($"[GameServer] sending {evt} to {m_Socket.Id} failed: {ex.Message}");
-            }
-        }
     }
 
     private static string? Text(JsonElement payload, string name) =>
