@@ -30,6 +30,11 @@ public sealed class ServerSettingsTests
             ["LUMO_DATA_DIR"] = "/tmp/from-env",
             ["LUMO_DB"] = "Host=db;Username=lumo",
             ["LUMO_ROLE"] = "lobby",
+            ["LUMO_MAINTENANCE"] = "true",
+            ["LUMO_MIN_CLIENT_VERSION"] = "42",
+            ["LUMO_TRANSPORT__PING_INTERVAL_MS"] = "5000",
+            ["LUMO_MATCH__JOIN_WAIT_S"] = "3",
+            ["LUMO_GROUP__REWARDS__0__COIN"] = "999",
             ["OTHER_SIGNING_SECRET"] = "ignored-because-of-its-prefix",
         };
         var settings = Load(new[] { "--role", "game", "--data-dir", "/tmp/from-args", "--urls", "http://127.0.0.1:6000" }, env);
@@ -42,6 +47,12 @@ public sealed class ServerSettingsTests
         Assert.Equal("/tmp/from-args", settings.DataDir);
         Assert.Equal(ServerRole.Game, settings.ParsedRole);
         Assert.Equal("http://127.0.0.1:6000", settings.Urls);
+        Assert.True(settings.Maintenance);
+        Assert.Equal(42, settings.MinClientVersion);
+        Assert.Equal(5000, settings.Transport.PingIntervalMs);
+        Assert.Equal(3, settings.Match.JoinWaitS);
+        Assert.Equal(999, settings.Group.Rewards[0].Coin);
+        Assert.Equal(4, settings.Group.Rewards.Count);
     }
 
     [Theory]
@@ -50,6 +61,12 @@ public sealed class ServerSettingsTests
     [InlineData("LatestClientVersion", "-1")]
     [InlineData("Classes:A:DurationS", "0")]
     [InlineData("Bots:WaitS", "-2")]
+    [InlineData("GameServers:Capacity", "0")]
+    [InlineData("GameServers:ExpiryS", "1")]
+    [InlineData("Transport:PingIntervalMs", "0")]
+    [InlineData("Transport:MaxPayload", "10")]
+    [InlineData("Match:TickMs", "0")]
+    [InlineData("ShutdownTimeoutS", "-1")]
     public void Unusable_settings_are_reported(string key, string value)
     {
         var settings = Load(new[] { $"--{key}={value}" }, new());
