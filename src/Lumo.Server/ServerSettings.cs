@@ -154,6 +154,8 @@ public sealed class ServerSettings
         if (GameServers.Capacity <= 0) errors.Add("GameServers:Capacity must be above 0.");
         if (ShutdownTimeoutS < 0) errors.Add("ShutdownTimeoutS must not be negative.");
         errors.AddRange(Match.Validate());
+        if (Match.EndedRetentionS < Lobby.MatchHandoff.MaxClockSkew.TotalSeconds)
+            errors.Add($"Match:EndedRetentionS must be at least {Lobby.MatchHandoff.MaxClockSkew.TotalSeconds} s, so a replayed match hand-off finds its key still taken.");
         try
         {
             Transport.Validate();
