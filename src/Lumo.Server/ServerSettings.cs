@@ -54,6 +54,8 @@ public sealed class ServerSettings
     /// <summary>External purchase page the purchase path redirects to; empty = a plain notice page.</summary>
     public string PurchasePageUrl { get; set; } = "";
     public bool Maintenance { get; set; }
+    /// <summary>Accounts one connection may create ("register"); more are refused.</summary>
+    public int MaxRegistrationsPerConnection { get; set; } = 5;
     /// <summary>Market names (lower case) the web API answers for.</summary>
     public List<string> Markets { get; set; } = new();
 
@@ -152,6 +154,7 @@ public sealed class ServerSettings
         if (GameServers.HeartbeatS <= 0 || GameServers.ExpiryS <= GameServers.HeartbeatS)
             errors.Add("GameServers needs 0 < HeartbeatS < ExpiryS.");
         if (GameServers.Capacity <= 0) errors.Add("GameServers:Capacity must be above 0.");
+        if (MaxRegistrationsPerConnection < 1) errors.Add("MaxRegistrationsPerConnection must be at least 1.");
         if (ShutdownTimeoutS < 0) errors.Add("ShutdownTimeoutS must not be negative.");
         errors.AddRange(Match.Validate());
         if (Match.EndedRetentionS < Lobby.MatchHandoff.MaxClockSkew.TotalSeconds)
