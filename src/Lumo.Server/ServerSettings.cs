@@ -211,12 +211,13 @@ public sealed class ServerSettings
         IDictionary? environment = null)
         => Bind(BuildConfiguration(args, baseDirectory, environment));
 
+    /// <param name="watchFile">Reload appsettings.json when it changes (see <see cref="FollowLiveChanges"/>).</param>
     public static IConfigurationRoot BuildConfiguration(string[] args, string? baseDirectory = null,
-        IDictionary? environment = null)
+        IDictionary? environment = null, bool watchFile = false)
     {
         return new ConfigurationBuilder()
             .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: watchFile)
             .AddInMemoryCollection(FromEnvironment(environment ?? Environment.GetEnvironmentVariables()))
             .AddCommandLine(args, new Dictionary<string, string>
             {
@@ -226,6 +227,39 @@ public sealed class ServerSettings
             })
             .Build();
     }
+
+    /// <summary>
+    /// Keeps the settings an operator may change on a running server in step with the
+    /// configuration: the maintenance switch, the client version limits and update link, and the
+    /// bot switch and wait. Everything else needs a restart. A reload whose settings are not
+    /// usable changes nothing and is logged. Dispose the result to stop following.
+    /// </summary>
+    public IDisposable FollowLiveChanges(IConfigurationRoot configuration)
+        => Microsoft.Extensions.Primitives.ChangeToken.OnChange(configuration.GetReloadToken, () =>
+        {
+            ServerSettings fresh;
+            try
+            {
+                fresh = Bind(configuration);
+            }
+            catch (InvalidOperationException ex)
+            {
+                Log.Error($"settings: the changed configuration cannot be read ({ex.Message}); keeping the running values");
+                return;
+            }
+            if (fresh.Validate() is { Count: > 0 } errors)
+            {
+                Log.Error("settings: the changed configuration is not usable, keeping the running values: " + string.Join(" ", errors));
+                return;
+            }
+            if (fresh.Maintenance != Maintenance) Log.Warning($"settings: maintenance switched {(fresh.Maintenance ? "on" : "off")}");
+            Maintenance = fresh.Maintenance;
+            MinClientVersion = fresh.MinClientVersion;
+            LatestClientVersion = fresh.LatestClientVersion;
+            UpdateUrl = fresh.UpdateUrl;
+            Bots.Enabled = fresh.Bots.Enabled;
+            Bots.WaitS = fresh.Bots.WaitS;
+        });
 
     public static ServerSettings Bind(IConfiguration configuration)
     {
