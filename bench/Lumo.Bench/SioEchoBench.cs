@@ -32,8 +32,9 @@ public static class SioEchoBench
     private const string ChildVariable = "LUMO_SIO_BENCH_SERVER";
     private const int IdleConnections = 10_000;
     private static readonly int[] Concurrency = [100, 1_000];
-    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan Window = TimeSpan.FromSeconds(5);
+    private const int Rounds = 3;
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(1.5);
+    private static readonly TimeSpan Window = TimeSpan.FromSeconds(4);
 
     private sealed record Figures(double PerSecond, double P50Ms, double P99Ms, long Failures);
 
@@ -54,20 +55,40 @@ public static class SioEchoBench
 
         await using var ours = await ChildProcess.StartAsync(OurServerCommand(), "our server");
         await using var node = await StartNodeAsync();
-        Console.WriteLine($"payload: [\"echo\",\"سلام دنیا\",<n>] acknowledged with its arguments; {Warmup.TotalSeconds:0} s warm-up, {Window.TotalSeconds:0} s measured per run");
+        Console.WriteLine($"machine: {Environment.ProcessorCount} logical cores, .NET {Environment.Version}, node {node?.Version ?? "absent"}; clients, our server and node each in their own process");
+        Console.WriteLine($"payload: [\"echo\",\"سلام دنیا\",<n>] acknowledged with its arguments; {Warmup.TotalSeconds:0.#} s warm-up, {Window.TotalSeconds:0} s measured per run, median of {Rounds} runs");
         Console.WriteLine($"{"clients",8} {"server",-8} {"acks/s",10} {"p50 ms",8} {"p99 ms",8} {"failed",7}");
         foreach (int clients in Concurrency)
         {
-            var mine = await DriveAsync(ours.Port, clients);
+            // Rounds alternate between the servers, so a busy spell on the machine hits both alike.
+            var mineRuns = new List<Figures>();
+            var theirRuns = new List<Figures>();
+            for (int round = 0; round < Rounds; round++)
+            {
+                mineRuns.Add(await DriveAsync(ours.Port, clients));
+                if (node is not null) theirRuns.Add(await DriveAsync(node.Port, clients));
+            }
+            var mine = Median(mineRuns);
             Print(clients, "ours", mine);
             if (node is null) continue;
-            var theirs = await DriveAsync(node.Port, clients);
+            var theirs = Median(theirRuns);
             Print(clients, "node", theirs);
             Console.WriteLine($"{"",8} ratio    throughput ours/node {mine.PerSecond / theirs.PerSecond:0.00}x (target >= 1.5x), p99 ours/node {mine.P99Ms / theirs.P99Ms:0.00} (target < 1)");
         }
         await ours.DisposeAsync();
-        await MeasureIdleMemoryAsync();
+        try
+        {
+            await MeasureIdleMemoryAsync();
+        }
+        catch (Exception ex) when (ex is WebSocketException or System.Net.Sockets.SocketException or InvalidOperationException or TimeoutException)
+        {
+            // Usually the descriptor limit: both processes hold one socket per connection.
+            Console.WriteLine($"  idle-connection run failed: {ex.Message} (needs about {IdleConnections + 200} open files per process; see ulimit -n)");
+        }
     }
+
+    // The run of median throughput, with its own latencies.
+    private static Figures Median(List<Figures> runs) => runs.OrderBy(r => r.PerSecond).ElementAt(runs.Count / 2);
 
     private static void Print(int clients, string server, Figures f) =>
         Console.WriteLine($"{clients,8} {server,-8} {f.PerSecond,10:N0} {f.P50Ms,8:0.000} {f.P99Ms,8:0.000} {f.Failures,7}");
@@ -306,7 +327,10 @@ public static class SioEchoBench
                 await install.WaitForExitAsync();
                 if (install.ExitCode != 0) throw new InvalidOperationException($"npm install in {folder} failed");
             }
-            return await ChildProcess.StartAsync(new ProcessStartInfo("node", ["echo-server.mjs"]) { WorkingDirectory = folder }, "node socket.io");
+            var node = await ChildProcess.StartAsync(new ProcessStartInfo("node", ["echo-server.mjs"]) { WorkingDirectory = folder }, "node socket.io");
+            using var version = Process.Start(new ProcessStartInfo("node", ["--version"]) { RedirectStandardOutput = true })!;
+            node.Version = (await version.StandardOutput.ReadToEndAsync()).Trim();
+            return node;
         }
         catch (System.ComponentModel.Win32Exception ex)
         {
@@ -340,6 +364,8 @@ public static class SioEchoBench
         }
 
         public int Port { get; }
+
+        public string? Version { get; set; }
 
         public static async Task<ChildProcess> StartAsync(ProcessStartInfo info, string what)
         {

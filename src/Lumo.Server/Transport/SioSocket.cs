@@ -47,6 +47,7 @@ public sealed class SioSocket
     private Dictionary<long, TaskCompletionSource<JsonElement[]>>? m_AwaitedAcks;
     private long m_NextAckId;
     private Queue<OutFrame>? m_Outbox;
+    private long m_OutboxBytes;
     private bool m_Sending;
     private TaskCompletionSource? m_OutboxIdle;
 
@@ -593,9 +594,10 @@ public sealed class SioSocket
                     return ValueTask.CompletedTask;
                 }
                 var outbox = m_Outbox ??= new Queue<OutFrame>();
-                if (outbox.Count < m_Options.MaxQueuedSends)
+                if (outbox.Count < m_Options.MaxQueuedSends && m_OutboxBytes + length <= m_Options.MaxQueuedSendBytes)
                 {
                     outbox.Enqueue(new OutFrame(array, length, pooled));
+                    m_OutboxBytes += length;
                     return ValueTask.CompletedTask;
                 }
                 overflow = true;
@@ -603,7 +605,7 @@ public sealed class SioSocket
         }
         if (pooled) ArrayPool<byte>.Shared.Return(array);
         if (overflow)
-            _ = CloseAsync($"slow reader: over {m_Options.MaxQueuedSends} frames waiting to be sent", WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true);
+            _ = CloseAsync($"slow reader: over {m_Options.MaxQueuedSends} frames or {m_Options.MaxQueuedSendBytes} bytes waiting to be sent", WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true);
         return ValueTask.CompletedTask;
     }
 
@@ -642,6 +644,7 @@ public sealed class SioSocket
                 if (m_Outbox is { Count: > 0 })
                 {
                     frame = m_Outbox.Dequeue();
+                    m_OutboxBytes -= frame.Length;
                     continue;
                 }
                 m_Sending = false;

@@ -376,10 +376,12 @@ public class SioServerTests
         for (int i = 0; i < 20; i++) await AssertEchoesAsync(steady, i);
     }
 
-    [Fact]
-    public async Task A_client_that_stops_reading_is_closed_when_its_outbox_fills_and_emitters_never_wait_for_it()
+    [Theory]
+    [InlineData(16, 1L << 40)]
+    [InlineData(100_000, 1L << 20)]
+    public async Task A_client_that_stops_reading_is_closed_when_its_outbox_fills_and_emitters_never_wait_for_it(int frames, long bytes)
     {
-        var (host, echo) = await StartEchoAsync(new SioOptions { MaxQueuedSends = 16 });
+        var (host, echo) = await StartEchoAsync(new SioOptions { MaxQueuedSends = frames, MaxQueuedSendBytes = bytes });
         await using var _ = host;
         var (steady, _) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = steady;
