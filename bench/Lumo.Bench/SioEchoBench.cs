@@ -36,7 +36,7 @@ public static class SioEchoBench
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(1.5);
     private static readonly TimeSpan Window = TimeSpan.FromSeconds(4);
 
-    private sealed record Figures(double PerSecond, double P50Ms, double P99Ms, long Failures);
+    private sealed record Figures(double PerSecond, double P50Ms, double P99Ms, long Failures, double AllocatedPerTrip = double.NaN);
 
     public static void Run()
     {
@@ -57,7 +57,7 @@ public static class SioEchoBench
         await using var node = await StartNodeAsync();
         Console.WriteLine($"machine: {Environment.ProcessorCount} logical cores, .NET {Environment.Version}, node {node?.Version ?? "absent"}; clients, our server and node each in their own process");
         Console.WriteLine($"payload: [\"echo\",\"سلام دنیا\",<n>] acknowledged with its arguments; {Warmup.TotalSeconds:0.#} s warm-up, {Window.TotalSeconds:0} s measured per run, median of {Rounds} runs");
-        Console.WriteLine($"{"clients",8} {"server",-8} {"acks/s",10} {"p50 ms",8} {"p99 ms",8} {"failed",7}");
+        Console.WriteLine($"{"clients",8} {"server",-8} {"acks/s",10} {"p50 ms",8} {"p99 ms",8} {"failed",7} {"B/trip",7}");
         foreach (int clients in Concurrency)
         {
             // Rounds alternate between the servers, so a busy spell on the machine hits both alike.
@@ -65,8 +65,8 @@ public static class SioEchoBench
             var theirRuns = new List<Figures>();
             for (int round = 0; round < Rounds; round++)
             {
-                mineRuns.Add(await DriveAsync(ours.Port, clients));
-                if (node is not null) theirRuns.Add(await DriveAsync(node.Port, clients));
+                mineRuns.Add(await DriveAsync(ours.Port, clients, ours));
+                if (node is not null) theirRuns.Add(await DriveAsync(node.Port, clients, null));
             }
             var mine = Median(mineRuns);
             Print(clients, "ours", mine);
@@ -91,22 +91,25 @@ public static class SioEchoBench
     private static Figures Median(List<Figures> runs) => runs.OrderBy(r => r.PerSecond).ElementAt(runs.Count / 2);
 
     private static void Print(int clients, string server, Figures f) =>
-        Console.WriteLine($"{clients,8} {server,-8} {f.PerSecond,10:N0} {f.P50Ms,8:0.000} {f.P99Ms,8:0.000} {f.Failures,7}");
+        Console.WriteLine($"{clients,8} {server,-8} {f.PerSecond,10:N0} {f.P50Ms,8:0.000} {f.P99Ms,8:0.000} {f.Failures,7} {(double.IsNaN(f.AllocatedPerTrip) ? "-" : f.AllocatedPerTrip.ToString("0")),7}");
 
     // ---- load ---------------------------------------------------------------------------------
 
-    private static async Task<Figures> DriveAsync(int port, int count)
+    /// <param name="ours">Our server process, asked for its allocations over the measured window; null for Node.</param>
+    private static async Task<Figures> DriveAsync(int port, int count, ChildProcess? ours)
     {
         var uri = new Uri($"ws://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket");
         var clients = await ConnectManyAsync(uri, count);
         var phase = new LoadPhase();
         var runs = clients.Select(c => Task.Run(() => c.EchoLoopAsync(phase))).ToArray();
         await Task.Delay(Warmup);
+        long allocatedBefore = ours is null ? 0 : (await ours.StatsAsync(collect: false)).Allocated;
         var watch = Stopwatch.StartNew();
         phase.Value = LoadPhase.Recording;
         await Task.Delay(Window);
         phase.Value = LoadPhase.Stopped;
         double seconds = watch.Elapsed.TotalSeconds;
+        long allocated = ours is null ? 0 : (await ours.StatsAsync(collect: false)).Allocated - allocatedBefore;
         await Task.WhenAll(runs);
 
         var all = new List<int>();
@@ -119,7 +122,8 @@ public static class SioEchoBench
         await Task.WhenAll(clients.Select(c => c.CloseAsync()));
         all.Sort();
         double Percentile(double p) => all.Count == 0 ? double.NaN : all[Math.Min(all.Count - 1, (int)(all.Count * p))] / 1000.0;
-        return new Figures(all.Count / seconds, Percentile(0.50), Percentile(0.99), failures);
+        return new Figures(all.Count / seconds, Percentile(0.50), Percentile(0.99), failures,
+            ours is null || all.Count == 0 ? double.NaN : allocated / (double)all.Count);
     }
 
     private static async Task<BenchClient[]> ConnectManyAsync(Uri uri, int count)
@@ -349,7 +353,7 @@ public static class SioEchoBench
         return null;
     }
 
-    private readonly record struct ServerStats(int Connections, long Rss, long Heap);
+    private readonly record struct ServerStats(int Connections, long Rss, long Heap, long Allocated);
 
     /// <summary>A server process: prints {"port":N} when listening, answers "stats" lines, ends when its stdin closes.</summary>
     private sealed class ChildProcess : IAsyncDisposable
@@ -390,7 +394,8 @@ public static class SioEchoBench
             await m_Process.StandardInput.FlushAsync();
             var line = await m_Process.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server process ended");
             var root = JsonDocument.Parse(line).RootElement;
-            return new ServerStats(root.GetProperty("connections").GetInt32(), root.GetProperty("rss").GetInt64(), root.GetProperty("heap").GetInt64());
+            return new ServerStats(root.GetProperty("connections").GetInt32(), root.GetProperty("rss").GetInt64(), root.GetProperty("heap").GetInt64(),
+                root.GetProperty("allocated").GetInt64());
         }
 
         public async ValueTask DisposeAsync()
@@ -446,7 +451,10 @@ public static class SioEchoBench
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             }
             long rss = Process.GetCurrentProcess().WorkingSet64;
-            Console.WriteLine(JsonSerializer.Serialize(new { connections = server.ConnectionCount, rss, heap = GC.GetTotalMemory(false) }));
+            Console.WriteLine(JsonSerializer.Serialize(new
+            {
+                connections = server.ConnectionCount, rss, heap = GC.GetTotalMemory(false), allocated = GC.GetTotalAllocatedBytes(precise: false),
+            }));
         }
         await app.StopAsync();
     }
