@@ -32,10 +32,11 @@ public static class SioEchoBench
     private const string ChildVariable = "LUMO_SIO_BENCH_SERVER";
     private const int IdleConnections = 10_000;
     private static readonly int[] Concurrency = [100, 1_000];
-    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan Window = TimeSpan.FromSeconds(5);
+    private const int Rounds = 3;
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(1.5);
+    private static readonly TimeSpan Window = TimeSpan.FromSeconds(4);
 
-    private sealed record Figures(double PerSecond, double P50Ms, double P99Ms, long Failures);
+    private sealed record Figures(double PerSecond, double P50Ms, double P99Ms, long Failures, double AllocatedPerTrip = double.NaN);
 
     public static void Run()
     {
@@ -54,38 +55,61 @@ public static class SioEchoBench
 
         await using var ours = await ChildProcess.StartAsync(OurServerCommand(), "our server");
         await using var node = await StartNodeAsync();
-        Console.WriteLine($"payload: [\"echo\",\"سلام دنیا\",<n>] acknowledged with its arguments; {Warmup.TotalSeconds:0} s warm-up, {Window.TotalSeconds:0} s measured per run");
-        Console.WriteLine($"{"clients",8} {"server",-8} {"acks/s",10} {"p50 ms",8} {"p99 ms",8} {"failed",7}");
+        Console.WriteLine($"machine: {Environment.ProcessorCount} logical cores, .NET {Environment.Version}, node {node?.Version ?? "absent"}; clients, our server and node each in their own process");
+        Console.WriteLine($"payload: [\"echo\",\"سلام دنیا\",<n>] acknowledged with its arguments; {Warmup.TotalSeconds:0.#} s warm-up, {Window.TotalSeconds:0} s measured per run, median of {Rounds} runs");
+        Console.WriteLine($"{"clients",8} {"server",-8} {"acks/s",10} {"p50 ms",8} {"p99 ms",8} {"failed",7} {"B/trip",7}");
         foreach (int clients in Concurrency)
         {
-            var mine = await DriveAsync(ours.Port, clients);
+            // Rounds alternate between the servers, so a busy spell on the machine hits both alike.
+            var mineRuns = new List<Figures>();
+            var theirRuns = new List<Figures>();
+            for (int round = 0; round < Rounds; round++)
+            {
+                mineRuns.Add(await DriveAsync(ours.Port, clients, ours));
+                if (node is not null) theirRuns.Add(await DriveAsync(node.Port, clients, null));
+            }
+            var mine = Median(mineRuns);
             Print(clients, "ours", mine);
             if (node is null) continue;
-            var theirs = await DriveAsync(node.Port, clients);
+            var theirs = Median(theirRuns);
             Print(clients, "node", theirs);
             Console.WriteLine($"{"",8} ratio    throughput ours/node {mine.PerSecond / theirs.PerSecond:0.00}x (target >= 1.5x), p99 ours/node {mine.P99Ms / theirs.P99Ms:0.00} (target < 1)");
         }
         await ours.DisposeAsync();
-        await MeasureIdleMemoryAsync();
+        try
+        {
+            await MeasureIdleMemoryAsync();
+        }
+        catch (Exception ex) when (ex is WebSocketException or System.Net.Sockets.SocketException or InvalidOperationException or TimeoutException)
+        {
+            // Usually the descriptor limit: both processes hold one socket per connection.
+            Console.WriteLine($"  idle-connection run failed: {ex.Message} (needs about {IdleConnections + 200} open files per process; see ulimit -n)");
+        }
     }
 
+    // The run of median throughput, with its own latencies.
+    private static Figures Median(List<Figures> runs) => runs.OrderBy(r => r.PerSecond).ElementAt(runs.Count / 2);
+
     private static void Print(int clients, string server, Figures f) =>
-        Console.WriteLine($"{clients,8} {server,-8} {f.PerSecond,10:N0} {f.P50Ms,8:0.000} {f.P99Ms,8:0.000} {f.Failures,7}");
+        Console.WriteLine($"{clients,8} {server,-8} {f.PerSecond,10:N0} {f.P50Ms,8:0.000} {f.P99Ms,8:0.000} {f.Failures,7} {(double.IsNaN(f.AllocatedPerTrip) ? "-" : f.AllocatedPerTrip.ToString("0")),7}");
 
     // ---- load ---------------------------------------------------------------------------------
 
-    private static async Task<Figures> DriveAsync(int port, int count)
+    /// <param name="ours">Our server process, asked for its allocations over the measured window; null for Node.</param>
+    private static async Task<Figures> DriveAsync(int port, int count, ChildProcess? ours)
     {
         var uri = new Uri($"ws://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket");
         var clients = await ConnectManyAsync(uri, count);
         var phase = new LoadPhase();
         var runs = clients.Select(c => Task.Run(() => c.EchoLoopAsync(phase))).ToArray();
         await Task.Delay(Warmup);
+        long allocatedBefore = ours is null ? 0 : (await ours.StatsAsync(collect: false)).Allocated;
         var watch = Stopwatch.StartNew();
         phase.Value = LoadPhase.Recording;
         await Task.Delay(Window);
         phase.Value = LoadPhase.Stopped;
         double seconds = watch.Elapsed.TotalSeconds;
+        long allocated = ours is null ? 0 : (await ours.StatsAsync(collect: false)).Allocated - allocatedBefore;
         await Task.WhenAll(runs);
 
         var all = new List<int>();
@@ -98,7 +122,8 @@ public static class SioEchoBench
         await Task.WhenAll(clients.Select(c => c.CloseAsync()));
         all.Sort();
         double Percentile(double p) => all.Count == 0 ? double.NaN : all[Math.Min(all.Count - 1, (int)(all.Count * p))] / 1000.0;
-        return new Figures(all.Count / seconds, Percentile(0.50), Percentile(0.99), failures);
+        return new Figures(all.Count / seconds, Percentile(0.50), Percentile(0.99), failures,
+            ours is null || all.Count == 0 ? double.NaN : allocated / (double)all.Count);
     }
 
     private static async Task<BenchClient[]> ConnectManyAsync(Uri uri, int count)
@@ -306,7 +331,10 @@ public static class SioEchoBench
                 await install.WaitForExitAsync();
                 if (install.ExitCode != 0) throw new InvalidOperationException($"npm install in {folder} failed");
             }
-            return await ChildProcess.StartAsync(new ProcessStartInfo("node", ["echo-server.mjs"]) { WorkingDirectory = folder }, "node socket.io");
+            var node = await ChildProcess.StartAsync(new ProcessStartInfo("node", ["echo-server.mjs"]) { WorkingDirectory = folder }, "node socket.io");
+            using var version = Process.Start(new ProcessStartInfo("node", ["--version"]) { RedirectStandardOutput = true })!;
+            node.Version = (await version.StandardOutput.ReadToEndAsync()).Trim();
+            return node;
         }
         catch (System.ComponentModel.Win32Exception ex)
         {
@@ -325,7 +353,7 @@ public static class SioEchoBench
         return null;
     }
 
-    private readonly record struct ServerStats(int Connections, long Rss, long Heap);
+    private readonly record struct ServerStats(int Connections, long Rss, long Heap, long Allocated);
 
     /// <summary>A server process: prints {"port":N} when listening, answers "stats" lines, ends when its stdin closes.</summary>
     private sealed class ChildProcess : IAsyncDisposable
@@ -340,6 +368,8 @@ public static class SioEchoBench
         }
 
         public int Port { get; }
+
+        public string? Version { get; set; }
 
         public static async Task<ChildProcess> StartAsync(ProcessStartInfo info, string what)
         {
@@ -364,7 +394,8 @@ public static class SioEchoBench
             await m_Process.StandardInput.FlushAsync();
             var line = await m_Process.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server process ended");
             var root = JsonDocument.Parse(line).RootElement;
-            return new ServerStats(root.GetProperty("connections").GetInt32(), root.GetProperty("rss").GetInt64(), root.GetProperty("heap").GetInt64());
+            return new ServerStats(root.GetProperty("connections").GetInt32(), root.GetProperty("rss").GetInt64(), root.GetProperty("heap").GetInt64(),
+                root.GetProperty("allocated").GetInt64());
         }
 
         public async ValueTask DisposeAsync()
@@ -420,7 +451,10 @@ public static class SioEchoBench
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             }
             long rss = Process.GetCurrentProcess().WorkingSet64;
-            Console.WriteLine(JsonSerializer.Serialize(new { connections = server.ConnectionCount, rss, heap = GC.GetTotalMemory(false) }));
+            Console.WriteLine(JsonSerializer.Serialize(new
+            {
+                connections = server.ConnectionCount, rss, heap = GC.GetTotalMemory(false), allocated = GC.GetTotalAllocatedBytes(precise: false),
+            }));
         }
         await app.StopAsync();
     }

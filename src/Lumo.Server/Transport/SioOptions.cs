@@ -27,6 +27,9 @@ public sealed class SioOptions
     /// <summary>Frames waiting to go out to one connection before it is closed as too slow a reader.</summary>
     public int MaxQueuedSends { get; set; } = 1024;
 
+    /// <summary>Bytes waiting to go out to one connection before it is closed as too slow a reader.</summary>
+    public long MaxQueuedSendBytes { get; set; } = 8 * 1024 * 1024;
+
     /// <summary>The clock heartbeats, connect deadlines and the flood limit run on (a manual one in tests).</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
@@ -40,6 +43,7 @@ public sealed class SioOptions
         if (MaxMessageBurst < 0) throw new ArgumentOutOfRangeException(nameof(MaxMessageBurst), "cannot be negative");
         if (MaxQueuedEvents <= 0) throw new ArgumentOutOfRangeException(nameof(MaxQueuedEvents), "must be positive");
         if (MaxQueuedSends <= 0) throw new ArgumentOutOfRangeException(nameof(MaxQueuedSends), "must be positive");
+        if (MaxQueuedSendBytes <= 0) throw new ArgumentOutOfRangeException(nameof(MaxQueuedSendBytes), "must be positive");
         ArgumentNullException.ThrowIfNull(Time);
     }
 }

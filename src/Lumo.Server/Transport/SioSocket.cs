@@ -17,6 +17,8 @@ public sealed class SioSocket
     private const int ReceiveChunk = 4096;
     private const int CloseGraceMs = 1000;
     private const int TimerSlackMs = 2;
+    private const int UnknownEventsLogged = 5;
+    private const int LoggedNameLength = 64;
 
     private static readonly byte[] s_PingFrame = { EioCodec.TypeChar(EioPacketType.Ping) };
 
@@ -40,10 +42,12 @@ public sealed class SioSocket
     private Queue<SioEvent>? m_Pending;
     private bool m_Dispatching;
     private bool m_AwaitingPong;
+    private int m_UnknownEvents;
     private long m_PingDueAt;
     private Dictionary<long, TaskCompletionSource<JsonElement[]>>? m_AwaitedAcks;
     private long m_NextAckId;
     private Queue<OutFrame>? m_Outbox;
+    private long m_OutboxBytes;
     private bool m_Sending;
     private TaskCompletionSource? m_OutboxIdle;
 
@@ -378,7 +382,7 @@ public sealed class SioSocket
                 return null;
             case SioPacketType.Event:
                 if (packet.Namespace != SioCodec.MainNamespace || !m_NamespaceConnected)
-                    return $"event \"{packet.EventName}\" on namespace \"{packet.Namespace}\" that was not joined";
+                    return $"event \"{ForLog(packet.EventName!)}\" on namespace \"{ForLog(packet.Namespace)}\" that was not joined";
                 return Dispatch(new SioEvent(this, packet.EventName!, packet.Arguments, packet.AckId))
                     ? null
                     : $"over {m_Options.MaxQueuedEvents} events waiting for handlers";
@@ -396,7 +400,7 @@ public sealed class SioSocket
     {
         long ackId = packet.AckId!.Value;
         if (packet.Namespace != SioCodec.MainNamespace || !m_NamespaceConnected)
-            return $"ACK {ackId} on namespace \"{packet.Namespace}\" that was not joined";
+            return $"ACK {ackId} on namespace \"{ForLog(packet.Namespace)}\" that was not joined";
         TaskCompletionSource<JsonElement[]>? waiter = null;
         bool issued;
         lock (m_Gate)
@@ -461,7 +465,11 @@ public sealed class SioSocket
         {
             if (fallback is null)
             {
-                Log.Warning($"[SioServer] socket {Id}: no handler for event \"{evt.Name}\"");
+                // A client can send any name: the first few are logged, the rest only counted.
+                int unknown = ++m_UnknownEvents;
+                if (unknown <= UnknownEventsLogged)
+                    Log.Warning($"[SioServer] socket {Id}: no handler for event \"{ForLog(evt.Name)}\"" +
+                        (unknown == UnknownEventsLogged ? " (further unknown events of this socket are not logged)" : ""));
                 return;
             }
             handlers = [fallback];
@@ -474,7 +482,7 @@ public sealed class SioSocket
             }
             catch (Exception ex)
             {
-                Log.Error($"[SioServer] socket {Id}: handler of \"{evt.Name}\" failed: {ex}");
+                Log.Error($"[SioServer] socket {Id}: handler of \"{ForLog(evt.Name)}\" failed: {ex}");
             }
         }
     }
@@ -586,9 +594,10 @@ public sealed class SioSocket
                     return ValueTask.CompletedTask;
                 }
                 var outbox = m_Outbox ??= new Queue<OutFrame>();
-                if (outbox.Count < m_Options.MaxQueuedSends)
+                if (outbox.Count < m_Options.MaxQueuedSends && m_OutboxBytes + length <= m_Options.MaxQueuedSendBytes)
                 {
                     outbox.Enqueue(new OutFrame(array, length, pooled));
+                    m_OutboxBytes += length;
                     return ValueTask.CompletedTask;
                 }
                 overflow = true;
@@ -596,7 +605,7 @@ public sealed class SioSocket
         }
         if (pooled) ArrayPool<byte>.Shared.Return(array);
         if (overflow)
-            _ = CloseAsync($"slow reader: over {m_Options.MaxQueuedSends} frames waiting to be sent", WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true);
+            _ = CloseAsync($"slow reader: over {m_Options.MaxQueuedSends} frames or {m_Options.MaxQueuedSendBytes} bytes waiting to be sent", WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true);
         return ValueTask.CompletedTask;
     }
 
@@ -635,6 +644,7 @@ public sealed class SioSocket
                 if (m_Outbox is { Count: > 0 })
                 {
                     frame = m_Outbox.Dequeue();
+                    m_OutboxBytes -= frame.Length;
                     continue;
                 }
                 m_Sending = false;
@@ -730,6 +740,17 @@ public sealed class SioSocket
             // The receive loop is still waiting; give the client a moment to answer the close.
             _ = Task.Delay(CloseGraceMs).ContinueWith(static (_, state) => ((WebSocket)state!).Abort(), m_Socket, TaskScheduler.Default);
         }
+    }
+
+    // Names from the wire go into log lines clipped and with control characters escaped, so a client
+    // cannot forge or flood log lines through them.
+    internal static string ForLog(string name)
+    {
+        var clipped = name.Length > LoggedNameLength ? name[..LoggedNameLength] + "..." : name;
+        if (!clipped.Any(char.IsControl)) return clipped;
+        var text = new System.Text.StringBuilder(clipped.Length + 8);
+        foreach (char c in clipped) text.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
+        return text.ToString();
     }
 
     private static bool IsTransportFailure(Exception ex) =>

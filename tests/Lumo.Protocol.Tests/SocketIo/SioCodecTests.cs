@@ -22,6 +22,8 @@ public class SioCodecTests
     [InlineData("212[\"guess\",\"سلام\"]", SioPacketType.Event, "/", 12, "[\"guess\",\"سلام\"]")]
     [InlineData("2/chat,7[\"m\"]", SioPacketType.Event, "/chat", 7, "[\"m\"]")]
     [InlineData("2 [\"padded\"] ", SioPacketType.Event, "/", -1, "[\"padded\"]")]
+    // The game's login repeats "version" (a number, then a string): both stay in the payload.
+    [InlineData("25[\"login\",{\"token\":\"t\",\"version\":12,\"version\":\"12\"}]", SioPacketType.Event, "/", 5, "[\"login\",{\"token\":\"t\",\"version\":12,\"version\":\"12\"}]")]
     [InlineData("30[]", SioPacketType.Ack, "/", 0, "[]")]
     [InlineData("3999999999999999[1]", SioPacketType.Ack, "/", 999999999999999, "[1]")]
     [InlineData("4{\"message\":\"Invalid namespace\"}", SioPacketType.ConnectError, "/", -1, "{\"message\":\"Invalid namespace\"}")]

@@ -41,6 +41,10 @@ internal sealed class RawSioClient : IAsyncDisposable
     public Task SendAsync(string frame) =>
         m_Socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, CancellationToken.None);
 
+    /// <summary>Sends raw bytes as a text frame (they need not be valid UTF-8).</summary>
+    public Task SendBytesAsync(byte[] frame) =>
+        m_Socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
+
     public Task SendBinaryAsync(byte[] frame) =>
         m_Socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
 

@@ -376,10 +376,12 @@ public class SioServerTests
         for (int i = 0; i < 20; i++) await AssertEchoesAsync(steady, i);
     }
 
-    [Fact]
-    public async Task A_client_that_stops_reading_is_closed_when_its_outbox_fills_and_emitters_never_wait_for_it()
+    [Theory]
+    [InlineData(16, 1L << 40)]
+    [InlineData(100_000, 1L << 20)]
+    public async Task A_client_that_stops_reading_is_closed_when_its_outbox_fills_and_emitters_never_wait_for_it(int frames, long bytes)
     {
-        var (host, echo) = await StartEchoAsync(new SioOptions { MaxQueuedSends = 16 });
+        var (host, echo) = await StartEchoAsync(new SioOptions { MaxQueuedSends = frames, MaxQueuedSendBytes = bytes });
         await using var _ = host;
         var (steady, _) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = steady;
@@ -412,6 +414,75 @@ public class SioServerTests
 
         Assert.Contains(log.Messages, m => m.Contains("handler of \"boom\" failed") && m.Contains("handler fault"));
         Assert.Empty(echo.Disconnects);
+    }
+
+    [Fact]
+    public async Task Unknown_events_get_no_answer_and_only_the_first_few_are_logged_with_their_names_defused()
+    {
+        var (host, echo) = await StartEchoAsync();
+        await using var _ = host;
+        var (client, _) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var __ = client;
+        using var log = new LogCapture();
+
+        await client.SendAsync("421[\"forged\\n[SioServer] closing socket x: fake\"]");
+        await client.SendAsync($"422[\"{new string('n', 5000)}\"]");
+        for (int i = 0; i < 20; i++) await client.SendAsync($"42[\"nobody{i}\"]");
+        await AssertEchoesAsync(client, 99);
+
+        var lines = log.Messages.Where(m => m.Contains("no handler")).ToList();
+        Assert.Equal(5, lines.Count);
+        Assert.All(lines, l => Assert.DoesNotContain('\n', l));
+        Assert.Contains(lines, l => l.Contains("forged\\u000a[SioServer]"));
+        Assert.All(lines, l => Assert.True(l.Length < 300, l));
+        Assert.Contains("not logged", lines[^1]);
+        Assert.Empty(echo.Disconnects);
+    }
+
+    [Fact]
+    public async Task Mangled_frames_never_fail_the_server_only_close_the_sender()
+    {
+        await using var host = await SioTestHost.StartAsync(configure: new EchoServer().Configure);
+        var (bystander, _) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var __ = bystander;
+        using var log = new LogCapture();
+        string[] seeds =
+        [
+            "421[\"echo\",\"سلام\",{\"a\":[1,2.5e3,null,true]}]", "430[1]", "40{\"token\":\"x\"}", "41", "3", "1", "6",
+            "40/admin,{}", "42/admin,3[\"echo\"]", "4", "2", "451-[\"echo\",{\"_placeholder\":true,\"num\":0}]",
+        ];
+        var random = new Random(20240601);
+        RawSioClient? client = null;
+        int closed = 0;
+        for (int round = 0; round < 300; round++)
+        {
+            client ??= (await RawSioClient.ConnectAsync(host.SocketUri)).Client;
+            var bytes = System.Text.Encoding.UTF8.GetBytes(seeds[random.Next(seeds.Length)]).ToList();
+            for (int edits = random.Next(1, 4); edits > 0 && bytes.Count > 0; edits--)
+            {
+                int at = random.Next(bytes.Count);
+                switch (random.Next(4))
+                {
+                    case 0: bytes[at] = (byte)random.Next(256); break;
+                    case 1: bytes.RemoveAt(at); break;
+                    case 2: bytes.Insert(at, (byte)"[]{}\",:0123456789/\\"[random.Next(19)]); break;
+                    default: bytes.RemoveRange(at, bytes.Count - at); break;
+                }
+            }
+            // Each mangled frame is followed by an echo: either it comes back or the server closed this socket.
+            if (!await SurvivesAsync(client, bytes.ToArray()))
+            {
+                closed++;
+                await client.DisposeAsync();
+                client = null;
+            }
+        }
+        if (client is not null) await client.DisposeAsync();
+
+        Assert.InRange(closed, 30, 290);
+        await AssertEchoesAsync(bystander);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        await WaitForAsync(() => host.Server.ConnectionCount == 1);
     }
 
     [Fact]
@@ -459,6 +530,21 @@ public class SioServerTests
         // Emitting to a closed socket is quietly dropped.
         await socket.EmitAsync("late", 1);
         await WaitForAsync(() => host.Server.ConnectionCount == 0);
+    }
+
+    private static async Task<bool> SurvivesAsync(RawSioClient client, byte[] frame)
+    {
+        try
+        {
+            await client.SendBytesAsync(frame);
+            await client.SendAsync("42999[\"echo\",\"probe\"]");
+            while (await client.ReceiveAsync() != "43999[\"probe\"]") { }
+            return true;
+        }
+        catch (Exception ex) when (ex is WebSocketException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static async Task WaitForAsync(Func<bool> condition)
