@@ -46,27 +46,10 @@ public sealed class SharedMaintenance : IAsyncDisposable
         m_Settings.SetSharedMaintenance(on);
     }
 
-    private async Task LoopAsync(CancellationToken ct)
-    {
-        var interval = TimeSpan.FromSeconds(m_Settings.GameServers.HeartbeatS);
-        while (!ct.IsCancellationRequested)
-        {
-            try
-            {
-                await Task.Delay(interval, m_Clock, ct);
-                await RefreshAsync(ct);
-            }
-            catch (OperationCanceledException) when (ct.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception ex)
-            {
-                // The last value read stays in force until the database answers again.
-                Log.Warning($"lobby: reading the shared maintenance switch failed: {ex.GetType().Name}");
-            }
-        }
-    }
+    // A failed read keeps the last value in force until the database answers again.
+    private Task LoopAsync(CancellationToken ct) =>
+        Periodic.RunAsync(TimeSpan.FromSeconds(m_Settings.GameServers.HeartbeatS), m_Clock,
+            "lobby: reading the shared maintenance switch", RefreshAsync, ct);
 
     public async ValueTask DisposeAsync()
     {
