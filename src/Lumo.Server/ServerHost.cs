@@ -109,7 +109,7 @@ public sealed class ServerHost : IAsyncDisposable
         if (role != ServerRole.Lobby)
         {
             gameServer = GameServer.Create(settings.Match, new StoreAccountVerifier(store, clock),
-                new StoreMatchRecorder(store, clock), settings.MinClientVersion);
+                new StoreMatchRecorder(store, clock), settings.MinClientVersion, new TimeProviderMatchClock(clock));
             if (role == ServerRole.Game) app.MapMatchHandoff(settings, new RegistryMatchHost(gameServer.Registry), clock);
         }
         var matches = gameServer?.Registry;
