@@ -45,6 +45,7 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly TimeProvider m_Clock;
     private readonly IDisposable? m_Placement;
     private GameServerRegistration? m_Registration;
+    private SharedMaintenance? m_Maintenance;
     private int m_Started;
     private int m_Stopped;
 
@@ -156,7 +157,12 @@ public sealed class ServerHost : IAsyncDisposable
         await App.StartAsync(ct);
         GameServerAddress = ChooseGameServerAddress();
         Game?.Start();
-        Matchmaking?.Start();
+        if (Matchmaking is not null)
+        {
+            m_Maintenance = new SharedMaintenance(Store, Settings, m_Clock);
+            await m_Maintenance.StartAsync(ct);
+            Matchmaking.Start();
+        }
         if (Role == ServerRole.Game)
         {
             var matches = Matches!;
@@ -189,6 +195,7 @@ public sealed class ServerHost : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref m_Stopped, 1) != 0) return;
         if (m_Registration is not null) await m_Registration.DisposeAsync();
+        if (m_Maintenance is not null) await m_Maintenance.DisposeAsync();
         if (Matchmaking is not null) await Matchmaking.DisposeAsync();
         await Connections.CloseAllAsync();
         if (Volatile.Read(ref m_Started) != 0)

@@ -54,6 +54,19 @@ public sealed class ServerSettings
     /// <summary>External purchase page the purchase path redirects to; empty = a plain notice page.</summary>
     public string PurchasePageUrl { get; set; } = "";
     public bool Maintenance { get; set; }
+
+    /// <summary>
+    /// The maintenance switch shared through the database ("Lumo.Server maintenance on|off"), as
+    /// this process last read it; kept by the host, never read from configuration.
+    /// </summary>
+    public bool SharedMaintenance => m_SharedMaintenance;
+
+    private volatile bool m_SharedMaintenance;
+
+    internal void SetSharedMaintenance(bool on) => m_SharedMaintenance = on;
+
+    /// <summary>Maintenance is on when this server's setting or the shared switch says so.</summary>
+    public bool InMaintenance => Maintenance || SharedMaintenance;
     /// <summary>Accounts one connection may create ("register"); more are refused.</summary>
     public int MaxRegistrationsPerConnection { get; set; } = 5;
     /// <summary>Market names (lower case) the web API answers for.</summary>

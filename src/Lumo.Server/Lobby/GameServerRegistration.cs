@@ -35,27 +35,12 @@ public sealed class GameServerRegistration : IAsyncDisposable
         m_Loop = Task.Run(() => LoopAsync(m_Stop.Token));
     }
 
-    private async Task LoopAsync(CancellationToken ct)
-    {
-        var interval = TimeSpan.FromSeconds(m_Settings.GameServers.HeartbeatS);
-        while (!ct.IsCancellationRequested)
+    private Task LoopAsync(CancellationToken ct) =>
+        Periodic.RunAsync(TimeSpan.FromSeconds(m_Settings.GameServers.HeartbeatS), m_Clock, "game: heartbeat", async token =>
         {
-            try
-            {
-                await Task.Delay(interval, m_Clock, ct);
-                if (!await m_Store.HeartbeatGameServerAsync(Address, m_ActiveMatches(), ct))
-                    await m_Store.RegisterGameServerAsync(Address, m_Settings.GameServers.Capacity, ct);
-            }
-            catch (OperationCanceledException) when (ct.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception ex)
-            {
-                Log.Warning($"game: heartbeat failed: {ex.GetType().Name}: {ex.Message}");
-            }
-        }
-    }
+            if (!await m_Store.HeartbeatGameServerAsync(Address, m_ActiveMatches(), token))
+                await m_Store.RegisterGameServerAsync(Address, m_Settings.GameServers.Capacity, token);
+        }, ct);
 
     public async ValueTask DisposeAsync()
     {

@@ -55,7 +55,7 @@ public sealed class MatchmakingService : IAsyncDisposable
 
     public async ValueTask<object?> JoinOrCreateRoomAsync(LobbySession session, JsonElement? payload, CancellationToken ct)
     {
-        if (m_Settings.Maintenance) return LobbyReply.Fail(LobbyReply.Maintenance);
+        if (m_Settings.InMaintenance) return LobbyReply.Fail(LobbyReply.Maintenance);
         if (!TryReadRequest(payload, out var gameClass, out var mode)) return LobbyReply.Fail(LobbyReply.BadRequest);
 
         var result = m_Matchmaker.Join(session, gameClass, mode, m_Clock.GetUtcNow());

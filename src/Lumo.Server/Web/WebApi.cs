@@ -25,7 +25,7 @@ public static partial class WebApi
                 return Results.Json(new { error = "version must be the app's integer version code" }, statusCode: 400);
             return Results.Json(new ServerAddressResponse(
                 updateNeeded: code < settings.MinClientVersion,
-                maintenance: settings.Maintenance,
+                maintenance: settings.InMaintenance,
                 serverAddress: LobbyAddress(settings, request)));
         });
 

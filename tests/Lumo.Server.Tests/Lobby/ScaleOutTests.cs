@@ -8,7 +8,8 @@ namespace Lumo.Server.Tests.Lobby;
 /// <summary>
 /// One lobby and two game servers, each a separate process of the built server, sharing one
 /// database: game servers register themselves, the lobby spreads matches over them, and players
-/// join their match on the game server the lobby named.
+/// join their match on the game server the lobby named; one operator command switches
+/// maintenance for every lobby on the database.
 /// </summary>
 public sealed class ScaleOutTests : IAsyncLifetime
 {
@@ -119,5 +120,36 @@ public sealed class ScaleOutTests : IAsyncLifetime
         var group = (await last.NextEventAsync("onGameFound", wait: TimeSpan.FromSeconds(15))).GetProperty("game");
         Assert.Equal(games[1].Address, group.GetProperty("gameServer").GetString());
         Assert.Equal(0, await lobby.StopAsync(TimeSpan.FromSeconds(20)));
+    }
+
+    [Fact]
+    public async Task The_operator_s_maintenance_command_switches_every_lobby_on_the_database()
+    {
+        var lobbies = new[] { await StartAsync("all"), await StartAsync("lobby") };
+        using var http = new HttpClient();
+        async Task<bool> MaintenanceAsync(ServerProcess lobby) =>
+            JsonDocument.Parse(await http.GetStringAsync(lobby.Address + "/api/v1/serverAddress?market=cafebazaar&version=1"))
+                .RootElement.GetProperty("maintenance").GetBoolean();
+        Assert.False(await MaintenanceAsync(lobbies[0]));
+
+        var (exit, output) = await ServerProcess.RunAsync(["maintenance", "on", "--data-dir", m_DataDir], s_Environment);
+        Assert.True(exit == 0, output);
+        Assert.Contains("maintenance is on", output);
+        foreach (var lobby in lobbies)
+        {
+            for (var i = 0; i < 100 && !await MaintenanceAsync(lobby); i++) await Task.Delay(100);
+            Assert.True(await MaintenanceAsync(lobby));
+        }
+        var player = await ConnectAsync(lobbies[0].Address);
+        await player.RegisterAndLoginAsync();
+        var refused = await player.CallAsync("joinOrCreateRoom", new JsonObject { ["class"] = "A", ["gameMode"] = 0 });
+        Assert.Equal("maintenance", refused.GetProperty("message").GetString());
+
+        (exit, output) = await ServerProcess.RunAsync(["maintenance", "off", "--data-dir", m_DataDir], s_Environment);
+        Assert.True(exit == 0, output);
+        for (var i = 0; i < 100 && await MaintenanceAsync(lobbies[1]); i++) await Task.Delay(100);
+        Assert.False(await MaintenanceAsync(lobbies[1]));
+
+        Assert.Equal(2, (await ServerProcess.RunAsync(["maintenance", "sometimes"], s_Environment)).ExitCode);
     }
 }

@@ -43,9 +43,24 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public static ServerProcess Start(string role, string dataDir, IReadOnlyDictionary<string, string> environment)
     {
-        var port = FreePort();
-        var address = $"http://127.0.0.1:{port}";
-        var dll = Path.Combine(AppContext.BaseDirectory, "Lumo.Server.dll");
+        var address = $"http://127.0.0.1:{FreePort()}";
+        var process = Launch(["--role", role, "--urls", address, "--data-dir", dataDir], environment);
+        return new ServerProcess(process, address);
+    }
+
+    /// <summary>Runs the server program with <paramref name="args"/> to its end: exit code and output.</summary>
+    public static async Task<(int ExitCode, string Output)> RunAsync(string[] args, IReadOnlyDictionary<string, string> environment)
+    {
+        using var process = Launch(args, environment);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        return (process.ExitCode, await output + await errors);
+    }
+
+    private static Process Launch(string[] args, IReadOnlyDictionary<string, string> environment)
+    {
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -53,13 +68,13 @@ internal sealed class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var arg in new[] { dll, "--role", role, "--urls", address, "--data-dir", dataDir }) info.ArgumentList.Add(arg);
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lumo.Server.dll"));
+        foreach (var arg in args) info.ArgumentList.Add(arg);
         // Nothing of the test process's own LUMO_ settings leaks into the server.
         foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("LUMO_", StringComparison.OrdinalIgnoreCase)).ToList())
             info.Environment.Remove(key);
         foreach (var (key, value) in environment) info.Environment[key] = value;
-        var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
-        return new ServerProcess(process, address);
+        return Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
     }
 
     /// <summary>Waits until the server answers HTTP (any status) on its port.</summary>
