@@ -149,6 +149,9 @@ public class SocketIoClientInteropTests
         new[] { "40", "431[1]" },
         new[] { "40", "42/chat,[\"echo\"]" },
         new[] { "40", "40" },
+        new[] { "421[\"echo\",1]" },
+        new[] { "40", "3" },
+        new[] { "40", "0" },
         // Not compared: "41" (the official server keeps the bare connection open, this one closes
         // it: it has no other namespace) and "1" (ignored there on a websocket, a close here).
     };
