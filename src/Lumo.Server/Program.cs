@@ -1,7 +1,9 @@
 using Lumo.Engine;
 using Lumo.Server;
 
-var settings = ServerSettings.Load(args);
+// appsettings.json is watched: the maintenance switch and a few more settings follow edits live.
+var configuration = ServerSettings.BuildConfiguration(args, watchFile: true);
+var settings = ServerSettings.Bind(configuration);
 var errors = settings.Validate();
 if (errors.Count > 0)
 {
@@ -22,6 +24,7 @@ catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidO
     return 1;
 }
 
+using var live = settings.FollowLiveChanges(configuration);
 await using (host)
 {
     await host.RunAsync();

@@ -30,8 +30,11 @@ public sealed class ServerHost : IAsyncDisposable
     public SioServer Sockets { get; }
     public ServerConnections Connections { get; }
 
+    /// <summary>The game server of this process; null on a lobby-only server.</summary>
+    public GameServer? Game { get; }
+
     /// <summary>The matches this process hosts; null on a lobby-only server.</summary>
-    public MatchRegistry? Matches { get; }
+    public MatchRegistry? Matches => Game?.Registry;
 
     /// <summary>The lobby's matchmaking; null on a game-only server.</summary>
     public MatchmakingService? Matchmaking { get; }
@@ -46,7 +49,7 @@ public sealed class ServerHost : IAsyncDisposable
     private int m_Stopped;
 
     private ServerHost(ServerSettings settings, WebApplication app, IGameStore store, string dataDirectory, SioServer sockets,
-        ServerConnections connections, MatchRegistry? matches, MatchmakingService? matchmaking, IDisposable? placement, TimeProvider clock)
+        ServerConnections connections, GameServer? gameServer, MatchmakingService? matchmaking, IDisposable? placement, TimeProvider clock)
     {
         Settings = settings;
         App = app;
@@ -55,7 +58,7 @@ public sealed class ServerHost : IAsyncDisposable
         DataDirectory = dataDirectory;
         Sockets = sockets;
         Connections = connections;
-        Matches = matches;
+        Game = gameServer;
         Matchmaking = matchmaking;
         m_Placement = placement;
         m_Clock = clock;
@@ -101,16 +104,15 @@ public sealed class ServerHost : IAsyncDisposable
 
         ServerHost? host = null;
 
-        // ----- game server (roles "all" and "game") -----
-        MatchRegistry? matches = null;
-        GameServerHub? gameHub = null;
+        // ----- game server (roles "all" and "game"): puzzles, matches, the match commands -----
+        GameServer? gameServer = null;
         if (role != ServerRole.Lobby)
         {
-            var catalog = PuzzleCatalog.Load(settings.Match);
-            matches = new MatchRegistry(catalog, settings.Match, recorder: new StoreMatchRecorder(store, clock));
-            gameHub = new GameServerHub(matches, new StoreAccountVerifier(store, clock), settings.MinClientVersion);
-            if (role == ServerRole.Game) app.MapMatchHandoff(settings, new RegistryMatchHost(matches), clock);
+            gameServer = GameServer.Create(settings.Match, new StoreAccountVerifier(store, clock),
+                new StoreMatchRecorder(store, clock), settings.MinClientVersion);
+            if (role == ServerRole.Game) app.MapMatchHandoff(settings, new RegistryMatchHost(gameServer.Registry), clock);
         }
+        var matches = gameServer?.Registry;
 
         // ----- web API and lobby (roles "all" and "lobby") -----
         MatchmakingService? matchmaking = null;
@@ -134,12 +136,12 @@ public sealed class ServerHost : IAsyncDisposable
         }
 
         var accounts = new AccountCommands(store, settings, clock, fullReply: role != ServerRole.Game);
-        var connections = new ServerConnections(accounts, matchmaking, gameHub);
+        var connections = new ServerConnections(accounts, matchmaking, gameServer?.Hub);
         var sockets = new SioServer(settings.Transport);
         sockets.Connected += connections.OnConnectedAsync;
         app.Map("/socket.io/", sockets.HandleAsync);
 
-        host = new ServerHost(settings, app, store, dataDirectory, sockets, connections, matches, matchmaking, ownedPlacement, clock);
+        host = new ServerHost(settings, app, store, dataDirectory, sockets, connections, gameServer, matchmaking, ownedPlacement, clock);
         Log.Info($"Lumo server, role {role}, store {store.Kind}, data in {dataDirectory}");
         return host;
     }
@@ -154,7 +156,7 @@ public sealed class ServerHost : IAsyncDisposable
         if (Interlocked.Exchange(ref m_Started, 1) != 0) throw new InvalidOperationException("The server was started already.");
         await App.StartAsync(ct);
         GameServerAddress = ChooseGameServerAddress();
-        Matches?.Start();
+        Game?.Start();
         Matchmaking?.Start();
         if (Role == ServerRole.Game)
         {
@@ -202,7 +204,7 @@ public sealed class ServerHost : IAsyncDisposable
                 Log.Warning("server: some requests were still open at shutdown");
             }
         }
-        if (Matches is not null) await Matches.DisposeAsync();
+        if (Game is not null) await Game.DisposeAsync();
         m_Placement?.Dispose();
         await Store.DisposeAsync();
         Log.Info("Lumo server stopped");

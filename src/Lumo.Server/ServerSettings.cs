@@ -54,6 +54,8 @@ public sealed class ServerSettings
     /// <summary>External purchase page the purchase path redirects to; empty = a plain notice page.</summary>
     public string PurchasePageUrl { get; set; } = "";
     public bool Maintenance { get; set; }
+    /// <summary>Accounts one connection may create ("register"); more are refused.</summary>
+    public int MaxRegistrationsPerConnection { get; set; } = 5;
     /// <summary>Market names (lower case) the web API answers for.</summary>
     public List<string> Markets { get; set; } = new();
 
@@ -62,7 +64,7 @@ public sealed class ServerSettings
     public LeaderboardSettings Leaderboard { get; set; } = new();
     public BotSettings Bots { get; set; } = new();
     public GameServerSettings GameServers { get; set; } = new();
-    /// <summary>How the game server hosts matches and how bots play (section "Match").</summary>
+    /// <summary>How this process hosts matches and how its bots play (section "Match").</summary>
     public MatchSettings Match { get; set; } = new();
     /// <summary>Heartbeat, size and flood limits of the realtime connections (section "Transport").</summary>
     public SioOptions Transport { get; set; } = new();
@@ -152,8 +154,11 @@ public sealed class ServerSettings
         if (GameServers.HeartbeatS <= 0 || GameServers.ExpiryS <= GameServers.HeartbeatS)
             errors.Add("GameServers needs 0 < HeartbeatS < ExpiryS.");
         if (GameServers.Capacity <= 0) errors.Add("GameServers:Capacity must be above 0.");
+        if (MaxRegistrationsPerConnection < 1) errors.Add("MaxRegistrationsPerConnection must be at least 1.");
         if (ShutdownTimeoutS < 0) errors.Add("ShutdownTimeoutS must not be negative.");
         errors.AddRange(Match.Validate());
+        if (Match.EndedRetentionS < Lobby.MatchHandoff.MaxClockSkew.TotalSeconds)
+            errors.Add($"Match:EndedRetentionS must be at least {Lobby.MatchHandoff.MaxClockSkew.TotalSeconds} s, so a replayed match hand-off finds its key still taken.");
         try
         {
             Transport.Validate();
@@ -206,12 +211,13 @@ public sealed class ServerSettings
         IDictionary? environment = null)
         => Bind(BuildConfiguration(args, baseDirectory, environment));
 
+    /// <param name="watchFile">Reload appsettings.json when it changes (see <see cref="FollowLiveChanges"/>).</param>
     public static IConfigurationRoot BuildConfiguration(string[] args, string? baseDirectory = null,
-        IDictionary? environment = null)
+        IDictionary? environment = null, bool watchFile = false)
     {
         return new ConfigurationBuilder()
             .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: watchFile)
             .AddInMemoryCollection(FromEnvironment(environment ?? Environment.GetEnvironmentVariables()))
             .AddCommandLine(args, new Dictionary<string, string>
             {
@@ -221,6 +227,39 @@ public sealed class ServerSettings
             })
             .Build();
     }
+
+    /// <summary>
+    /// Keeps the settings an operator may change on a running server in step with the
+    /// configuration: the maintenance switch, the client version limits and update link, and the
+    /// bot switch and wait. Everything else needs a restart. A reload whose settings are not
+    /// usable changes nothing and is logged. Dispose the result to stop following.
+    /// </summary>
+    public IDisposable FollowLiveChanges(IConfigurationRoot configuration)
+        => Microsoft.Extensions.Primitives.ChangeToken.OnChange(configuration.GetReloadToken, () =>
+        {
+            ServerSettings fresh;
+            try
+            {
+                fresh = Bind(configuration);
+            }
+            catch (InvalidOperationException ex)
+            {
+                Log.Error($"settings: the changed configuration cannot be read ({ex.Message}); keeping the running values");
+                return;
+            }
+            if (fresh.Validate() is { Count: > 0 } errors)
+            {
+                Log.Error("settings: the changed configuration is not usable, keeping the running values: " + string.Join(" ", errors));
+                return;
+            }
+            if (fresh.Maintenance != Maintenance) Log.Warning($"settings: maintenance switched {(fresh.Maintenance ? "on" : "off")}");
+            Maintenance = fresh.Maintenance;
+            MinClientVersion = fresh.MinClientVersion;
+            LatestClientVersion = fresh.LatestClientVersion;
+            UpdateUrl = fresh.UpdateUrl;
+            Bots.Enabled = fresh.Bots.Enabled;
+            Bots.WaitS = fresh.Bots.WaitS;
+        });
 
     public static ServerSettings Bind(IConfiguration configuration)
     {

@@ -1,12 +1,15 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Threading.Channels;
 using Lumo.Engine;
 using Lumo.Protocol;
 
 namespace Lumo.Server.Game;
 
-/// <summary>What the game server needs of one client connection: its id and an ordered, awaited send.</summary>
+/// <summary>
+/// What the game server needs of one client connection: its id and an ordered send that queues the
+/// event and returns without waiting on the network (the realtime transport's sockets do so), since
+/// matches send while they hold their lock.
+/// </summary>
 public interface IGameSocket
 {
     string Id { get; }
@@ -43,6 +46,9 @@ public sealed class GameServerHub
     public const string EmojiChat = "emoji_chat";
     public const string ChatMessage = "message";
 
+    /// <summary>Longer guesses are refused unread: no puzzle has a word anywhere near this long.</summary>
+    public const int MaxWordLength = 64;
+
     internal MatchRegistry Registry { get; }
     internal IAccountVerifier Verifier { get; }
     internal int MinClientVersion { get; }
@@ -62,10 +68,9 @@ public sealed class GameSession : IMatchClient
 {
     private readonly GameServerHub m_Hub;
     private readonly IGameSocket m_Socket;
-    private readonly Channel<(string Event, object Payload)> m_Outbound =
-        Channel.CreateUnbounded<(string, object)>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task m_Pump;
+    private readonly CommandRate m_Rate;
     private Match? m_Match;
+    private volatile bool m_Closed;
 
     /// <summary>The player logged in on this connection, or null.</summary>
     public string? UserId { get; private set; }
@@ -76,7 +81,7 @@ public sealed class GameSession : IMatchClient
     {
         m_Hub = hub;
         m_Socket = socket;
-        m_Pump = Task.Run(PumpAsync);
+        m_Rate = new CommandRate(hub.Registry.Settings.CommandsPerSecond, hub.Registry.Settings.CommandBurst, hub.Registry.Clock);
     }
 
     /// <summary>For a process that serves lobby and game together: the lobby's login stands for this connection.</summary>
@@ -105,12 +110,16 @@ public sealed class GameSession : IMatchClient
             return Join(userId, payload);
         if (m_Match is not { } match)
             return CommandReply.Refused("not in a game");
+        if (!m_Rate.TryTake())
+            return CommandReply.Refused("too many requests");
 
         switch (evt)
         {
             case GameServerHub.Command:
                 if (Text(payload, "action") != "guess" || Text(payload, "word") is not { } word)
                     return CommandReply.Refused("bad request");
+                if (word.Length > GameServerHub.MaxWordLength)
+                    return CommandReply.Refused("not a word");
                 return match.Guess(userId, word) switch
                 {
                     GuessOutcome.Accepted => CommandReply.Ok,
@@ -130,16 +139,42 @@ public sealed class GameSession : IMatchClient
     }
 
     /// <summary>The connection closed: the seat stays for a later rejoin, nothing more is sent.</summary>
-    public async ValueTask CloseAsync()
+    public ValueTask CloseAsync()
     {
+        m_Closed = true;
         if (m_Match is { } match && UserId is { } userId)
             match.Leave(userId, this);
         m_Match = null;
-        m_Outbound.Writer.TryComplete();
-        await m_Pump;
+        return ValueTask.CompletedTask;
     }
 
-    void IMatchClient.Send(string evt, object payload) => m_Outbound.Writer.TryWrite((evt, payload));
+    void IMatchClient.Send(string evt, object payload)
+    {
+        if (m_Closed)
+            return;
+        try
+        {
+            var sending = m_Socket.EmitAsync(evt, payload);
+            if (!sending.IsCompletedSuccessfully)
+                _ = ObserveAsync(sending, evt);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"[GameServer] sending {evt} to {m_Socket.Id} failed: {ex.Message}");
+        }
+    }
+
+    private async Task ObserveAsync(ValueTask sending, string evt)
+    {
+        try
+        {
+            await sending;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"[GameServer] sending {evt} to {m_Socket.Id} failed: {ex.Message}");
+        }
+    }
 
     private async ValueTask<CommandReply> LoginAsync(JsonElement payload)
     {
@@ -180,21 +215,6 @@ public sealed class GameSession : IMatchClient
             return CommandReply.Refused(message);
         m_Match = match;
         return CommandReply.Ok;
-    }
-
-    private async Task PumpAsync()
-    {
-        await foreach (var (evt, payload) in m_Outbound.Reader.ReadAllAsync())
-        {
-            try
-            {
-                await m_Socket.EmitAsync(evt, payload);
-            }
-            catch (Exception ex)
-            {
-                Log.Warning($"[GameServer] sending {evt} to {m_Socket.Id} failed: {ex.Message}");
-            }
-        }
     }
 
     private static string? Text(JsonElement payload, string name) =>

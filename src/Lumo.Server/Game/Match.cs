@@ -49,7 +49,7 @@ public sealed class Match
     public Models.OnlineLevelData Level { get; }
     public MatchPhase Phase { get; private set; }
 
-    /// <summary>Raised once, outside the lock, when the match has ended (by the clock or by every word found).</summary>
+    /// <summary>Raised once, outside the lock, when the match has ended (by the clock, or by a player finding every word).</summary>
     public event Action<Match, MatchResult>? Ended;
 
     public Match(MatchSetup setup, Models.OnlineLevelData level, MatchSettings settings, IMatchClock clock)
@@ -218,13 +218,14 @@ public sealed class Match
         }
     }
 
-    /// <summary>Relays a chat line to the other players with the sender's seat.</summary>
+    /// <summary>Relays a chat line to the other players with the sender's seat; an empty, overlong or multi-line text is refused.</summary>
     public bool Message(string userId, string msg, bool ltr)
     {
         lock (m_Lock)
         {
             var seat = FindSeat(userId);
-            if (seat is null || string.IsNullOrEmpty(msg) || msg.Length > m_MaxMessageLength)
+            // Chat lines are one line of text: control characters (line breaks, NUL, escapes) are refused.
+            if (seat is null || string.IsNullOrWhiteSpace(msg) || msg.Length > m_MaxMessageLength || msg.Any(char.IsControl))
                 return false;
             foreach (var other in Others(seat))
                 other.Client?.Send("message", new Models.MessageResult { msg = msg, ltr = ltr, playerType = seat.Type });
@@ -284,7 +285,8 @@ public sealed class Match
             {
                 playerType = seat.Type, score = score, wordLength = written.Length, guessTime = guessTime,
             });
-        if (m_Seats.All(s => s.Found.Count == m_Targets.Count))
+        // The race is over once one player has the whole board: nobody can overtake a full score.
+        if (seat.Found.Count == m_Targets.Count)
             ended = FinishLocked();
         else
             Broadcast("GameState", Snapshot);

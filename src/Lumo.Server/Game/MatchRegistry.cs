@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Threading.Channels;
 using Lumo.Engine;
 using Lumo.Protocol;
 using Lumo.Server.Bots;
@@ -27,6 +28,8 @@ public sealed class MatchRegistry : IAsyncDisposable
     private readonly Random m_Random;
     private readonly object m_RandomLock = new();
     private readonly CancellationTokenSource m_Stop = new();
+    private readonly Channel<MatchResult> m_ToRecord = Channel.CreateUnbounded<MatchResult>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task m_RecordLoop;
     private Task? m_Loop;
 
     /// <summary>Every finished match with a result, after it was handed to the recorder.</summary>
@@ -40,9 +43,15 @@ public sealed class MatchRegistry : IAsyncDisposable
         m_Clock = clock ?? SystemMatchClock.Instance;
         m_Recorder = recorder;
         m_Random = seed is { } s ? new Random(s) : new Random();
+        m_RecordLoop = recorder is null ? Task.CompletedTask : Task.Run(() => RecordLoopAsync(recorder));
     }
 
     public int Count => m_Matches.Count;
+
+    /// <summary>The clock the matches run by.</summary>
+    public IMatchClock Clock => m_Clock;
+
+    public MatchSettings Settings => m_Settings;
 
     public Match? Find(string key) => m_Matches.TryGetValue(key, out var hosted) ? hosted.Match : null;
 
@@ -145,6 +154,9 @@ public sealed class MatchRegistry : IAsyncDisposable
         await m_Stop.CancelAsync();
         if (m_Loop is not null)
             await m_Loop;
+        // Results of matches that have ended are written before the store goes away.
+        m_ToRecord.Writer.TryComplete();
+        await m_RecordLoop;
         m_Stop.Dispose();
     }
 
@@ -152,17 +164,7 @@ public sealed class MatchRegistry : IAsyncDisposable
     {
         if (m_Recorder is not null)
         {
-            _ = Task.Run(async () =>
-            {
-                try
-                {
-                    await m_Recorder.RecordAsync(result);
-                }
-                catch (Exception ex)
-                {
-                    Log.Error($"[Match] {result.Key}: recording the result failed: {ex.Message}");
-                }
-            });
+            m_ToRecord.Writer.TryWrite(result);
         }
         try
         {
@@ -173,6 +175,45 @@ public sealed class MatchRegistry : IAsyncDisposable
             Log.Error($"[Match] {result.Key}: a result listener failed: {ex.Message}");
         }
     }
+
+    /// <summary>
+    /// Records finished matches one after another, away from the threads that run matches and
+    /// connections: a store whose writes block (SQLite) then holds one thread, not one per match
+    /// ending at the same moment.
+    /// </summary>
+    private async Task RecordLoopAsync(IMatchResultRecorder recorder)
+    {
+        await foreach (var result in m_ToRecord.Reader.ReadAllAsync())
+            await RecordAsync(recorder, result);
+    }
+
+    /// <summary>
+    /// Hands a result to the recorder, trying again a few times when the store is briefly away: a
+    /// result is recorded once under its key, so a retry after a lost answer adds nothing twice.
+    /// </summary>
+    private static async Task RecordAsync(IMatchResultRecorder recorder, MatchResult result)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await recorder.RecordAsync(result);
+                return;
+            }
+            catch (Exception ex) when (attempt < RecordAttempts)
+            {
+                Log.Warning($"[Match] {result.Key}: recording the result failed ({ex.GetType().Name}: {ex.Message}); trying again");
+                await Task.Delay(TimeSpan.FromMilliseconds(500 * attempt));
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"[Match] {result.Key}: recording the result failed {RecordAttempts} times, last: {ex.GetType().Name}: {ex.Message}");
+                return;
+            }
+        }
+    }
+
+    private const int RecordAttempts = 4;
 
     private sealed record Hosted(Match Match, BotPlayer[] Bots);
 }

@@ -30,6 +30,12 @@ public sealed class MatchSettings
     /// <summary>Longest chat line relayed, in characters.</summary>
     public int MaxMessageLength { get; set; } = 200;
 
+    /// <summary>Sustained guesses, emoji and chat lines per second one connection may send; more are refused.</summary>
+    public double CommandsPerSecond { get; set; } = 10;
+
+    /// <summary>How many of those may come at once above the sustained rate.</summary>
+    public int CommandBurst { get; set; } = 30;
+
     /// <summary>Bot pace by duel class ("A", "B", "C") and "Group" for the four-player game.</summary>
     public Dictionary<string, BotPace> BotPace { get; set; } = new(StringComparer.Ordinal)
     {
@@ -50,6 +56,7 @@ public sealed class MatchSettings
         if (TickMs <= 0) errors.Add("Match:TickMs must be above 0.");
         if (GroupLetterSets < 1) errors.Add("Match:GroupLetterSets must be at least 1.");
         if (MaxMessageLength < 1) errors.Add("Match:MaxMessageLength must be at least 1.");
+        if (CommandsPerSecond <= 0 || CommandBurst < 1) errors.Add("Match:CommandsPerSecond must be above 0 and Match:CommandBurst at least 1.");
         foreach (var (name, pace) in BotPace)
             errors.AddRange(pace.Validate().Select(e => $"Match:BotPace:{name}: {e}"));
         return errors;

@@ -32,6 +32,13 @@ public sealed class AccountCommands
 
     public async ValueTask<object?> RegisterAsync(LobbySession session, JsonElement? payload, CancellationToken ct)
     {
+        // A game registers once per device; a connection asking again and again is refused
+        // before it fills the store with accounts nobody holds.
+        if (!session.TryCountRegistration(m_Settings.MaxRegistrationsPerConnection))
+        {
+            Log.Warning($"lobby: {session.Client.ConnectionId} asked for too many accounts");
+            return LobbyReply.Fail(LobbyReply.TooManyRegistrations);
+        }
         var account = await m_Store.CreateAccountAsync(ct);
         Log.Info($"lobby: registered {account.UserId} on {session.Client.ConnectionId}");
         var reply = LobbyReply.Ok();

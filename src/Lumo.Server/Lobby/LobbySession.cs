@@ -21,6 +21,7 @@ public interface ILobbyClient
 public sealed class LobbySession
 {
     private volatile string? m_UserId;
+    private int m_Registrations;
 
     public LobbySession(ILobbyClient client) => Client = client;
 
@@ -33,6 +34,9 @@ public sealed class LobbySession
 
     /// <summary>This connection's side of the game server, where this process hosts matches.</summary>
     public GameSession? Game { get; init; }
+
+    /// <summary>Counts a registration on this connection; false once <paramref name="limit"/> were made.</summary>
+    internal bool TryCountRegistration(int limit) => Interlocked.Increment(ref m_Registrations) <= limit;
 
     internal void SetLoggedIn(string userId)
     {

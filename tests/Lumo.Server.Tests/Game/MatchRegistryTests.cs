@@ -87,6 +87,40 @@ public sealed class MatchRegistryTests
         Assert.Null(registry.Find("k1"));
     }
 
+    /// <summary>A store that is away for its first answers.</summary>
+    private sealed class FlakyRecorder(int failures) : IMatchResultRecorder
+    {
+        private int m_Calls;
+        public List<string> Recorded { get; } = new();
+
+        public Task RecordAsync(MatchResult result)
+        {
+            if (Interlocked.Increment(ref m_Calls) <= failures)
+                throw new IOException("database is locked");
+            lock (Recorded) Recorded.Add(result.Key);
+            return Task.CompletedTask;
+        }
+    }
+
+    [Fact]
+    public async Task ResultsAreRecordedOnceEachAfterPassingFailuresAndBeforeTheRegistryCloses()
+    {
+        var recorder = new FlakyRecorder(failures: 2);
+        var registry = new MatchRegistry(m_Catalog, Settings(), m_Clock, recorder, seed: 5);
+        foreach (var key in new[] { "first", "second", "third" })
+        {
+            var match = registry.CreateMatch(Duel(key));
+            match.Join("u1", new RecordingClient());
+            match.Join("u2", new RecordingClient());
+            foreach (var word in match.Level.words)
+                match.Guess("u1", word);
+        }
+
+        await registry.DisposeAsync();
+
+        Assert.Equal(["first", "second", "third"], recorder.Recorded);
+    }
+
     [Fact]
     public void AMatchThatFailsToTickDoesNotStopTheOthers()
     {

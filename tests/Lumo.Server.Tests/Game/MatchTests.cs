@@ -149,21 +149,26 @@ public sealed class MatchTests
     }
 
     [Fact]
-    public void EndsAtOnceWhenEveryPlayerHasFoundEveryWord()
+    public void EndsAtOnceWhenAPlayerHasFoundEveryWord()
     {
         var (match, clients) = Running(Duel(), m_Clock);
-        foreach (var word in DuelLevel.words)
+        match.Guess("u2", "نام");
+        foreach (var word in DuelLevel.words.SkipLast(1))
             match.Guess("u1", word);
         Assert.Equal(MatchPhase.Running, match.Phase);
 
-        foreach (var word in DuelLevel.words.Reverse())
-            match.Guess("u2", word);
+        Assert.Equal(GuessOutcome.Accepted, match.Guess("u1", DuelLevel.words[^1]));
 
         Assert.Equal(MatchPhase.Ended, match.Phase);
-        var end = clients[0].Last<Models.GameEndResult>("GameEnded");
-        Assert.True(end.noWinner);
-        Assert.Equal(15, end.playerSpecifics[PlayerType.PlayerTwo].score);
-        Assert.All(match.Result!.Outcomes, o => Assert.Equal((MatchOutcomeKind.Draw, 0), (o.Kind, o.TrophyDelta)));
+        Assert.Equal(GuessOutcome.NotRunning, match.Guess("u2", "آسان"));
+        foreach (var client in clients)
+        {
+            var end = client.Last<Models.GameEndResult>("GameEnded");
+            Assert.False(end.noWinner);
+            Assert.Equal(PlayerType.PlayerOne, end.winner);
+            Assert.Equal((15, 3), (end.playerSpecifics[PlayerType.PlayerOne].score, end.playerSpecifics[PlayerType.PlayerTwo].score));
+        }
+        Assert.Equal(MatchOutcomeKind.Win, match.Result!.Outcomes.Single(o => o.UserId == "u1").Kind);
     }
 
     public static TheoryData<bool, bool, int, int> DuelTrophies => new()

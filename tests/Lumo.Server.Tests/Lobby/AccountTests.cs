@@ -47,6 +47,23 @@ public sealed class AccountTests : IAsyncLifetime
         return reader.ReadToEnd();
     }
 
+    [Fact]
+    public async Task One_connection_may_create_only_a_few_accounts()
+    {
+        await using var client = await ConnectAsync();
+        var limit = m_Server.Settings.MaxRegistrationsPerConnection;
+        for (var i = 0; i < limit; i++)
+            Assert.True((await client.CallAsync("register", new { dummy = "1" })).GetProperty("ok").GetBoolean());
+
+        var refused = await client.CallAsync("register", new { dummy = "1" });
+        Assert.False(refused.GetProperty("ok").GetBoolean());
+        Assert.Equal("too many registrations", refused.GetProperty("message").GetString());
+
+        // Another connection (another device) still registers.
+        await using var other = await ConnectAsync();
+        Assert.True((await other.CallAsync("register", new { dummy = "1" })).GetProperty("ok").GetBoolean());
+    }
+
     /// <summary>Bits of randomness a token can carry at most: its length times the bits per character of its alphabet.</summary>
     private static double TokenBits(string token)
     {

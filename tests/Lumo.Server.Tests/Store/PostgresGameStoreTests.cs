@@ -4,51 +4,27 @@ using Npgsql;
 namespace Lumo.Server.Tests.Store;
 
 /// <summary>
-/// The store behaviours on a real PostgreSQL server. The server is named by LUMO_TEST_PG; without
-/// it the tests use <see cref="DEFAULT_CONNECTION"/>, the role and database that .ci/postgres.sh
-/// creates. An unreachable server fails these tests; it never skips them. Each test works in a
-/// schema of its own, dropped afterwards, so runs never see each other's rows.
+/// The store behaviours on a real PostgreSQL server (<see cref="TestPostgres"/>), each test in a
+/// schema of its own.
 /// </summary>
 public sealed class PostgresGameStoreTests : GameStoreBehaviour
 {
-    public const string DEFAULT_CONNECTION = "Host=127.0.0.1;Port=5432;Username=lumo;Password=lumo;Database=lumo_test";
-
-    private readonly string m_Schema = "lumo_test_" + Guid.NewGuid().ToString("N");
+    private TestPostgres? m_Database;
     private string m_ConnectionString = "";
 
-    private static string BaseConnectionString =>
-        Environment.GetEnvironmentVariable("LUMO_TEST_PG") is { Length: > 0 } env ? env : DEFAULT_CONNECTION;
+    private static string BaseConnectionString => TestPostgres.BaseConnectionString;
 
     public override async Task InitializeAsync()
     {
-        var builder = new NpgsqlConnectionStringBuilder(BaseConnectionString) { Timeout = 5 };
-        try
-        {
-            await using var conn = new NpgsqlConnection(builder.ToString());
-            await conn.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA \"{m_Schema}\"", conn);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
-        {
-            throw new InvalidOperationException(
-                $"The PostgreSQL store tests need a server: none answered at Host={builder.Host};Port={builder.Port};" +
-                $"Database={builder.Database};Username={builder.Username}. Set LUMO_TEST_PG to a connection string, " +
-                $"or run .ci/postgres.sh as root to set up the default one. ({ex.Message})", ex);
-        }
-        builder.SearchPath = m_Schema;
-        m_ConnectionString = builder.ToString();
+        m_Database = await TestPostgres.CreateAsync();
+        m_ConnectionString = m_Database.ConnectionString;
         await base.InitializeAsync();
     }
 
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
-        if (m_ConnectionString.Length == 0) return;
-        await using var conn = new NpgsqlConnection(BaseConnectionString);
-        await conn.OpenAsync();
-        await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS \"{m_Schema}\" CASCADE", conn);
-        await cmd.ExecuteNonQueryAsync();
+        if (m_Database is not null) await m_Database.DisposeAsync();
     }
 
     protected override async Task<IGameStore> OpenStoreAsync(TimeProvider time) =>
@@ -76,7 +52,7 @@ public sealed class PostgresGameStoreTests : GameStoreBehaviour
         await using var conn = new NpgsqlConnection(BaseConnectionString);
         await conn.OpenAsync();
         await using var cmd = new NpgsqlCommand("SELECT count(*) FROM information_schema.tables WHERE table_schema = @s AND table_name = 'accounts'", conn);
-        cmd.Parameters.AddWithValue("s", m_Schema);
+        cmd.Parameters.AddWithValue("s", m_Database!.Schema);
         Assert.Equal(1L, await cmd.ExecuteScalarAsync());
     }
 
