@@ -109,8 +109,7 @@ public sealed class ServerHost : IAsyncDisposable
         GameServer? gameServer = null;
         if (role != ServerRole.Lobby)
         {
-            gameServer = GameServer.Create(settings.Match, new StoreAccountVerifier(store, clock),
-                new StoreMatchRecorder(store, clock), settings.MinClientVersion);
+            gameServer = GameServer.Create(settings.Match, new StoreMatchRecorder(store, clock), new TimeProviderMatchClock(clock));
             if (role == ServerRole.Game) app.MapMatchHandoff(settings, new RegistryMatchHost(gameServer.Registry), clock);
         }
         var matches = gameServer?.Registry;

@@ -218,13 +218,14 @@ public sealed class Match
         }
     }
 
-    /// <summary>Relays a chat line to the other players with the sender's seat.</summary>
+    /// <summary>Relays a chat line to the other players with the sender's seat; an empty, overlong or multi-line text is refused.</summary>
     public bool Message(string userId, string msg, bool ltr)
     {
         lock (m_Lock)
         {
             var seat = FindSeat(userId);
-            if (seat is null || string.IsNullOrEmpty(msg) || msg.Length > m_MaxMessageLength)
+            // Chat lines are one line of text: control characters (line breaks, NUL, escapes) are refused.
+            if (seat is null || string.IsNullOrWhiteSpace(msg) || msg.Length > m_MaxMessageLength || msg.Any(char.IsControl))
                 return false;
             foreach (var other in Others(seat))
                 other.Client?.Send("message", new Models.MessageResult { msg = msg, ltr = ltr, playerType = seat.Type });

@@ -345,6 +345,10 @@ public sealed class SioSocket
             case EioPacketType.Close:
                 return CloseOnRequestAsync();
             case EioPacketType.Noop:
+            case EioPacketType.Open:
+            case EioPacketType.Upgrade:
+                // Meaningless on a session that is already open on its only transport; the
+                // official server ignores them too.
                 return ValueTask.FromResult<string?>(null);
             default:
                 return ValueTask.FromResult<string?>($"unexpected {type} packet from the client");
@@ -395,20 +399,15 @@ public sealed class SioSocket
 
     private sealed record ConnectReply(string sid);
 
-    // An answer to one of this side's events; one that comes after its wait ended is dropped.
+    // An answer to one of this side's events. One for an id not waited for (it came too late, or
+    // was never asked) is dropped, as the official server does.
     private string? OnAck(SioPacket packet)
     {
         long ackId = packet.AckId!.Value;
         if (packet.Namespace != SioCodec.MainNamespace || !m_NamespaceConnected)
             return $"ACK {ackId} on namespace \"{ForLog(packet.Namespace)}\" that was not joined";
         TaskCompletionSource<JsonElement[]>? waiter = null;
-        bool issued;
-        lock (m_Gate)
-        {
-            issued = ackId < m_NextAckId;
-            m_AwaitedAcks?.Remove(ackId, out waiter);
-        }
-        if (!issued) return $"unexpected ACK {ackId}";
+        lock (m_Gate) m_AwaitedAcks?.Remove(ackId, out waiter);
         waiter?.TrySetResult(packet.Arguments);
         return null;
     }

@@ -318,6 +318,11 @@ public sealed class GameServerSocketTests : IAsyncLifetime
         AssertRefused(await sockets[0].CallAsync("emoji_chat", new { emojiIndex = "7" }), "bad request");
         AssertRefused(await sockets[0].CallAsync("message", new { msg = new string('x', 201), ltr = false }), "bad request");
         AssertRefused(await sockets[0].CallAsync("message", new { ltr = false }), "bad request");
+        AssertRefused(await sockets[0].CallAsync("message", new { msg = "سلام\n\u001b[2J", ltr = false }), "bad request");
+        AssertRefused(await sockets[0].CallAsync("message", new { msg = "   ", ltr = false }), "bad request");
+        // Persian text keeps its zero-width non-joiner.
+        Assert.True(Ok(await sockets[0].CallAsync("message", new { msg = "می\u200Cخواهم", ltr = false })));
+        Assert.Equal("می\u200Cخواهم", (await sockets[1].NextAsync<Models.MessageResult>("message")).msg);
     }
 
     public static TheoryData<string, object?, string> BadCommands => new()

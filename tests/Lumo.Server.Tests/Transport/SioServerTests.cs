@@ -207,8 +207,9 @@ public class SioServerTests
         await WaitForAsync(() => clock.HasTimerDueIn(TimeSpan.FromSeconds(7)));
         clock.Advance(TimeSpan.FromSeconds(7));
         await Assert.ThrowsAsync<TimeoutException>(() => unanswered);
-        // The answer that comes too late is dropped and the connection carries on.
+        // The answer that comes too late, and one to nothing ever asked, are dropped; the connection carries on.
         await client.SendAsync("431[\"late\"]");
+        await client.SendAsync("43777[\"never asked\"]");
         await AssertEchoesAsync(client);
 
         var cut = socket.EmitWithAckAsync("ask", TimeSpan.FromSeconds(5));
@@ -282,13 +283,10 @@ public class SioServerTests
         { "42[\"disconnect\"]", "reserved event name" },
         { "451-[\"echo\",{\"_placeholder\":true,\"num\":0}]", "binary packets" },
         { "43[1]", "ACK without an ack id" },
-        { "431[1]", "unexpected ACK" },
         { "44{\"message\":\"x\"}", "unexpected ConnectError" },
         { "40", "CONNECT to a namespace already joined" },
         { "42/chat,[\"echo\"]", "not joined" },
         { "2", "unexpected Ping" },
-        { "5", "unexpected Upgrade" },
-        { "0{}", "unexpected Open" },
     };
 
     [Theory]
@@ -311,6 +309,23 @@ public class SioServerTests
         Assert.Contains(reason, line);
         await AssertEchoesAsync(bystander);
         Assert.Equal(1, host.Server.ConnectionCount);
+    }
+
+    [Fact]
+    public async Task Engine_packets_that_mean_nothing_here_are_ignored_and_a_close_packet_closes()
+    {
+        var (host, echo) = await StartEchoAsync();
+        await using var _ = host;
+        var (client, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var __ = client;
+
+        foreach (var frame in new[] { "6", "5", "0{}", "0" }) await client.SendAsync(frame);
+        await AssertEchoesAsync(client);
+        Assert.Empty(echo.Disconnects);
+
+        await client.SendAsync("1");
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, await client.WaitClosedAsync());
+        Assert.Equal("transport close", await echo.WaitDisconnectAsync(sid));
     }
 
     [Fact]
