@@ -1,6 +1,38 @@
 namespace Lumo.Bench;
 
+/// <summary>
+/// Runs the benchmarks named on the command line (all of them when none is named) and prints their figures.
+/// Usage: dotnet run -c Release --project bench/Lumo.Bench [name...] ; --list shows the names.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private static readonly (string Name, string About, Action Run)[] Benches =
+    [
+        ("prefs-flush", "full preference-store flush of a realistic profile", PrefsFlushBench.Run),
+        ("storage-lookup", "store lookups against profile size", StorageLookupBench.Run),
+        ("catalogue-load", "catalogue load against a bare JSON parse, peak managed memory", CatalogueLoadBench.Run),
+        ("submit-word", "judging a word: a miss, and a new extra word with 1,000 found", SubmitWordBench.Run),
+    ];
+
+    public static int Main(string[] args)
+    {
+        if (args.Contains("--list"))
+        {
+            foreach (var b in Benches) Console.WriteLine($"{b.Name,-16} {b.About}");
+            return 0;
+        }
+        var unknown = args.Where(a => Benches.All(b => b.Name != a)).ToList();
+        if (unknown.Count > 0)
+        {
+            Console.Error.WriteLine("unknown benchmark: " + string.Join(", ", unknown) + " (--list shows the names)");
+            return 2;
+        }
+        foreach (var b in Benches.Where(b => args.Length == 0 || args.Contains(b.Name)))
+        {
+            Console.WriteLine($"== {b.Name}: {b.About}");
+            b.Run();
+            Console.WriteLine();
+        }
+        return 0;
+    }
 }

@@ -4,7 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Lumo.Tools validate [path] | build-content");
-        return args.Length == 0 ? 2 : 2;
+        Console.OutputEncoding = System.Text.Encoding.UTF8;
+        return Cli.Run(args, Console.Out, Console.Error);
     }
 }

@@ -1,7 +1,5 @@
-using System.Text.Json;
 using Lumo.Engine;
-using Lumo.Engine.Storage;
-using Lumo.Game.Common;
+using Lumo.Game.Storage;
 
 namespace Lumo.Game.Economy;
 
@@ -15,43 +13,23 @@ public static class RewardsStorage
 
     public sealed class Data
     {
-        public Dictionary<string, bool> ConsumedRewards { get; set; } = new(StringComparer.Ordinal);
+        /// <summary>Reward id → consumed; an id is consumed only when it maps to true.</summary>
+        public Dictionary<string, bool> ConsumedRewards = new(StringComparer.Ordinal);
     }
 
-    private static Data? s_Data;
+    private static readonly StoredRecord<Data> s_Record = new(STORAGE_KEY, () => new Data(), Adopt);
 
-    static RewardsStorage() => ProcessState.Register(() => s_Data = null);
+    // A stored record whose map came back null would otherwise break every lookup.
+    private static void Adopt(Data data) =>
+        data.ConsumedRewards = data.ConsumedRewards == null
+            ? new Dictionary<string, bool>(StringComparer.Ordinal)
+            : new Dictionary<string, bool>(data.ConsumedRewards, StringComparer.Ordinal);
 
-    private static Data Record
-    {
-        get
-        {
-            if (s_Data == null)
-            {
-                if (!SecurePrefs.IsInitialized()) SecurePrefs.Init();
-                Init();
-            }
-            return s_Data!;
-        }
-    }
-
-    /// <summary>Loads the record once; a missing or unreadable record starts with nothing consumed.</summary>
-    public static void Init()
-    {
-        if (s_Data != null) return;
-        var loaded = Load();
-        if (loaded != null)
-        {
-            // An explicit null map in the stored text would otherwise break every lookup.
-            loaded.ConsumedRewards = loaded.ConsumedRewards == null
-                ? new Dictionary<string, bool>(StringComparer.Ordinal)
-                : new Dictionary<string, bool>(loaded.ConsumedRewards, StringComparer.Ordinal);
-        }
-        s_Data = loaded ?? new Data();
-    }
+    /// <summary>Loads the record once (opening the encrypted store if needed); missing or unreadable starts empty.</summary>
+    public static void Init() => _ = s_Record.Data;
 
     public static bool HaveConsumed(string rewardId) =>
-        rewardId != null && Record.ConsumedRewards.TryGetValue(rewardId, out var consumed) && consumed;
+        rewardId != null && s_Record.Data.ConsumedRewards.TryGetValue(rewardId, out var consumed) && consumed;
 
     /// <summary>Records the reward as consumed and saves the record.</summary>
     public static void AddToConsumedRewards(string rewardId)
@@ -62,25 +40,7 @@ public static class RewardsStorage
             return;
         }
         if (HaveConsumed(rewardId)) return;
-        Record.ConsumedRewards[rewardId] = true;
-        Save();
-    }
-
-    private static void Save() => SecurePrefs.SetString(STORAGE_KEY, JsonSerializer.Serialize(Record));
-
-    private static Data? Load()
-    {
-        var text = SecurePrefs.GetString(STORAGE_KEY, "");
-        if (string.IsNullOrEmpty(text)) return null;
-        try
-        {
-            return JsonSerializer.Deserialize<Data>(text);
-        }
-        catch (JsonException ex)
-        {
-            Log.Error($"Could not parse:{text} to {typeof(Data).FullName}");
-            Log.Exception(ex);
-            return null;
-        }
+        s_Record.Data.ConsumedRewards[rewardId] = true;
+        s_Record.Save();
     }
 }

@@ -1,15 +1,12 @@
 using Lumo.Engine;
 using Lumo.Engine.Storage;
 using Lumo.Game.Economy;
+using Lumo.Game.Tests.Storage;
 
 namespace Lumo.Game.Tests.Economy;
 
-public sealed class RewardsStorageTests : IDisposable
+public sealed class RewardsStorageTests : StoreTestBase
 {
-    private readonly TempProfile m_Profile = new();
-
-    public void Dispose() => m_Profile.Dispose();
-
     [Fact]
     public void Consumed_rewards_survive_a_restart_under_their_key()
     {
@@ -17,7 +14,7 @@ public sealed class RewardsStorageTests : IDisposable
 
         RewardsStorage.AddToConsumedRewards("Season_0");
         RewardsStorage.AddToConsumedRewards("srv-42");
-        m_Profile.Restart();
+        FlushAndRestart();
 
         Assert.True(RewardsStorage.HaveConsumed("Season_0"));
         Assert.True(RewardsStorage.HaveConsumed("srv-42"));
@@ -58,10 +55,10 @@ public sealed class RewardsStorageTests : IDisposable
         using var log = new LogCapture();
 
         Assert.False(RewardsStorage.HaveConsumed("a"));
-        Assert.Equal(parseError, log.Contains("Could not parse:" + stored + " to "));
+        Assert.Equal(parseError, log.Contains("Could not parse:" + stored + " to RewardsStorage.Data"));
 
         RewardsStorage.AddToConsumedRewards("a");
-        m_Profile.Restart();
+        FlushAndRestart();
 
         Assert.True(RewardsStorage.HaveConsumed("a"));
         Assert.Equal("{\"ConsumedRewards\":{\"a\":true}}", SecurePrefs.GetString("REWARDS_STORAGE"));

@@ -2,15 +2,13 @@ using System.Text.Json;
 using Lumo.Engine;
 using Lumo.Engine.Storage;
 using Lumo.Game.Shell.Analytics;
-using Lumo.Game.Tests.Economy;
+using Lumo.Game.Tests.Storage;
 using Lumo.Protocol;
 
 namespace Lumo.Game.Tests.Shell;
 
-public sealed class AnalyticsManagerTests : IDisposable
+public sealed class AnalyticsManagerTests : StoreTestBase
 {
-    private readonly TempProfile m_Profile = new();
-
     public AnalyticsManagerTests()
     {
         // A season whose first two levels hold 3 and 4 sub-levels.
@@ -18,11 +16,7 @@ public sealed class AnalyticsManagerTests : IDisposable
         AnalyticsManager.LevelCountInSeason = (season, level, subLevel) => 1 + subLevel + subLevels.Take(level).Sum();
     }
 
-    public void Dispose()
-    {
-        AnalyticsManager.LevelCountInSeason = null;
-        m_Profile.Dispose();
-    }
+    protected override void TearDown() => AnalyticsManager.LevelCountInSeason = null;
 
     private static async Task StartFirebase() => await FirebaseStart.Start();
 
@@ -34,7 +28,7 @@ public sealed class AnalyticsManagerTests : IDisposable
 
     private List<Line> ReadLines()
     {
-        var path = Path.Combine(m_Profile.Directory, "analytics.log");
+        var path = Path.Combine(DataDir, "analytics.log");
         if (!File.Exists(path)) return new List<Line>();
         return File.ReadAllLines(path).Select(text =>
         {
@@ -249,8 +243,8 @@ public sealed class AnalyticsManagerTests : IDisposable
     [Fact]
     public void An_unwritable_data_folder_drops_reports_with_one_warning()
     {
-        var blocker = Path.Combine(m_Profile.Directory, "not-a-folder");
-        Directory.CreateDirectory(m_Profile.Directory);
+        var blocker = Path.Combine(DataDir, "not-a-folder");
+        Directory.CreateDirectory(DataDir);
         File.WriteAllText(blocker, "");
         DataPaths.SetDataDirectory(Path.Combine(blocker, "profile"));
         using var log = new LogCapture();

@@ -1,0 +1,73 @@
+using Lumo.Engine;
+using Lumo.Game.Common;
+
+namespace Lumo.Game.Puzzle;
+
+public partial class GameController
+{
+    /// <summary>
+    /// What the game screen needs of the online match controller. It is created with the hand-over and this
+    /// controller and started at once; it calls back <see cref="Init"/> when the match's puzzle arrives, sets
+    /// <see cref="levelEnded"/> and calls <see cref="ReverseSubmitWord"/> for unacknowledged guesses when its
+    /// connection drops.
+    /// </summary>
+    public interface IOnlineGameController
+    {
+        void Start();
+
+        /// <summary>Sends a target word just accepted by the bookkeeping: normalised and as written.</summary>
+        void SubmitWord(string word, string originalWord);
+
+        /// <summary>May return <see cref="HintResult.Finished"/> once the match's hint allowance is used up.</summary>
+        HintResult ShowHint();
+
+        void SendEmoji(int index);
+        void SendMessage(string message, bool ltr);
+        void ReconnectToGame();
+        void CleanUp();
+    }
+
+    /// <summary>Builds the online match controller for a match; installed by the online subsystem.</summary>
+    public static Func<OnlineGameContext, GameController, IOnlineGameController>? OnlineControllerFactory { get; set; }
+
+    /// <summary>Closes the realtime connection if it is open; installed by the online subsystem. Offline play runs without it.</summary>
+    public static Action? CloseRealtimeConnection { get; set; }
+
+    /// <summary>Reports a chat text sent in a match; installed with the analytics of online play.</summary>
+    public static Action<string>? ReportChatSent { get; set; }
+
+    public event Action? OnLevelDataReady;
+    public event Action<TimeSpan>? OnTimeRemainingSet;
+    public event Action? OnOnlineGameTimeFinished;
+    public event Action? OnOnlineGameDisconnected;
+    public event Action<string, bool>? OnPlayerMessage;
+
+    internal void RaiseLevelDataReady() => OnLevelDataReady?.Invoke();
+    internal void RaiseTimeRemainingSet(TimeSpan remaining) => OnTimeRemainingSet?.Invoke(remaining);
+    internal void RaiseOnlineGameTimeFinished() => OnOnlineGameTimeFinished?.Invoke();
+    internal void RaiseOnlineGameDisconnected() => OnOnlineGameDisconnected?.Invoke();
+    internal void RaisePlayerMessage(string message, bool ltr) => OnPlayerMessage?.Invoke(message, ltr);
+
+    internal GameViewBase GameView => m_GameView;
+
+    private IOnlineGameController? CreateOnlineController(OnlineGameContext context)
+    {
+        if (OnlineControllerFactory == null)
+        {
+            Log.Error("[GameController] online play is not available in this build: no online match controller");
+            return null;
+        }
+        return OnlineControllerFactory(context, this);
+    }
+
+    public void SendEmoji(int index) => m_OnlineController?.SendEmoji(index);
+
+    public void SendMsg(string message, bool ltr)
+    {
+        if (m_OnlineController == null) return;
+        m_OnlineController.SendMessage(message, ltr);
+        ReportChatSent?.Invoke(message);
+    }
+
+    public void ReconnectToGame() => m_OnlineController?.ReconnectToGame();
+}
