@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumo.Engine.Animation;
 using Lumo.Engine.Input;
 using SkiaSharp;
 
