@@ -37,6 +37,7 @@ public static class Renderer
         var opacity = Math.Clamp(view.Opacity, 0f, 1f);
         if (opacity <= 0.002f) return;
         var saved = opacity < 1f ? SaveAlpha(canvas, opacity) : canvas.Save();
+        if (view.DimWhenDisabled && !view.Interactable) SaveDisabled(canvas);
         var matrix = view.WorldMatrix.PostConcat(toPixels);
         canvas.SetMatrix(matrix);
         try
@@ -72,6 +73,23 @@ public static class Renderer
             Log.Error($"[Renderer] {view} failed to draw: {ex.Message}");
         }
         canvas.RestoreToCount(saved);
+    }
+
+    // Greyscale at 60 % opacity: the look of a widget that cannot be used now.
+    private static readonly float[] s_Grey =
+    {
+        0.30f, 0.59f, 0.11f, 0, 0,
+        0.30f, 0.59f, 0.11f, 0, 0,
+        0.30f, 0.59f, 0.11f, 0, 0,
+        0, 0, 0, 0.6f, 0,
+    };
+
+    private static void SaveDisabled(SKCanvas canvas)
+    {
+        canvas.ResetMatrix();
+        using var filter = SKColorFilter.CreateColorMatrix(s_Grey);
+        using var paint = new SKPaint { ColorFilter = filter };
+        canvas.SaveLayer(paint);
     }
 
     private static int SaveAlpha(SKCanvas canvas, float opacity)

@@ -45,6 +45,15 @@ public class View
 
     public float Opacity { get; set; } = 1f;
 
+    /// <summary>
+    /// A widget's own feedback scale (a pressed button shrinks), multiplied with <see cref="Scale"/>
+    /// so screens and tweens keep <see cref="Scale"/> for themselves.
+    /// </summary>
+    protected float FeedbackScale { get; set; } = 1f;
+
+    /// <summary>Drawn greyed and faded while this view itself is not <see cref="Interactable"/> (buttons, toggles).</summary>
+    public virtual bool DimWhenDisabled => false;
+
     // ---- order ----
     public int DrawOrder { get; set; }
 
@@ -249,7 +258,8 @@ public class View
         Height = Math.Max(0, span.Y + Size.Y);
         var pivotPoint = min + span * Pivot + Position;
         var local = SKMatrix.CreateTranslation(-Pivot.X * Width, -Pivot.Y * Height);
-        if (Scale != Vector2.One) local = local.PostConcat(SKMatrix.CreateScale(Scale.X, Scale.Y));
+        var scale = Scale * FeedbackScale;
+        if (scale != Vector2.One) local = local.PostConcat(SKMatrix.CreateScale(scale.X, scale.Y));
         if (Rotation != 0) local = local.PostConcat(SKMatrix.CreateRotationDegrees(Rotation));
         local = local.PostConcat(SKMatrix.CreateTranslation(pivotPoint.X, pivotPoint.Y));
         LocalMatrix = local;
