@@ -7,7 +7,7 @@ namespace Lumo.Engine.Audio;
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
-    private readonly List<double> m_EffectsLeft = new();
+    private readonly List<(AudioClip Clip, double Left)> m_EffectsLeft = new();
     private double m_MusicLeft;
     private bool m_Looping;
 
@@ -22,6 +22,9 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public int PlayingEffectCount => m_EffectsLeft.Count;
 
+    /// <summary>The effects playing now, in the order they started.</summary>
+    public IReadOnlyList<AudioClip> PlayingEffects => m_EffectsLeft.Select(e => e.Clip).ToList();
+
     public AudioClip? LoadClip(string path) => AudioFiles.Check(path, streamed: false);
 
     public AudioClip? LoadTrack(string path) => AudioFiles.Check(path, streamed: true);
@@ -29,7 +32,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void PlayEffect(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        m_EffectsLeft.Add(clip.DurationSeconds);
+        m_EffectsLeft.Add((clip, clip.DurationSeconds));
     }
 
     public void StopEffects() => m_EffectsLeft.Clear();
@@ -49,8 +52,10 @@ public sealed class SilentAudioBackend : IAudioBackend
         if (!(deltaSeconds > 0)) return;
         for (var i = m_EffectsLeft.Count - 1; i >= 0; i--)
         {
-            m_EffectsLeft[i] -= deltaSeconds;
-            if (m_EffectsLeft[i] <= 0) m_EffectsLeft.RemoveAt(i);
+            var (clip, left) = m_EffectsLeft[i];
+            left -= deltaSeconds;
+            if (left <= 0) m_EffectsLeft.RemoveAt(i);
+            else m_EffectsLeft[i] = (clip, left);
         }
         if (m_MusicLeft > 0)
         {
