@@ -135,6 +135,7 @@ internal static class MusicDesigns
         s.LowPass(6000);
         s.HighPass();
         s.WrapToLoop(loop);
+        s.Rotate(0.08);
         s.Normalize(-6);
         return s;
     }

@@ -166,7 +166,8 @@ internal sealed class Synth
             pos++;
             if (pos >= size + 1) pos = 0;
             var t = k / (double)SampleRate;
-            var fade = t > duration - 0.03 ? (duration - t) / 0.03 : 1;
+            // A 3 ms onset keeps the pluck from clicking; the last 30 ms fade out.
+            var fade = t > duration - 0.03 ? (duration - t) / 0.03 : Math.Min(1, t / 0.003);
             // A touch of low-pass keeps the top gentle.
             last += (output - last) * (0.35 + 0.6 * brightness);
             Add(i0 + k, last * gain * fade);
@@ -291,6 +292,20 @@ internal sealed class Synth
         var n = Math.Min(m_Data.Length, Index(loopSeconds));
         for (var i = n; i < m_Data.Length; i++) m_Data[(i - n) % n] += m_Data[i];
         Array.Resize(ref m_Data, n);
+    }
+
+    /// <summary>
+    /// Turns a loop round so it starts <paramref name="seconds"/> before its first beat: the join then
+    /// falls in the quiet end of a bar rather than on a note's onset.
+    /// </summary>
+    public void Rotate(double seconds)
+    {
+        var n = m_Data.Length;
+        var k = ((Index(seconds) % n) + n) % n;
+        if (k == 0) return;
+        var rotated = new float[n];
+        for (var i = 0; i < n; i++) rotated[(i + k) % n] = m_Data[i];
+        m_Data = rotated;
     }
 
     /// <summary>Short fades at both ends so a one-shot never clicks.</summary>
