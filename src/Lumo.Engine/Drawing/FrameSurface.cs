@@ -1,0 +1,75 @@
+using SkiaSharp;
+
+namespace Lumo.Engine.Drawing;
+
+/// <summary>
+/// The one CPU surface a frame is drawn into: RGBA 8888, premultiplied, at the window's pixel size.
+/// Its pixel memory stays put between frames (until a resize), so a window can upload it as one
+/// texture per frame straight from <see cref="Pixels"/>.
+/// </summary>
+public sealed class FrameSurface : IDisposable
+{
+    private SKSurface? m_Surface;
+    private SKPixmap? m_Pixmap;
+
+    public FrameSurface(int width, int height) => Resize(width, height);
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    public SKCanvas Canvas => Surface.Canvas;
+
+    private SKSurface Surface => m_Surface ?? throw new ObjectDisposedException(nameof(FrameSurface));
+
+    /// <summary>Address of the first pixel of the finished frame (rows of <see cref="RowBytes"/> bytes).</summary>
+    public IntPtr Pixels => m_Pixmap?.GetPixels() ?? IntPtr.Zero;
+
+    public int RowBytes => m_Pixmap?.RowBytes ?? 0;
+
+    /// <summary>Reallocates the pixels for a new size; a size of zero or less becomes 1×1.</summary>
+    public void Resize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (m_Surface != null && width == Width && height == Height) return;
+        m_Pixmap?.Dispose();
+        m_Surface?.Dispose();
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        m_Surface = SKSurface.Create(info) ?? throw new InvalidOperationException($"could not create a {width}×{height} drawing surface");
+        m_Pixmap = m_Surface.PeekPixels();
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>A copy of the current pixels.</summary>
+    public SKBitmap Snapshot()
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var image = Surface.Snapshot();
+        image.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0);
+        return bitmap;
+    }
+
+    /// <summary>Writes the current pixels to a PNG file (the folder is created if needed).</summary>
+    public void SavePng(string path) => WritePng(Surface.Snapshot(), path);
+
+    internal static void WritePng(SKImage image, string path)
+    {
+        using (image)
+        using (var data = image.Encode(SKEncodedImageFormat.Png, 100))
+        {
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var file = File.Create(path);
+            data.SaveTo(file);
+        }
+    }
+
+    public void Dispose()
+    {
+        m_Pixmap?.Dispose();
+        m_Surface?.Dispose();
+        m_Pixmap = null;
+        m_Surface = null;
+    }
+}

@@ -1,0 +1,109 @@
+using SkiaSharp;
+using Topten.RichTextKit;
+
+namespace Lumo.Engine.Text;
+
+public enum FontWeight
+{
+    Regular = 400,
+    Medium = 500,
+    Bold = 700,
+}
+
+/// <summary>
+/// The game's font, Vazirmatn, in three weights, read from content/fonts. <see cref="Load"/> runs
+/// once at start-up (labels also load it on first use) and makes RichTextKit lay out every text
+/// with it. A missing or unreadable face is a <see cref="ContentMissingException"/> naming the file.
+/// </summary>
+public static class Fonts
+{
+    public const string Family = "Vazirmatn";
+    public const string Folder = "fonts";
+
+    private static readonly (FontWeight Weight, string File)[] s_Faces =
+    {
+        (FontWeight.Regular, "Vazirmatn-Regular.ttf"),
+        (FontWeight.Medium, "Vazirmatn-Medium.ttf"),
+        (FontWeight.Bold, "Vazirmatn-Bold.ttf"),
+    };
+
+    private static Dictionary<FontWeight, SKTypeface>? s_Typefaces;
+
+    public static bool IsLoaded => s_Typefaces != null;
+
+    /// <summary>The file names of the faces, in content/fonts.</summary>
+    public static IEnumerable<string> FileNames => s_Faces.Select(f => f.File);
+
+    /// <summary>
+    /// Loads the faces from <paramref name="directory"/> (default: the content root's fonts folder).
+    /// Already loaded faces are kept unless a directory is given.
+    /// </summary>
+    public static void Load(string? directory = null)
+    {
+        if (s_Typefaces != null && directory == null) return;
+        directory ??= Path.Combine(Resources.ContentRoot, Folder);
+        var loaded = new Dictionary<FontWeight, SKTypeface>();
+        try
+        {
+            foreach (var (weight, file) in s_Faces)
+                loaded[weight] = LoadFace(Path.Combine(directory, file));
+        }
+        catch
+        {
+            foreach (var face in loaded.Values) face.Dispose();
+            throw;
+        }
+        var old = s_Typefaces;
+        s_Typefaces = loaded;
+        FontMapper.Default = new Mapper();
+        if (old != null) foreach (var face in old.Values) face.Dispose();
+    }
+
+    private static SKTypeface LoadFace(string path)
+    {
+        if (!File.Exists(path))
+            throw new ContentMissingException(path, $"the font file {path} is missing; the build fetches it (content/fonts/fetch.sh)");
+        SKTypeface? face;
+        try
+        {
+            face = SKTypeface.FromFile(path);
+        }
+        catch (Exception ex)
+        {
+            throw new ContentMissingException(path, $"the font file {path} cannot be read: {ex.Message}", ex);
+        }
+        // A face that lacks Persian letters or digits is as good as missing.
+        if (face == null || !face.ContainsGlyphs("بپ۱a"))
+        {
+            face?.Dispose();
+            throw new ContentMissingException(path, $"the font file {path} is not a usable Vazirmatn font (corrupt or wrong file)");
+        }
+        return face;
+    }
+
+    /// <summary>The face of the nearest weight at or below <paramref name="weight"/> (loads the font on first use).</summary>
+    public static SKTypeface Get(int weight)
+    {
+        Load();
+        var faces = s_Typefaces!;
+        if (weight >= (int)FontWeight.Bold) return faces[FontWeight.Bold];
+        if (weight >= (int)FontWeight.Medium) return faces[FontWeight.Medium];
+        return faces[FontWeight.Regular];
+    }
+
+    public static SKTypeface Get(FontWeight weight) => Get((int)weight);
+
+    /// <summary>Forgets the loaded faces (tests of start-up failures).</summary>
+    internal static void Unload()
+    {
+        var old = s_Typefaces;
+        s_Typefaces = null;
+        FontMapper.Default = new FontMapper();
+        if (old != null) foreach (var face in old.Values) face.Dispose();
+    }
+
+    private sealed class Mapper : FontMapper
+    {
+        public override SKTypeface TypefaceFromStyle(IStyle style, bool ignoreFontVariants) => Get(style.FontWeight);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Lumo.Engine.Drawing;
+using Lumo.Engine.Text;
+using SkiaSharp;
+
+namespace Lumo.Engine.UI;
+
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>
+/// Text in the game's font (Vazirmatn through RichTextKit): Persian right to left with digits and
+/// Latin in the right order. The text sits in the view's rectangle by <see cref="Align"/> and
+/// <see cref="VerticalAlign"/>; with <see cref="Wrap"/> it breaks into lines at the width; with
+/// <see cref="AutoFit"/> the font shrinks (down to <see cref="MinFontSize"/>) until the text fits the
+/// box. Outline and drop shadow are optional. A label with no size set takes its text's size
+/// (<see cref="PreferredSize"/>), which layout groups use.
+/// </summary>
+public class Label : View
+{
+    private readonly TextLayout m_Layout = new();
+    private float m_FontSize = 28;
+    private float m_FittedFor = -1;
+    private float m_FittedWidth = -1;
+    private float m_FittedHeight = -1;
+
+    public Label(string text = "", float fontSize = 28, SKColor? color = null, string? name = null) : base(name)
+    {
+        Text = text;
+        FontSize = fontSize;
+        Color = color ?? SKColors.White;
+    }
+
+    public string Text { get => m_Layout.Text; set { m_Layout.Text = value ?? ""; m_FittedFor = -1; } }
+
+    /// <summary>The wanted font size (logical units); <see cref="AutoFit"/> may draw smaller.</summary>
+    public float FontSize { get => m_FontSize; set { m_FontSize = Math.Max(1f, value); m_FittedFor = -1; } }
+
+    /// <summary>The size the text is drawn at after auto-fit.</summary>
+    public float DrawnFontSize { get { Fit(); return m_Layout.FontSize; } }
+
+    public FontWeight Weight { get => (FontWeight)m_Layout.Weight; set { m_Layout.Weight = (int)value; m_FittedFor = -1; } }
+    public SKColor Color { get => m_Layout.Color; set => m_Layout.Color = value; }
+
+    /// <summary>Horizontal placement; <see cref="TextAlign.Auto"/> follows the text (right for Persian).</summary>
+    public TextAlign Align { get => m_Layout.Align; set => m_Layout.Align = value; }
+
+    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
+
+    /// <summary>Breaks lines at the view's width.</summary>
+    public bool Wrap { get; set { field = value; m_FittedFor = -1; } }
+
+    /// <summary>At most this many lines (the last one ends with an ellipsis when cut); null = no limit.</summary>
+    public int? MaxLines { get => m_Layout.MaxLines; set { m_Layout.MaxLines = value; m_FittedFor = -1; } }
+
+    /// <summary>Shrinks the font until the text fits the box (width, and height when the box has one).</summary>
+    public bool AutoFit { get; set { field = value; m_FittedFor = -1; } }
+
+    public float MinFontSize { get; set { field = Math.Max(1f, value); m_FittedFor = -1; } } = 10;
+
+    public float LineHeight { get => m_Layout.LineHeight; set { m_Layout.LineHeight = value; m_FittedFor = -1; } }
+
+    public SKColor OutlineColor { get => m_Layout.OutlineColor; set => m_Layout.OutlineColor = value; }
+    public float OutlineWidth { get => m_Layout.OutlineWidth; set => m_Layout.OutlineWidth = value; }
+
+    /// <summary>Drop shadow colour; transparent = none.</summary>
+    public SKColor ShadowColor { get; set; } = SKColors.Transparent;
+    public Vector2 ShadowOffset { get; set; } = new(0, 2);
+    public float ShadowBlur { get; set; } = 2;
+
+    /// <summary>The laid-out text (measures, caret positions).</summary>
+    public TextLayout Layout { get { Fit(); return m_Layout; } }
+
+    /// <summary>The text's own size at <see cref="FontSize"/> (wrapped at the width when <see cref="Wrap"/> and a width is set).</summary>
+    public override Vector2 PreferredSize
+    {
+        get
+        {
+            if (Size.X > 0 && Size.Y > 0) return Size;
+            m_Layout.FontSize = m_FontSize;
+            m_Layout.MaxWidth = Wrap && Size.X > 0 ? Size.X : null;
+            m_FittedFor = -1;
+            var w = Size.X > 0 ? Size.X : MathF.Ceiling(m_Layout.MeasuredWidth);
+            var h = Size.Y > 0 ? Size.Y : MathF.Ceiling(m_Layout.MeasuredHeight);
+            return new Vector2(w, h);
+        }
+    }
+
+    /// <summary>Lays the text out for the current box, shrinking it when <see cref="AutoFit"/> asks.</summary>
+    private void Fit()
+    {
+        var width = Width;
+        var height = Height;
+        if (m_FittedFor == m_FontSize && m_FittedWidth == width && m_FittedHeight == height) return;
+        m_FittedFor = m_FontSize;
+        m_FittedWidth = width;
+        m_FittedHeight = height;
+        m_Layout.MaxWidth = Wrap && width > 0 ? width : null;
+        m_Layout.FontSize = m_FontSize;
+        if (!AutoFit || width <= 0 || m_Layout.Text.Length == 0) return;
+        // Halve the gap between a size that fits and one that does not, a few times.
+        if (Fits(width, height)) return;
+        float lo = MinFontSize, hi = m_FontSize;
+        m_Layout.FontSize = lo;
+        if (!Fits(width, height)) return;
+        for (var i = 0; i < 7 && hi - lo > 0.25f; i++)
+        {
+            var mid = (lo + hi) / 2;
+            m_Layout.FontSize = mid;
+            if (Fits(width, height)) lo = mid; else hi = mid;
+        }
+        m_Layout.FontSize = lo;
+    }
+
+    private bool Fits(float width, float height) =>
+        m_Layout.MeasuredWidth <= width + 0.5f && (height <= 0 || m_Layout.MeasuredHeight <= height + 0.5f) && !m_Layout.Truncated;
+
+    /// <summary>Where the text's top-left corner sits in the view.</summary>
+    public SKPoint TextOrigin
+    {
+        get
+        {
+            Fit();
+            float x = 0;
+            if (m_Layout.MaxWidth == null)
+            {
+                var align = Align == TextAlign.Auto ? (TextLayout.IsRightToLeft(Text) ? TextAlign.Right : TextAlign.Left) : Align;
+                var spare = Width - m_Layout.MeasuredWidth;
+                x = align switch { TextAlign.Right => spare, TextAlign.Center => spare / 2, _ => 0 };
+            }
+            var spareY = Height - m_Layout.MeasuredHeight;
+            var y = VerticalAlign switch { VerticalAlign.Top => 0, VerticalAlign.Bottom => spareY, _ => spareY / 2 };
+            return new SKPoint(x, y);
+        }
+    }
+
+    /// <summary>
+    /// Keeps the drawn text as a bitmap at the current pixel scale until the text or its look changes
+    /// (shaped text costs far more to draw than a bitmap copy). On by default.
+    /// </summary>
+    public bool CacheText { get; set; } = true;
+
+    private RasterCache? m_Cache;
+
+    private readonly record struct CacheKey(object Block, SKPoint Origin, SKColor Shadow, Vector2 Offset, float Blur);
+
+    protected internal override void OnDraw(SKCanvas canvas)
+    {
+        if (Text.Length == 0) return;
+        var origin = TextOrigin;
+        var block = m_Layout.Block;
+        var margin = OutlineWidth + 2 + (ShadowColor.Alpha > 0 ? ShadowBlur * 2 + Math.Max(Math.Abs(ShadowOffset.X), Math.Abs(ShadowOffset.Y)) : 0);
+        // Wrapped lines are aligned across the whole wrapping width, not just the widest line.
+        var area = SKRect.Create(origin.X, origin.Y, m_Layout.MaxWidth ?? m_Layout.MeasuredWidth, m_Layout.MeasuredHeight);
+        if (!CacheText)
+        {
+            Paint(canvas, origin, area, margin);
+            return;
+        }
+        // RichTextKit may draw a little outside the measured box (overhangs, outline): keep a margin.
+        var key = new CacheKey(block, origin, ShadowColor, ShadowOffset, ShadowBlur);
+        (m_Cache ??= new RasterCache()).Draw(canvas, area, margin + FontSize * 0.25f, key, c => Paint(c, origin, area, margin));
+    }
+
+    private void Paint(SKCanvas canvas, SKPoint origin, SKRect area, float margin)
+    {
+        if (ShadowColor.Alpha > 0)
+        {
+            using var paint = new SKPaint
+            {
+                ImageFilter = SKImageFilter.CreateDropShadow(ShadowOffset.X, ShadowOffset.Y, ShadowBlur / 2, ShadowBlur / 2, ShadowColor),
+            };
+            // The layer covers the text and its shadow only.
+            area.Inflate(margin, margin);
+            canvas.SaveLayer(area, paint);
+            m_Layout.Paint(canvas, origin);
+            canvas.Restore();
+            return;
+        }
+        m_Layout.Paint(canvas, origin);
+    }
+}
