@@ -27,7 +27,7 @@ public sealed class MenuUI : View
 
     public MenuUI(MenuView menuView, SeasonsMenu seasonsMenu, SettingsDialogMenu settings) : base("MenuUI")
     {
-        Stretch();
+        this.Stretch();
         m_MenuView = menuView;
         SeasonsMenu = seasonsMenu;
         m_SettingsDialog = settings;
