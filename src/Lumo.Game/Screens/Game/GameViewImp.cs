@@ -60,7 +60,7 @@ public sealed class GameViewImp : GameViewBase
         Board = Root.Add(new BoardView());
         Wheel = Root.Add(new WheelDisc());
         m_TextGuessedViewRoot = Root.Add(new WordBubble { Opacity = 0 });
-        m_LineRenderer = Root.Add(new SelectionLine { Visible = false });
+        m_LineRenderer = Root.Add(new LineRenderer(SKColors.White, 14, "LineRenderer") { Visible = false });
         FxLayer = Root.Add(new View("Effects") { HitTestEnabled = false });
         FxLayer.Stretch();
         m_LineRenderer.Stretch();
@@ -75,7 +75,7 @@ public sealed class GameViewImp : GameViewBase
     public View Wheel { get; }
     public View FxLayer { get; }
     public readonly WordBubble m_TextGuessedViewRoot;
-    public readonly SelectionLine m_LineRenderer;
+    public readonly LineRenderer m_LineRenderer;
     public readonly WordView m_OnlineHintWordView;
 
     /// <summary>Shows a short notice (the screen's toast).</summary>
@@ -463,7 +463,7 @@ public sealed class GameViewImp : GameViewBase
             _ => m_CommonUISettings.RedColor,
         };
         m_LineRenderer.Color = color;
-        m_LineRenderer.FreeEnd = null;
+        if (holding.Pointer != KeyboardPointer) m_LineRenderer.RemoveLastPoint();
         m_TextGuessedViewRoot.Background = color;
         m_TextGuessedViewRoot.TextColor = SKColors.White;
         var toast = result switch
@@ -638,8 +638,9 @@ public sealed class GameViewImp : GameViewBase
             var o = Owner;
             o.m_TextGuessedViewRoot.Text = m_Text;
             for (var i = 0; i < o.m_ListOfViews.Count; i++) o.m_ListOfViews[i].Selected = o.m_VisitedLettersIndices.Contains(i);
-            o.m_LineRenderer.SetPoints(o.m_VisitedLettersIndices.Select(i => o.m_ListOfViews[i].RootCenter));
-            o.m_LineRenderer.FreeEnd = Pointer != KeyboardPointer && o.m_PointerPositions.TryGetValue(Pointer, out var p) ? p : null;
+            var line = o.m_LineRenderer;
+            line.SetPoints(o.m_VisitedLettersIndices.Select(i => line.RootToLocal(o.m_ListOfViews[i].RootCenter)));
+            if (Pointer != KeyboardPointer && o.m_PointerPositions.TryGetValue(Pointer, out var p)) line.AddPoint(line.RootToLocal(p));
         }
     }
 

@@ -6,46 +6,6 @@ using SkiaSharp;
 
 namespace Lumo.Game.Screens.Game;
 
-/// <summary>
-/// The line along a drag: through the centres of the selected letters in order, then to the pointer.
-/// Points are in the root's coordinates; the view covers the screen at the root's origin.
-/// </summary>
-public sealed class SelectionLine : View
-{
-    private readonly List<Vector2> m_Points = new();
-
-    public SelectionLine() : base("SelectionLine") => HitTestEnabled = false;
-
-    public SKColor Color { get; set; } = SKColors.White;
-    public float Thickness { get; set; } = 14;
-    public IReadOnlyList<Vector2> Points => m_Points;
-
-    /// <summary>The free end following the pointer, or null (keyboard typing has none).</summary>
-    public Vector2? FreeEnd { get; set; }
-
-    public void SetPoints(IEnumerable<Vector2> points)
-    {
-        m_Points.Clear();
-        m_Points.AddRange(points);
-    }
-
-    protected override void OnDraw(SKCanvas canvas)
-    {
-        if (m_Points.Count == 0) return;
-        using var path = new SKPath();
-        SKPoint P(Vector2 v)
-        {
-            var l = RootToLocal(v);
-            return new SKPoint(l.X, l.Y);
-        }
-        path.MoveTo(P(m_Points[0]));
-        for (var i = 1; i < m_Points.Count; i++) path.LineTo(P(m_Points[i]));
-        if (FreeEnd is { } end) path.LineTo(P(end));
-        Shapes.StrokePath(canvas, path, Color.WithAlpha((byte)(Color.Alpha * 0.35f)), Thickness + 10);
-        Shapes.StrokePath(canvas, path, Color, Thickness);
-    }
-}
-
 /// <summary>The bubble above the wheel that shows the word being formed.</summary>
 public sealed class WordBubble : View
 {
