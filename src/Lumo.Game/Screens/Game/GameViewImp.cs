@@ -386,6 +386,12 @@ public sealed class GameViewImp : GameViewBase
         return true;
     }
 
+    /// <summary>Drops a typed word (a dialog opens over the wheel); a pointer drag is left alone.</summary>
+    public void CancelTyping()
+    {
+        if (m_StateMachine.CurrentState is HoldingLettersState { Pointer: KeyboardPointer }) CancelHeldWord();
+    }
+
     /// <summary>Submits the typed word.</summary>
     public bool SubmitTyped()
     {

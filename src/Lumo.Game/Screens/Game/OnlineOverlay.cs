@@ -43,10 +43,10 @@ public sealed class ScoreChangePanel : View
     }
 
     /// <summary>"{0}" is the word's length.</summary>
-    public string WordsChangeTemplate { get; set; } = LocalizationDB.GetString("SCORE_WORD_LENGTH") ?? "{0}";
+    public string WordsChangeTemplate { get; set; } = LocalizationDB.GetString("GAME_SCORE_WORD_LENGTH") ?? "{0}";
 
     /// <summary>"{0}" is the points won.</summary>
-    public string ScoreChangeTemplate { get; set; } = LocalizationDB.GetString("SCORE_CHANGE") ?? "+{0}";
+    public string ScoreChangeTemplate { get; set; } = LocalizationDB.GetString("GAME_SCORE_CHANGE") ?? "+{0}";
 
     public string WordsText => m_Words.Text;
     public string ScoreText => m_Score.Text;
