@@ -29,7 +29,9 @@ public sealed class ExtraWordsView : View
         Face = Add(new Drawn(DrawFace, "Face"));
         Face.Stretch();
         m_Text = Add(new Label("", 20, SKColors.White, "Text") { Weight = FontWeight.Bold, Align = TextAlign.Center });
-        m_Text.Place(0.5f, 1f, 90, 26, 0, 4);
+        m_Text.Place(0.5f, 1f, 90, 26, 0, 26);
+        m_Text.OutlineColor = new SKColor(0x2A, 0x1A, 0x5C, 0xC0);
+        m_Text.OutlineWidth = 3;
         RewardButton = Add(new Button("", Fill.Linear(new SKColor(0x4C, 0xE0, 0x8A), new SKColor(0x1F, 0x9A, 0x5B)), 16, "RewardButton"));
         RewardButton.Place(0.5f, 0f, 84, 34, 0, -40);
         RewardButton.Add(new IconView("coin", CoinText.GameCoinColor)).Place(0f, 0.5f, 26, 26, 6, 0);

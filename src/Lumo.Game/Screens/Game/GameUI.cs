@@ -49,13 +49,15 @@ public sealed class GameUI
         m_PauseButton.CornerRadius = 31;
         m_PauseButton.ClickAction = OpenPauseDialog;
 
-        TitleText = Hud.Add(Texts.Title("LevelTitle", "", 28));
-        TitleText.Place(0.5f, 0f, 250, 50, 0, 24);
+        TitleText = Hud.Add(Texts.Title("LevelTitle", "", 30));
+        TitleText.Place(0.5f, 0f, 170, 40, 0, 16);
+        SeasonText = Hud.Add(Texts.Line("SeasonTitle", "", new SKColor(0xE6, 0xDD, 0xFF), 19));
+        SeasonText.Place(0.5f, 0f, 170, 26, 0, 54);
 
         CoinCounter = Hud.Add(new CoinText());
-        CoinCounter.Place(0f, 0f, 160, 52, 22, 22);
+        CoinCounter.Place(0f, 0f, 140, 52, 22, 22);
         ShopButton = Hud.Add(new GameButton("ShopButton", "+", ButtonStyle.Green));
-        ShopButton.Place(0f, 0f, 40, 40, 162, 28);
+        ShopButton.Place(0f, 0f, 40, 40, 146, 28);
         ShopButton.CornerRadius = 20;
         ShopButton.FontSize = 30;
         ShopButton.ClickAction = OpenShop;
@@ -118,6 +120,7 @@ public sealed class GameUI
     public GameButton ShopButton { get; }
     public GameButton FreeCoinButton { get; }
     public Label TitleText { get; }
+    public Label SeasonText { get; }
     public Label PriceText { get; }
     public CoinText CoinCounter { get; }
     public ExtraWordsView ExtraWords { get; }
@@ -151,7 +154,8 @@ public sealed class GameUI
         if (m_GameController.OfflineGameContext is { } ctx)
         {
             var n = LevelsMetaDataManager.GetLevelCountInSeason(ctx.seasonIndex, ctx.seasonLevelIndex, ctx.subLevelIndex);
-            TitleText.Text = Digits.ToPersian(LocalizationDB.GetStringFormatted("GAME_LEVEL_TITLE", HelperMethods.GetOrdinalName(ctx.seasonIndex), n) ?? "");
+            TitleText.Text = Digits.ToPersian(LocalizationDB.GetStringFormatted("GAME_LEVEL_TITLE", n) ?? "");
+            SeasonText.Text = LocalizationDB.GetStringFormatted("GAME_SEASON_TITLE", HelperMethods.GetOrdinalName(ctx.seasonIndex)) ?? "";
             // The teaser's place stays hidden until adverts exist; it would show from this level on.
             nativeAdObject.Active = NativeAdsAvailable && LevelsMetaDataManager.GetTotalLevelCount(ctx.seasonIndex, ctx.seasonLevelIndex, ctx.subLevelIndex) >= MIN_NATIVE_AD_LEVEL;
         }

@@ -60,7 +60,9 @@ public sealed class GameViewImp : GameViewBase
         Board = Root.Add(new BoardView());
         Wheel = Root.Add(new WheelDisc());
         m_TextGuessedViewRoot = Root.Add(new WordBubble { Opacity = 0 });
+        // The line runs under the letters and over the wheel's disc.
         m_LineRenderer = Root.Add(new LineRenderer(SKColors.White, 14, "LineRenderer") { Visible = false });
+        Letters = Root.Add(new View("Letters") { HitTestEnabled = false });
         FxLayer = Root.Add(new View("Effects") { HitTestEnabled = false });
         FxLayer.Stretch();
         m_LineRenderer.Stretch();
@@ -73,6 +75,9 @@ public sealed class GameViewImp : GameViewBase
 
     public BoardView Board { get; }
     public View Wheel { get; }
+
+    /// <summary>The letter views' parent: the wheel's rectangle, drawn above the line.</summary>
+    public View Letters { get; }
     public View FxLayer { get; }
     public readonly WordBubble m_TextGuessedViewRoot;
     public readonly LineRenderer m_LineRenderer;
@@ -98,7 +103,7 @@ public sealed class GameViewImp : GameViewBase
     public Vector2 BubbleCenter => m_TextGuessedViewRoot.LocalToRoot(new Vector2(m_TextGuessedViewRoot.Width / 2, m_TextGuessedViewRoot.Height / 2));
 
     /// <summary>The wheel's centre in the root's coordinates.</summary>
-    public Vector2 OriginOfCircle => Wheel.LocalToRoot(new Vector2(Wheel.Width / 2, Wheel.Height / 2));
+    public Vector2 OriginOfCircle => Letters.LocalToRoot(new Vector2(Letters.Width / 2, Letters.Height / 2));
 
     private static TaskScheduler Tasks => SceneManager.ActiveScene?.Tasks ?? TaskScheduler.Main;
 
@@ -111,6 +116,7 @@ public sealed class GameViewImp : GameViewBase
         Board.Size = new Vector2(-30, 412);
         Board.Position = new Vector2(0, 96);
         Wheel.Place(0.5f, 1f, WheelDiscRadius * 2, WheelDiscRadius * 2, 0, -30);
+        Letters.Place(0.5f, 1f, WheelDiscRadius * 2, WheelDiscRadius * 2, 0, -30);
         m_TextGuessedViewRoot.AnchorMin = m_TextGuessedViewRoot.AnchorMax = new Vector2(0.5f, 1f);
         m_TextGuessedViewRoot.Pivot = new Vector2(0.5f, 0.5f);
         m_TextGuessedViewRoot.Size = new Vector2(64, 58);
@@ -134,7 +140,7 @@ public sealed class GameViewImp : GameViewBase
             view.Init(shuffled[k], k);
             view.AnchorMin = view.AnchorMax = view.Pivot = new Vector2(0.5f, 0.5f);
             view.Position = PlaceOf(k, shuffled.Count);
-            Wheel.AddChild(view);
+            Letters.AddChild(view);
             m_ListOfViews.Add(view);
         }
         m_OnlineHintWordView.Visible = false;
@@ -413,9 +419,9 @@ public sealed class GameViewImp : GameViewBase
     private void RefuseLetter()
     {
         OnLetterRefused?.Invoke();
-        Wheel.KillTweens();
-        Wheel.Position = new Vector2(0, -30);
-        ViewTweens.Play(ViewTweens.Shake(Wheel, 10, 0.3f));
+        Letters.KillTweens();
+        Letters.Position = new Vector2(0, -30);
+        ViewTweens.Play(ViewTweens.Shake(Letters, 10, 0.3f));
         if (m_TextGuessedViewRoot.Opacity > 0)
         {
             var bubble = m_TextGuessedViewRoot;
