@@ -130,11 +130,18 @@ public partial class CoinText : View
     public void SetCoins(int target)
     {
         m_Count?.Kill();
-        var from = currentCoins;
+        // A count that was still running goes on from the number on screen, not back from its start.
+        var from = m_Shown;
         m_Count = ViewTweens.Play(Tween.Count(from, target, interval, ShowNumber).SetTarget(m_Text).OnComplete(() => currentCoins = target));
     }
 
-    private void ShowNumber(int n) => m_Text.Text = Digits.ToPersian(n);
+    private int m_Shown;
+
+    private void ShowNumber(int n)
+    {
+        m_Shown = n;
+        m_Text.Text = Digits.ToPersian(n);
+    }
 
     protected override void OnDraw(SKCanvas canvas)
     {

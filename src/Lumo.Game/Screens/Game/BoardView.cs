@@ -80,24 +80,33 @@ public sealed class BoardView : View
         // Columns are laid out in their unscaled space, which is the board's size divided by the scale.
         var w = Width / scale;
         var h = Height / scale;
-        const float colGap = 28;
-        var colWidth = TwoColumns ? (w - colGap) / 2 : w;
+        const float gapRatio = 0.14f;
+        const float rowGapRatio = 0.22f;
         var rows = Math.Max(first.Count, second.Count);
-        var longest = first.Concat(second).Max(v => v.Word.Length);
-        var gapRatio = 0.14f;
-        var byHeight = h / (rows + (rows - 1) * 0.22f);
-        var byWidth = colWidth / (longest + (longest - 1) * gapRatio);
+        // Each column is as wide as its longest word; the two (and the gap between) fit the width.
+        var firstLetters = first.Max(v => v.Word.Length);
+        var secondLetters = second.Count > 0 ? second.Max(v => v.Word.Length) : 0;
+        float Units(int letters) => letters + Math.Max(0, letters - 1) * gapRatio;
+        var widthUnits = Units(firstLetters) + (second.Count > 0 ? Units(secondLetters) + 1.2f : 0);
+        var byHeight = h / (rows + (rows - 1) * rowGapRatio);
+        var byWidth = w / widthUnits;
         var tile = Math.Min(MaxTile / scale, Math.Min(byHeight, byWidth));
         var gap = tile * gapRatio;
-        var rowGap = tile * 0.22f;
+        var rowGap = tile * rowGapRatio;
         var blockHeight = rows * tile + (rows - 1) * rowGap;
         var top = (h - blockHeight) / 2;
+        var firstWidth = Units(firstLetters) * tile;
+        var secondWidth = Units(secondLetters) * tile;
+        var total = second.Count > 0 ? firstWidth + 1.2f * tile + secondWidth : firstWidth;
+        var left = (w - total) / 2;
+        var rtl = WordView.RightToLeft;
+        // The first column reads first: at the right in Persian.
+        var firstLeft = rtl ? left + total - firstWidth : left;
+        var secondLeft = rtl ? left : left + total - secondWidth;
+        PlaceColumn(first, firstLeft, firstWidth, second.Count > 0);
+        PlaceColumn(second, secondLeft, secondWidth, true);
 
-        // The scaled containers keep their centre on the board's centre, so place in their own space.
-        PlaceColumn(first, TwoColumns ? (WordView.RightToLeft ? w - colWidth / 2 : colWidth / 2) : w / 2);
-        PlaceColumn(second, WordView.RightToLeft ? colWidth / 2 : w - colWidth / 2);
-
-        void PlaceColumn(List<WordView> column, float centerX)
+        void PlaceColumn(List<WordView> column, float columnLeft, float columnWidth, bool alignToEdge)
         {
             for (var i = 0; i < column.Count; i++)
             {
@@ -105,13 +114,9 @@ public sealed class BoardView : View
                 view.Arrange(tile, gap);
                 view.AnchorMin = view.AnchorMax = Vector2.Zero;
                 view.Pivot = new Vector2(0.5f, 0);
-                // Rows of one column share a right edge (a left one in English) so short words line up.
-                var x = centerX;
-                if (TwoColumns)
-                {
-                    var edge = colWidth / 2;
-                    x = WordView.RightToLeft ? centerX + edge - view.Size.X / 2 : centerX - edge + view.Size.X / 2;
-                }
+                // In two columns, rows share the column's reading edge so short words line up.
+                var x = columnLeft + columnWidth / 2;
+                if (alignToEdge) x = rtl ? columnLeft + columnWidth - view.Size.X / 2 : columnLeft + view.Size.X / 2;
                 // Container space: the container is the board stretched, scaled around its centre.
                 var cx = Width / 2 + (x - w / 2);
                 var cy = Height / 2 + (top + i * (tile + rowGap) - h / 2);

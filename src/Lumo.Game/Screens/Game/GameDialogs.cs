@@ -46,11 +46,12 @@ public sealed class WinDialog : DialogWindow
         m_Chest.Place(0.5f, 0f, 150, 120, 0, 6);
 
         var coinRow = Body.Add(new View("CoinRow"));
-        coinRow.Place(0.5f, 0f, 180, 52, 0, 136);
+        coinRow.Place(0.5f, 0f, 150, 52, 0, 136);
         CoinPosition = coinRow.Add(new IconView("coin", CoinText.GameCoinColor, "CoinIcon"));
         CoinPosition.Place(1f, 0.5f, 46, 46);
-        m_CoinsText = coinRow.Add(Texts.Line("CoinsText", "", Theme.Ink, 36, FontWeight.Bold));
-        m_CoinsText.Stretch(0, 0, 54, 0);
+        m_CoinsText = coinRow.Add(Texts.Line("CoinsText", "", Theme.Ink, 38, FontWeight.Bold));
+        m_CoinsText.Align = TextAlign.Right;
+        m_CoinsText.Stretch(0, 0, 56, 0);
 
         m_LevelDescription = Body.Add(Texts.Body("LevelDescription", "", Theme.Ink, 24));
         m_LevelDescription.Place(0.5f, 0f, 420, 40, 0, 196);
@@ -101,7 +102,8 @@ public sealed class WinDialog : DialogWindow
 
     public void SetData(int coinsGot, OfflineGameContext context, bool haveEndSeasonReward)
     {
-        m_CoinsText.Text = Digits.ToPersian(coinsGot > 0 ? "+" + coinsGot : coinsGot.ToString());
+        // A left-to-right mark keeps the plus sign in front of the number.
+        m_CoinsText.Text = Digits.ToPersian(coinsGot > 0 ? "\u200E+" + coinsGot : coinsGot.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var n = LevelsMetaDataManager.GetLevelCountInSeason(context.seasonIndex, context.seasonLevelIndex, context.subLevelIndex);
         var total = LevelsMetaDataManager.SeasonLevels[context.seasonIndex].Levels.Sum(l => l.subLevels.Length);
         var description = LocalizationDB.GetStringFormatted("GAME_WIN_DESCRIPTION", n, HelperMethods.GetOrdinalName(context.seasonIndex)) ?? "";

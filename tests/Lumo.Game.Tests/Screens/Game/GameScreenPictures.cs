@@ -27,5 +27,28 @@ public sealed class GameScreenPictures : GameScreenTestBase
         Pointer(PointerPhase.Move, path[^1].RootCenter + new System.Numerics.Vector2(30, 40));
         Host.RunFrame();
         Shoot(scene, "game-drag");
+        Pointer(PointerPhase.Up, path[^1].RootCenter + new System.Numerics.Vector2(30, 40));
+        Host.RunFrame();
+
+        foreach (var word in words) scene.Controller.SubmitWord(word, save: true);
+        Settle(1.2f);
+        Assert.True(scene.UI.m_WinDialog.IsOpen);
+        Shoot(scene, "game-win");
+    }
+
+    [Fact]
+    public void A_twelve_word_puzzle_takes_two_columns()
+    {
+        var scene = Open(5, 2, 8);
+        Assert.Equal(12, scene.Controller.AllWords.Length);
+        Assert.True(scene.View.Board.TwoColumns);
+        Assert.Equal(9, scene.View.Board.FirstColumn.Count());
+        Assert.Equal(3, scene.View.Board.SecondColumn.Count());
+        // Shortest first: the second column holds the three longest words.
+        Assert.True(scene.View.Board.SecondColumn.Min(w => w.Word.Length) >= scene.View.Board.FirstColumn.Max(w => w.Word.Length));
+        Drag(scene.Controller.AllWords[^1]);
+        Drag(scene.Controller.AllWords[0]);
+        Settle(2);
+        Shoot(scene, "game-12-words");
     }
 }

@@ -59,7 +59,7 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Settle(1);
         var win = scene.UI.m_WinDialog;
         Assert.True(win.IsOpen);
-        Assert.Equal("+۷", win.CoinsText);
+        Assert.Equal("\u200E+۷", win.CoinsText);
         Assert.Equal("مرحله ۱ از فصل اول کامل شد!", win.LevelDescription);
         Assert.Equal("۱/۳", win.ProgressText);
         Assert.Contains(win.Title, win.RandomTitleTexts);
