@@ -15,7 +15,11 @@ public enum PointerPhase
 /// <summary>Raw input as the window reports it, queued until the frame's input step.</summary>
 public abstract record InputEvent;
 
-/// <summary>A finger or the mouse, in window pixels. Mouse moves with no button held are hover moves.</summary>
+/// <summary>
+/// A finger or the mouse, in window pixels. Mouse moves with no button held are hover moves. The window
+/// sends <see cref="PointerPhase.Cancel"/> when the pointer leaves it or it loses focus: a held pointer is
+/// let go without a click and hover ends. Each finger has its own <see cref="PointerId"/> (the mouse is 0).
+/// </summary>
 public sealed record PointerInput(PointerPhase Phase, float PixelX, float PixelY, int PointerId = 0) : InputEvent;
 
 public sealed record KeyInput(Key Key, bool IsDown) : InputEvent;

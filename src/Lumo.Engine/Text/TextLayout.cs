@@ -119,6 +119,18 @@ public sealed class TextLayout
         return info.IsNone ? 0 : info.CaretXCoord;
     }
 
+    /// <summary>
+    /// The x where the glyph of code point <paramref name="codePointIndex"/> is drawn, in the block's
+    /// coordinates (its leading edge in its run's direction); NaN when no glyph shows it.
+    /// </summary>
+    public float GlyphX(int codePointIndex)
+    {
+        foreach (var run in Block.FontRuns)
+            if (codePointIndex >= run.Start && codePointIndex < run.End)
+                return run.GetXCoordOfCodePointIndex(codePointIndex);
+        return float.NaN;
+    }
+
     /// <summary>True when the first strong character is right to left (Persian, Arabic, Hebrew).</summary>
     public static bool IsRightToLeft(string text)
     {

@@ -199,6 +199,13 @@ public sealed class UIRoot : View
             case PointerPhase.Up:
             case PointerPhase.Cancel:
             {
+                // A cancel with nothing held is the pointer leaving the window: hover ends.
+                if (phase == PointerPhase.Cancel && m_Hovered != null && !m_Captures.ContainsKey(pointerId))
+                {
+                    var hovered = m_Hovered;
+                    m_Hovered = null;
+                    Send(hovered, PointerPhase.Move, point, point, Vector2.Zero, pointerId, exit: true);
+                }
                 if (!m_Captures.Remove(pointerId, out var capture)) return;
                 Send(capture.Target, phase, point, capture.DownPosition, point - capture.LastPosition, pointerId);
                 break;
@@ -211,9 +218,14 @@ public sealed class UIRoot : View
 
     public View? CaptureTarget(int pointerId) => m_Captures.TryGetValue(pointerId, out var c) ? c.Target : null;
 
-    /// <summary>Cancels every held pointer (the window lost focus, a scene switch).</summary>
+    /// <summary>Cancels every held pointer (the window lost focus or the pointer left it, a scene switch); hover ends too.</summary>
     public void CancelAllPointers()
     {
+        if (m_Hovered is { } hovered)
+        {
+            m_Hovered = null;
+            Send(hovered, PointerPhase.Move, Vector2.Zero, Vector2.Zero, Vector2.Zero, 0, exit: true);
+        }
         foreach (var (id, capture) in m_Captures.ToArray())
         {
             m_Captures.Remove(id);

@@ -214,36 +214,6 @@ public class View
     /// <summary>The first descendant with this name (depth first), or null.</summary>
     public View? Find(string name) => Descendants().FirstOrDefault(v => v.Name == name);
 
-    // ---- placement helpers ----
-    /// <summary>Anchors to a point of the parent (0..1 each way) with the same pivot, at an offset.</summary>
-    public View Place(float anchorX, float anchorY, float width, float height, float x = 0, float y = 0)
-    {
-        AnchorMin = AnchorMax = Pivot = new Vector2(anchorX, anchorY);
-        Size = new Vector2(width, height);
-        Position = new Vector2(x, y);
-        return this;
-    }
-
-    /// <summary>Fills the parent, less the margins.</summary>
-    public View Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
-    {
-        AnchorMin = Vector2.Zero;
-        AnchorMax = Vector2.One;
-        Pivot = new Vector2(0.5f, 0.5f);
-        Size = new Vector2(-(left + right), -(top + bottom));
-        Position = new Vector2((left - right) / 2, (top - bottom) / 2);
-        return this;
-    }
-
-    /// <summary>Top-left anchored at (x, y) in the parent, with the given size (what layout groups use).</summary>
-    public View SetRect(float x, float y, float width, float height)
-    {
-        AnchorMin = AnchorMax = Vector2.Zero;
-        Size = new Vector2(width, height);
-        Position = new Vector2(x + Pivot.X * width, y + Pivot.Y * height);
-        return this;
-    }
-
     /// <summary>Size a layout group gives this view when it does not stretch it.</summary>
     public virtual Vector2 PreferredSize => Size;
 

@@ -177,7 +177,7 @@ public sealed class CoinFlight : View
     public CoinFlight(Vector2 source, Vector2 destination, int count = CoinCount, int seed = 7) : base("CoinFlight")
     {
         Destination = destination;
-        Stretch();
+        this.Stretch();
         HitTestEnabled = false;
         OwnLayer = true;
         LayerOrder = int.MaxValue - 1;

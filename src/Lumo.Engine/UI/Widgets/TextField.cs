@@ -292,7 +292,12 @@ public class TextField : Panel
         {
             UpdateLayout();
             var origin = TextOriginX();
-            return m_Text.Length == 0 ? (RightToLeft ? Width - TextPadding : TextPadding) : origin + m_Layout.CaretX(CodePointIndex(Caret));
+            if (m_Text.Length == 0) return RightToLeft ? Width - TextPadding : TextPadding;
+            // At the ends of the text the caret sits on its reading-side edge, whatever the last run's direction.
+            var rtl = IsDisplayRightToLeft;
+            if (Caret == m_Text.Length) return rtl ? origin : origin + m_Layout.MeasuredWidth;
+            if (Caret == 0) return rtl ? origin + m_Layout.MeasuredWidth : origin;
+            return origin + m_Layout.CaretX(CodePointIndex(Caret));
         }
     }
 

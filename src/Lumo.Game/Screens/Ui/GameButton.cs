@@ -40,6 +40,9 @@ public class GameButton : Button
 
     public SKColor IconColor { get => m_Icon.Color; set => m_Icon.Color = value; }
 
+    /// <summary>Turns the icon alone (an arrow pointing the other way), not the button.</summary>
+    public float IconRotation { get => m_Icon.Rotation; set => m_Icon.Rotation = value; }
+
     public float FontSize { get => Label!.FontSize; set => Label!.FontSize = value; }
 
     /// <summary>What a tap does. Setting it replaces the previous action.</summary>

@@ -11,6 +11,9 @@ public static class Texts
     /// <summary>The text of a string-table key, or the empty string when the key is missing (the lookup logs it).</summary>
     public static string L(string key) => LocalizationDB.GetString(key) ?? "";
 
+    /// <summary>A string-table template filled with the arguments; the empty string when the key is missing.</summary>
+    public static string Format(string key, params object?[] args) => LocalizationDB.GetStringFormatted(key, args) ?? "";
+
     /// <summary>A wrapped, centred paragraph that shrinks to fit its box.</summary>
     public static Label Body(string name, string text = "", SKColor? color = null, float size = Theme.BodySize) =>
         new(text, size, color ?? Theme.Ink, name) { Wrap = true, AutoFit = true, Align = TextAlign.Center, LineHeight = 1.15f };

@@ -19,7 +19,7 @@ public sealed class ScreenMessage : View
 
     public ScreenMessage(string? name = null) : base(name ?? "ScreenMessage")
     {
-        Stretch();
+        this.Stretch();
         HitTestEnabled = false;
         m_Content = Add(new Drawn((c, b) =>
         {

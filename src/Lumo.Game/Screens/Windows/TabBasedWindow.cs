@@ -6,7 +6,7 @@ namespace Lumo.Game.Screens.Windows;
 /// <summary>One page of a tabbed window. Closed pages stay in the tree, transparent and letting touches through.</summary>
 public class TabbedPanel : View
 {
-    public TabbedPanel(string? name = null) : base(name) => Stretch();
+    public TabbedPanel(string? name = null) : base(name) => this.Stretch();
 
     /// <summary>The tab's highlight, shown while the page is open.</summary>
     public View? m_EnableGraphic { get; set; }

@@ -30,7 +30,7 @@ public class WindowBase : View
 
     public WindowBase(string? name = null) : base(name)
     {
-        Stretch();
+        this.Stretch();
         Backdrop = Add(new BackdropView(this));
         Backdrop.Stretch();
         Panel = Add(new View("Panel"));

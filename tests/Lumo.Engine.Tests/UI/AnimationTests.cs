@@ -1,0 +1,124 @@
+using System.Numerics;
+using Lumo.Engine.Animation;
+using Lumo.Engine.Particles;
+using Lumo.Engine.Tweening;
+using Lumo.Engine.UI;
+using SkiaSharp;
+
+namespace Lumo.Engine.Tests.UI;
+
+public class AnimationTests : FreshEngine
+{
+    private static void Run(float seconds)
+    {
+        for (var t = 0f; t < seconds; t += UiHarness.Frame) TweenManager.Main.Update(UiHarness.Frame);
+    }
+
+    [Theory]
+    [InlineData(Animator.Appear, 1f, 1f)]
+    [InlineData(Animator.Beat, 1f, 1f)]
+    [InlineData(Animator.Skip, 1f, 1f)]
+    [InlineData(Animator.In, 1f, 1f)]
+    [InlineData(Animator.Out, 0.85f, 0f)]
+    public void Each_standard_trigger_plays_and_settles_where_it_should(string trigger, float scale, float opacity)
+    {
+        var v = new View { Position = new Vector2(5, 7) };
+        var done = false;
+        var changed = false;
+        Assert.NotNull(v.Animator.Play(trigger, () => done = true));
+        Assert.Equal(trigger, v.Animator.Current);
+        for (var i = 0; i < 6; i++)
+        {
+            TweenManager.Main.Update(UiHarness.Frame);
+            changed |= v.Scale != Vector2.One || v.Opacity != 1 || v.Position != new Vector2(5, 7);
+        }
+        Assert.True(changed, "the trigger moves the view while it plays");
+        Run(1f);
+        Assert.True(done);
+        Assert.False(v.Animator.IsPlaying);
+        Assert.Equal(scale, v.Scale.X, 3);
+        Assert.Equal(opacity, v.Opacity, 3);
+        Assert.Equal(new Vector2(5, 7), v.Position);
+    }
+
+    [Fact]
+    public void Rapid_triggers_finish_the_previous_one_so_the_view_is_never_left_half_scaled()
+    {
+        var v = new View();
+        v.Animator.Play(Animator.Beat);
+        TweenManager.Main.Update(0.05f);
+        Assert.NotEqual(Vector2.One, v.Scale);
+        v.Animator.Play(Animator.Skip);     // mid-beat
+        Assert.Equal(Vector2.One, v.Scale); // the beat jumped to its end
+        v.Animator.Play(Animator.Beat);
+        TweenManager.Main.Update(0.05f);
+        v.Animator.Play(Animator.Beat);
+        Run(1f);
+        Assert.Equal(Vector2.One, v.Scale);
+        Assert.Equal(Vector2.Zero, v.Position);
+    }
+
+    [Fact]
+    public void A_view_can_register_its_own_trigger_or_replace_a_standard_one()
+    {
+        var v = new View();
+        var other = new View();
+        v.Animator.Register(Animator.Beat, x => ViewTweens.RotateTo(x, 30, 0.2f));
+        v.Animator.Register("wiggle", x => ViewTweens.MoveTo(x, new Vector2(10, 0), 0.1f));
+        v.Animator.Play(Animator.Beat);
+        other.Animator.Play(Animator.Beat);
+        Run(0.5f);
+        Assert.Equal(30, v.Rotation, 3);
+        Assert.Equal(0, other.Rotation);
+        Assert.Equal(Vector2.One, v.Scale);
+        v.Animator.Play("wiggle");
+        Run(0.3f);
+        Assert.Equal(new Vector2(10, 0), v.Position);
+        Assert.Null(v.Animator.Play("no-such"));
+        Assert.False(other.Animator.Has("wiggle"));
+    }
+
+    [Fact]
+    public void View_tweens_move_fade_colour_and_count_up()
+    {
+        var label = new Label("۰", 30, SKColors.White);
+        label.DoMove(new Vector2(100, 50), 0.5f);
+        label.DoFade(0.25f, 0.5f);
+        label.DoRotate(90, 0.5f);
+        label.DoScale(2, 0.5f);
+        var shown = new List<string>();
+        ViewTweens.Play(ViewTweens.CountTo(label, 0, 120, 0.5f).OnComplete(() => shown.Add(label.Text)));
+        ViewTweens.Play(ViewTweens.ColorTo(label, SKColors.White, SKColors.Red, 0.5f, c => label.Color = c));
+        TweenManager.Main.Update(0.25f);
+        Assert.InRange(label.Position.X, 10, 99);
+        Assert.NotEqual("۰", label.Text);
+        Run(0.6f);
+        Assert.Equal((100f, 50f, 0.25f, 90f, 2f), (label.Position.X, label.Position.Y, label.Opacity, label.Rotation, label.Scale.X));
+        Assert.Equal("۱۲۰", label.Text);
+        Assert.Equal(SKColors.Red, label.Color);
+        Assert.Equal(new[] { "۱۲۰" }, shown);
+        label.DoMove(Vector2.Zero, 1f);
+        label.KillTweens();
+        Run(1.1f);
+        Assert.Equal(100, label.Position.X);
+    }
+
+    [Fact]
+    public void Bursts_fly_fall_and_die_out_and_are_capped()
+    {
+        var ui = new UiHarness();
+        var fx = ui.Add(new ParticleSystem { Seed = 7, MaxParticles = 100 });
+        fx.Stretch();
+        ui.Step();
+        fx.Burst(ParticleBurst.Confetti, new Vector2(270, 800));
+        fx.Burst(ParticleBurst.Coins, new Vector2(270, 800));
+        Assert.Equal(96, fx.AliveCount);
+        fx.Burst(ParticleBurst.Sparkles, new Vector2(100, 100));
+        Assert.Equal(100, fx.AliveCount);
+        ui.Step(20);
+        Assert.True(fx.Positions.Average(p => p.Y) < 800, "confetti and coins fly up first");
+        ui.Step(300);
+        Assert.False(fx.IsPlaying);
+        Assert.Null(ui.Root.HitTest(new Vector2(270, 800)));
+    }
+}
