@@ -67,8 +67,9 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Assert.True(LevelsProgress.IsLevelCompleted(0, 0, 0));
         Assert.Contains(GameSoundEvent.WinLevel, Sounds.Played);
 
-        // Input under the dialog does nothing: the wheel is off and the dialog blocks touches.
-        DragThrough(Path("بار"));
+        // Input under the dialog does nothing: the wheel is off (and the dialog takes the touches).
+        Assert.False(View.InputEnabled);
+        Assert.Same(win.Backdrop, Root.HitTest(new Vector2(270, 940)));
         Type("بار");
         Press(Key.Enter);
         Assert.Equal(4, verdicts.Count);
