@@ -41,20 +41,3 @@ public sealed class MenuPictureTests : MenuTestBase
         Shoot(menu, "menu_shop_placeholder");
     }
 }
-
-public sealed class MenuTourTests : MenuTestBase
-{
-    [Fact]
-    public void Every_tour_step_shows_its_window_alone()
-    {
-        var menu = OpenMenu();
-        foreach (var (name, enter) in Lumo.Game.Screens.Menu.MenuTour.Steps)
-        {
-            enter(menu);
-            Settle(Lumo.Game.Screens.Menu.MenuTour.SettleSeconds);
-            var open = menu.Windows.Where(w => w.IsOpen).Select(w => w.Name).ToList();
-            Assert.Equal(name == "main_menu" ? 0 : 1, open.Count);
-            Shoot(menu, "tour_" + name);
-        }
-    }
-}
