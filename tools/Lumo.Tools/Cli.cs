@@ -19,6 +19,12 @@ internal static class Cli
         "  " + ValidateCommand.USAGE,
         "      check a word data file (default: content/words_data.json) and print the validator's lines",
         "      exit 0 valid, 1 problems found, 2 missing, unreadable or malformed file",
+        "  " + SynthSoundsCommand.USAGE,
+        "      render the sound effects and music loops to WAV files (default: content/sounds)",
+        "      exit 0 written, 2 bad arguments or the folder cannot be written",
+        "  " + CheckScreenshotCommand.USAGE,
+        "      tell a drawn screen from a blank one (the window smoke test)",
+        "      exit 0 drawn, 1 blank, 2 missing or not a picture",
         "  --help",
         "      show this text",
         "");
@@ -40,6 +46,8 @@ internal static class Cli
         {
             case "build-content": return BuildContentCommand.Run(rest, stdout, stderr);
             case "validate": return ValidateCommand.Run(rest, stdout, stderr);
+            case "synth-sounds": return SynthSoundsCommand.Run(rest, stdout, stderr);
+            case "check-screenshot": return CheckScreenshotCommand.Run(rest, stdout, stderr);
             default:
                 stderr.WriteLine($"unknown command: {args[0]}");
                 stderr.Write(Usage);

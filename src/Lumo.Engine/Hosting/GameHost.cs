@@ -1,3 +1,5 @@
+using Lumo.Engine.Drawing;
+using Lumo.Engine.Input;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Storage;
 using Lumo.Engine.Tasks;
@@ -5,6 +7,8 @@ using TaskScheduler = Lumo.Engine.Tasks.TaskScheduler;
 using Lumo.Engine.Threading;
 using Lumo.Engine.Timing;
 using Lumo.Engine.Tweening;
+using Lumo.Engine.UI;
+using SkiaSharp;
 
 namespace Lumo.Engine.Hosting;
 
@@ -12,7 +16,8 @@ namespace Lumo.Engine.Hosting;
 /// Runs the game's frames. Each frame, in order: advance the clock, input, the main-thread
 /// dispatcher, a pending scene switch, the active scene's update, timed tasks (the scene's, then
 /// the process-wide ones), tweens (process-wide, then the scene's), layout, draw.
-/// Concrete hosts supply the clock and the input, layout and draw steps.
+/// Concrete hosts supply the clock and the window. Scenes put their views under <see cref="Root"/>;
+/// the window's input arrives through <see cref="Input"/> and is dispatched to the tree in the input step.
 /// </summary>
 public abstract class GameHost
 {
@@ -25,6 +30,15 @@ public abstract class GameHost
 
     /// <summary>The host running the game, if any.</summary>
     public static GameHost? Current { get; private set; }
+
+    /// <summary>The top of the view tree that every scene draws into.</summary>
+    public UIRoot Root { get; } = new();
+
+    /// <summary>Input waiting for the next frame's input step.</summary>
+    public InputQueue Input { get; } = new();
+
+    /// <summary>What the screen shows where no view draws.</summary>
+    public SKColor ClearColor { get; set; } = new(0x1E, 0x15, 0x3F);
 
     public bool HasFocus { get; private set; } = true;
     public bool IsPaused { get; private set; }
@@ -51,14 +65,28 @@ public abstract class GameHost
         Guard("draw", Draw);
     }
 
-    /// <summary>Reads this frame's input.</summary>
-    protected virtual void ProcessInput() { }
+    /// <summary>Reads this frame's input: the queued events go to the view tree in arrival order.</summary>
+    protected virtual void ProcessInput()
+    {
+        foreach (var e in Input.Drain()) Root.Dispatch(e);
+    }
 
-    /// <summary>Lays out the view tree.</summary>
-    protected virtual void UpdateLayout() { }
+    /// <summary>Runs the views' per-frame update and lays out the tree.</summary>
+    protected virtual void UpdateLayout()
+    {
+        Root.Update(FrameClock.DeltaTime);
+        Root.Layout();
+    }
 
     /// <summary>Draws the frame.</summary>
     protected virtual void Draw() { }
+
+    /// <summary>Draws the view tree onto <paramref name="surface"/> (resized to the root's pixel size first).</summary>
+    protected void DrawTree(FrameSurface surface)
+    {
+        surface.Resize(Root.PixelWidth, Root.PixelHeight);
+        Renderer.Draw(surface.Canvas, Root, ClearColor);
+    }
 
     /// <summary>The app gained or lost focus.</summary>
     public void SetFocus(bool focused)

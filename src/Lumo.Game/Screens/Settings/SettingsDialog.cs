@@ -22,7 +22,7 @@ namespace Lumo.Game.Screens.Settings;
 /// </summary>
 public sealed class SettingToggle : Button
 {
-    public SettingToggle(string name, string onIcon, string offIcon, string caption) : base(null, null, 100, name)
+    public SettingToggle(string name, string onIcon, string offIcon, string caption) : base(null, Fill.Solid(SKColors.Transparent), 100, name)
     {
         ImgDis = Add(new Drawn((c, b) => DrawFace(c, b, new SKColor(0xB8, 0xB2, 0xCC), new SKColor(0x84, 0x7C, 0xA2), offIcon), "ImgDis"));
         ImgDis.Place(0.5f, 0, 104, 104);
@@ -65,14 +65,14 @@ public class SettingsDialog : DialogWindow
     public const string SHARE_SUBJECT = "بازی لومو";
     public const string SHARE_TEXT = "بازی لومو رو حتما امتحان کن: ";
 
-    public SettingsDialog(string? name = null, float height = 560) : base(name ?? "SettingsDialog", 470, height, closeButton: true)
+    public SettingsDialog(string? name = null, float height = 500) : base(name ?? "SettingsDialog", 470, height, closeButton: true)
     {
         Title = Texts.L("SETTINGS");
         m_CloseButton = CloseButton!;
         m_ToggleMusic = Body.Add(new SettingToggle("ToggleMusic", "music", "music-off", Texts.L("MUSIC")));
-        m_ToggleMusic.Place(0.75f, 0, 150, 146, 0, 4);
+        m_ToggleMusic.Place(0.5f, 0, 150, 146, 90, 4);
         m_ToggleSFX = Body.Add(new SettingToggle("ToggleSFX", "sound", "sound-off", Texts.L("SOUND_EFFECTS")));
-        m_ToggleSFX.Place(0.25f, 0, 150, 146, 0, 4);
+        m_ToggleSFX.Place(0.5f, 0, 150, 146, -90, 4);
         m_Share = Body.Add(new GameButton("Share", Texts.L("SHARE_GAME"), ButtonStyle.Blue));
         m_Share.Place(0.5f, 0, 360, 70, 0, 176);
         m_Contact = Body.Add(new GameButton("Contact", Texts.L("CONTACT_US"), ButtonStyle.Orange));
@@ -175,13 +175,13 @@ public sealed class SettingsDialogMenu : SettingsDialog
 {
     public const string CHANGE_PASSWORD = "تغییر رمز";
 
-    public SettingsDialogMenu(MenuView menuView) : base("SettingsDialogMenu", 650)
+    public SettingsDialogMenu(MenuView menuView) : base("SettingsDialogMenu", 580)
     {
         m_MenuView = menuView;
         m_CreateAccount = Body.Add(new GameButton("CreateAccount", Texts.L("CREATE_ACCOUNT"), ButtonStyle.Purple));
-        m_CreateAccount.Place(0.75f, 0, 190, 66, 0, 344);
+        m_CreateAccount.Place(0.5f, 0, 174, 66, 92, 344);
         m_Login = Body.Add(new GameButton("Login", Texts.L("LOGIN"), ButtonStyle.Purple));
-        m_Login.Place(0.25f, 0, 190, 66, 0, 344);
+        m_Login.Place(0.5f, 0, 174, 66, -92, 344);
         m_CreateAccount.ClickAction = () =>
         {
             GameSoundManager.Instance.PlaySFX(GameSoundEvent.Click);

@@ -61,7 +61,7 @@ public sealed class SectionPanel : ClickListener
         LockImage.Stretch();
         m_LockText = LockImage.Add(Texts.Line("LockText", "", SKColors.White, 22, FontWeight.Bold));
         m_LockText.Align = TextAlign.Left;
-        m_LockText.SetRect(86, 0, 170, 0);
+        m_LockText.Place(0, 0.5f, 120, 40, 84, -3);
         OnClick = OnSectionClicked;
     }
 

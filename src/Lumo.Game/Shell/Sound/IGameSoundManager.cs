@@ -28,4 +28,7 @@ public interface IGameSoundManager
 
     /// <summary>Stops the music until the next scene change.</summary>
     void StopMusic();
+
+    /// <summary>Replaces the playlist unless <paramref name="musicContext"/> is the current playlist's name.</summary>
+    void SetMusicClips(IReadOnlyList<Lumo.Engine.Audio.AudioClip>? clips, string musicContext);
 }

@@ -1,0 +1,40 @@
+#!/usr/bin/env bash
+# Window smoke test: opens the real game window under Xvfb (Mesa's software GL), runs a few
+# frames, saves what the window shows and checks the picture is not blank.
+# Needs xvfb and libgl1-mesa-dri (installed here when run as root).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+if ! command -v xvfb-run >/dev/null || [ ! -d /usr/lib/x86_64-linux-gnu/dri ]; then
+  if [ "$(id -u)" = 0 ]; then
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get install -y -qq xvfb xauth libgl1-mesa-dri >/dev/null
+  else
+    echo "xvfb-smoke: xvfb-run and libgl1-mesa-dri are needed" >&2
+    exit 1
+  fi
+fi
+
+out="$(mktemp -d)"
+trap 'rm -rf "$out"' EXIT
+
+dotnet build -v q -nologo src/Lumo.Desktop/Lumo.Desktop.csproj
+dotnet build -v q -nologo tools/Lumo.Tools/Lumo.Tools.csproj
+
+# A throwaway profile; audio fails over to silence (no sound card) with one log line.
+status=0
+timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet src/Lumo.Desktop/bin/Debug/net10.0/Lumo.Desktop.dll \
+  --data-dir "$out/profile" --frames 30 --smoke-screenshot "$out/window.png" >"$out/log" 2>&1 || status=$?
+grep -v '^ALSA lib' "$out/log" || true
+if [ "$status" != 0 ]; then
+  echo "xvfb-smoke: FAILED, the game exited with $status" >&2
+  exit 1
+fi
+
+if [ ! -s "$out/window.png" ]; then
+  echo "xvfb-smoke: FAILED, the window left no screenshot" >&2
+  exit 1
+fi
+dotnet tools/Lumo.Tools/bin/Debug/net10.0/Lumo.Tools.dll check-screenshot "$out/window.png"
+echo "xvfb-smoke: passed"

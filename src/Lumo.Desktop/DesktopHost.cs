@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using System.Text;
+using Lumo.Engine;
+using Lumo.Engine.Drawing;
+using Lumo.Engine.Hosting;
+using Lumo.Engine.Input;
+using Raylib_cs;
+
+namespace Lumo.Desktop;
+
+/// <summary>
+/// The game in a real window (Raylib): resizable, portrait 540×960 logical by default, vsync. Each
+/// frame is drawn by Skia on the CPU into one surface at the window's pixel size (so HiDPI screens
+/// get every pixel) and presented as one texture. Mouse, touch, keys and typed text (Unicode, so
+/// any keyboard layout, Persian included) become the engine's input events.
+/// </summary>
+internal sealed unsafe class DesktopHost : GameHost, IDisposable
+{
+    private readonly FrameSurface m_Surface;
+    private Texture2D m_Texture;
+    private bool m_HasTexture;
+    private bool m_MouseDown;
+    private readonly Dictionary<int, System.Numerics.Vector2> m_Touches = new();
+    private bool m_WasFocused = true;
+    private bool m_WasMinimized;
+
+    private static readonly (KeyboardKey Raylib, Key Key)[] s_Keys = BuildKeyTable();
+
+    public DesktopHost(int logicalWidth, int logicalHeight, string title = "لومو")
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(logicalWidth, logicalHeight, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        Raylib.SetWindowMinSize(180, 320);
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        m_Surface = new FrameSurface(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        SyncSize();
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Called once after the first frame has been presented.</summary>
+    public Action? FirstFramePresented { get; set; }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>With a frame limit: where to save the window's last frame.</summary>
+    public string? FinalScreenshot { get; set; }
+
+    /// <summary>Runs frames until the window is closed (or <paramref name="maxFrames"/> frames have run).</summary>
+    public void Run(int? maxFrames = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (!Raylib.WindowShouldClose() && !IsShutDown && (maxFrames == null || FramesDrawn < maxFrames))
+        {
+            if (maxFrames != null && FramesDrawn == maxFrames - 1 && FinalScreenshot != null) ScreenshotNextFrame(FinalScreenshot);
+            var now = clock.Elapsed.TotalSeconds;
+            // A long stall (a dragged window, a debugger) counts as one ordinary frame.
+            var dt = (float)Math.Min(now - last, 0.1);
+            last = now;
+            StepFrame(dt);
+        }
+    }
+
+    protected override void ProcessInput()
+    {
+        var focused = Raylib.IsWindowFocused();
+        if (focused != m_WasFocused)
+        {
+            m_WasFocused = focused;
+            SetFocus(focused);
+            if (!focused) Root.CancelAllPointers();
+        }
+        var minimized = Raylib.IsWindowMinimized();
+        if (minimized != m_WasMinimized)
+        {
+            m_WasMinimized = minimized;
+            SetPaused(minimized);
+        }
+        if (Raylib.IsWindowResized()) SyncSize();
+        ReadPointers();
+        ReadKeys();
+        base.ProcessInput();
+    }
+
+    private void SyncSize()
+    {
+        var w = Math.Max(1, Raylib.GetRenderWidth());
+        var h = Math.Max(1, Raylib.GetRenderHeight());
+        Root.SetScreenSize(w, h);
+    }
+
+    // Window coordinates (screen units) to the surface's pixels.
+    private System.Numerics.Vector2 ToPixels(System.Numerics.Vector2 p)
+    {
+        var sw = Math.Max(1, Raylib.GetScreenWidth());
+        var sh = Math.Max(1, Raylib.GetScreenHeight());
+        return new System.Numerics.Vector2(p.X * Root.PixelWidth / sw, p.Y * Root.PixelHeight / sh);
+    }
+
+    private void ReadPointers()
+    {
+        var touches = Raylib.GetTouchPointCount();
+        if (touches > 1 || (touches == 1 && Raylib.GetTouchPointId(0) != 0))
+        {
+            // Real touch screens: fingers by id (the mouse emulation of finger 0 is ignored then).
+            var seen = new HashSet<int>();
+            for (var i = 0; i < touches; i++)
+            {
+                var id = Raylib.GetTouchPointId(i) + 1;
+                var p = ToPixels(Raylib.GetTouchPosition(i));
+                seen.Add(id);
+                var phase = m_Touches.ContainsKey(id) ? PointerPhase.Move : PointerPhase.Down;
+                if (phase == PointerPhase.Move && m_Touches[id] == p) continue;
+                m_Touches[id] = p;
+                Input.Enqueue(new PointerInput(phase, p.X, p.Y, id));
+            }
+            foreach (var (id, p) in m_Touches.Where(t => !seen.Contains(t.Key)).ToList())
+            {
+                m_Touches.Remove(id);
+                Input.Enqueue(new PointerInput(PointerPhase.Up, p.X, p.Y, id));
+            }
+            return;
+        }
+        foreach (var (id, p) in m_Touches.ToList())
+        {
+            m_Touches.Remove(id);
+            Input.Enqueue(new PointerInput(PointerPhase.Up, p.X, p.Y, id));
+        }
+
+        var mouse = ToPixels(Raylib.GetMousePosition());
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !m_MouseDown) Input.Enqueue(new PointerInput(PointerPhase.Down, mouse.X, mouse.Y));
+        else if (!down && m_MouseDown) Input.Enqueue(new PointerInput(PointerPhase.Up, mouse.X, mouse.Y));
+        else if (Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero) Input.Enqueue(new PointerInput(PointerPhase.Move, mouse.X, mouse.Y));
+        m_MouseDown = down;
+    }
+
+    private void ReadKeys()
+    {
+        foreach (var (raylibKey, key) in s_Keys)
+        {
+            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) Input.Enqueue(new KeyInput(key, true));
+            if (Raylib.IsKeyReleased(raylibKey)) Input.Enqueue(new KeyInput(key, false));
+        }
+        // Typed text: Unicode code points as the keyboard layout produced them (Persian included).
+        var text = new System.Text.StringBuilder();
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp >= 0x20 && cp != 0x7F && Rune.IsValid(cp)) text.Append(new Rune(cp).ToString());
+        if (text.Length > 0) Input.Enqueue(new TextInput(text.ToString()));
+    }
+
+    protected override void Draw()
+    {
+        DrawTree(m_Surface);
+        if (!m_HasTexture || m_Texture.Width != m_Surface.Width || m_Texture.Height != m_Surface.Height) RecreateTexture();
+        Raylib.UpdateTexture(m_Texture, (void*)m_Surface.Pixels);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        var source = new Rectangle(0, 0, m_Texture.Width, m_Texture.Height);
+        var dest = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.DrawTexturePro(m_Texture, source, dest, System.Numerics.Vector2.Zero, 0, Color.White);
+        if (m_CapturePath != null) CaptureWindow(m_CapturePath);
+        Raylib.EndDrawing();
+        FramesDrawn++;
+        if (FramesDrawn == 1) FirstFramePresented?.Invoke();
+    }
+
+    private void RecreateTexture()
+    {
+        if (m_HasTexture) Raylib.UnloadTexture(m_Texture);
+        var image = new Image
+        {
+            Data = (void*)m_Surface.Pixels,
+            Width = m_Surface.Width,
+            Height = m_Surface.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        m_Texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(m_Texture, TextureFilter.Bilinear);
+        m_HasTexture = true;
+    }
+
+    private string? m_CapturePath;
+
+    /// <summary>
+    /// Saves what the window shows in the next frame, read back from its framebuffer (so the picture
+    /// proves the texture reached the screen), as a PNG.
+    /// </summary>
+    public void ScreenshotNextFrame(string path) => m_CapturePath = path;
+
+    private void CaptureWindow(string path)
+    {
+        m_CapturePath = null;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // The frame is still in the draw batch until it is flushed to the framebuffer.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path)) Log.Error($"[DesktopHost] could not write the screenshot {path}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public override void Shutdown()
+    {
+        if (IsShutDown) return;
+        base.Shutdown();
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        if (m_HasTexture) Raylib.UnloadTexture(m_Texture);
+        m_HasTexture = false;
+        m_Surface.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyTable()
+    {
+        var table = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        };
+        for (var i = 0; i < 26; i++) table.Add((KeyboardKey.A + i, Key.A + i));
+        for (var i = 0; i < 10; i++) table.Add((KeyboardKey.Zero + i, Key.D0 + i));
+        for (var i = 0; i < 12; i++) table.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        return table.ToArray();
+    }
+}

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Lumo.Engine;
+using Lumo.Engine.Audio;
+using Lumo.Engine.Hosting;
+using Lumo.Desktop.Tour;
+
+namespace Lumo.Desktop;
+
+/// <summary>
+/// The game's executable: a real window by default; --headless runs the same scenes without one;
+/// --tour renders the fixed tour of screens to PNG files. Exit codes: 0 done, 1 the game could not
+/// start (the message names the file or folder), 2 bad arguments.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.OutputEncoding = System.Text.Encoding.UTF8;
+        var (options, error) = DesktopOptions.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine("error: " + error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            if (options.TourDir != null) return TourRunner.Run(options.TourDir, Console.Out);
+            return options.Headless ? RunHeadless(options) : RunWindow(options);
+        }
+        finally
+        {
+            GameStartup.Stop();
+        }
+    }
+
+    /// <summary>Milliseconds since the operating system started this process.</summary>
+    internal static double MillisecondsSinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    private static void ReportFirstFrame(DesktopOptions options)
+    {
+        if (options.ReportStartup) Console.WriteLine($"first-frame-ms {MillisecondsSinceProcessStart():0}");
+    }
+
+    internal static int RunHeadless(DesktopOptions options)
+    {
+        var host = new HeadlessHost(options.Width, options.Height) { DrawEveryFrame = true };
+        try
+        {
+            if (GameStartup.Start(options.DataDir, new SilentAudioBackend()) is { } failure)
+            {
+                Console.Error.WriteLine("error: " + failure);
+                return 1;
+            }
+            host.RunFrame();
+            ReportFirstFrame(options);
+            host.RunFrames((options.Frames ?? 120) - 1);
+            if (options.ScreenshotPath != null) host.Surface.SavePng(options.ScreenshotPath);
+            return 0;
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    private static int RunWindow(DesktopOptions options)
+    {
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(options.Width, options.Height);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}; try --headless");
+            return 1;
+        }
+        using (host)
+        {
+            // The window is open but shows nothing until the game has started: a failed start closes it at once.
+            if (GameStartup.Start(options.DataDir, RaylibAudioBackend.Create()) is { } failure)
+            {
+                Console.Error.WriteLine("error: " + failure);
+                return 1;
+            }
+            host.FirstFramePresented = () => ReportFirstFrame(options);
+            host.FinalScreenshot = options.ScreenshotPath;
+            host.Run(options.Frames ?? (options.ScreenshotPath != null ? 120 : null));
+            Log.Info("[Lumo] window closed; profile saved");
+        }
+        return 0;
+    }
+}
