@@ -61,7 +61,7 @@ public sealed class GameScene : UIScene, ITutorialScreen
         Controller.Awake();
         if (Controller.GameContext == null) return;
         HasGame = true;
-        UI = new GameUI(Root, Controller, View);
+        UI = new GameUI(this, Controller, View);
         PointerLayer = Root.Add(new View("PointerLayer") { HitTestEnabled = false });
         PointerLayer.Stretch();
         // The HUD's windows are drawn on their own layers, above the pointer layer.

@@ -258,16 +258,15 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         scene.Tap(dialog.NoButton);
         Settle(0.5f);
         Assert.False(dialog.IsOpen);
-        Assert.True(scene.UI.m_Placeholder.IsOpen);
-        Assert.Equal("سکه‌ی رایگان", scene.UI.m_Placeholder.Title);
-        scene.Tap(scene.UI.m_Placeholder.OKButton);
+        Assert.True(scene.UI.m_FreeCoinDialog.IsOpen);
+        scene.Tap(scene.UI.m_FreeCoinDialog.OkButton);
         Settle(0.5f);
         scene.UI.Hint();
         Settle(0.5f);
         scene.Tap(dialog.YesButton);
         Settle(0.5f);
-        Assert.Equal("فروشگاه", scene.UI.m_Placeholder.Title);
-        Assert.True(scene.UI.m_Placeholder.IsOpen);
+        Assert.False(scene.UI.m_FreeCoinDialog.IsOpen);
+        Assert.True(scene.UI.m_ShopDialog.IsOpen);
         Assert.Equal(10, Coins);
     }
 
@@ -289,6 +288,15 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Assert.False(pause.IsOpen);
         scene.UI.OpenPauseDialog();
         Settle(0.5f);
+        // Settings open above the pause dialog; closing them leaves the pause dialog.
+        scene.Tap(pause.SettingsButton);
+        Settle(0.5f);
+        Assert.True(scene.UI.m_SettingsDialog.IsOpen);
+        Assert.Same(scene.UI.m_SettingsDialog, scene.TopWindow);
+        Press(Key.Escape);
+        Settle(0.5f);
+        Assert.False(scene.UI.m_SettingsDialog.IsOpen);
+        Assert.Same(pause, scene.TopWindow);
         scene.Tap(pause.LevelButton);
         Host.RunFrames(2);
         Assert.Equal(LevelManager.MainMenu, SceneManager.ActiveScene!.Name);
