@@ -327,11 +327,22 @@ public sealed class GameUI
         LevelManager.LoadScene(LevelManager.MainMenu);
     }
 
-    /// <summary>The back key with no window open: the pause dialog (offline).</summary>
+    /// <summary>The back key with no window open: the pause dialog offline, the leave-game question online.</summary>
     public void OnBackKey()
     {
-        if (m_GameController.IsOnline) return;
-        OpenPauseDialog();
+        if (!m_GameController.IsOnline)
+        {
+            OpenPauseDialog();
+            return;
+        }
+        var d = m_YesNoDialog;
+        d.CloseOnClick = true;
+        d.SetTitleAndContent("ترک بازی؟", "در صورت ترک بازی، شما بازنده خواهید شد و از شما کاپ کم میشود.");
+        d.SetNoText("بیخیال");
+        d.SetYesText("ترک بازی");
+        d.SetNoCallback(null);
+        d.SetYesCallback(() => LevelManager.LoadScene(LevelManager.MainMenu));
+        d.Open();
     }
 
     // ---------------------------------------------------------------- keyboard

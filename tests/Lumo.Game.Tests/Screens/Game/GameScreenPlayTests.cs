@@ -204,6 +204,31 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
     }
 
     [Fact]
+    public void Shuffles_in_quick_succession_and_a_drag_across_moving_letters_keep_the_wheel_sound()
+    {
+        var scene = Open(0, 0, 0);
+        var verdicts = Verdicts(View);
+        Type("با"); // a typed word survives a shuffle with its letters
+        for (var i = 0; i < 4; i++)
+        {
+            scene.Tap(scene.UI.ReorderButton);
+            Host.RunFrame();
+        }
+        Press(Key.Space);
+        Assert.Equal("با", View.CurrentText);
+        Type("ر");
+        Press(Key.Enter);
+        // While the letters still fly to their new places.
+        Press(Key.Space);
+        Drag("سرب");
+        Settle(1);
+        Assert.Equal(new[] { "correct", "correct" }, verdicts);
+        Assert.Equal(Enumerable.Range(0, 4), View.LetterViews.Select(v => v.Id));
+        for (var k = 0; k < 4; k++) Assert.True(Vector2.Distance(View.PlaceOf(k, 4), View.LetterViews[k].Position) < 0.01f);
+        Assert.Equal(6, Sounds.Played.Count(s => s == GameSoundEvent.Shuffle));
+    }
+
+    [Fact]
     public void Submitting_twice_counts_a_word_once()
     {
         Coins = 0;
@@ -302,5 +327,22 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Assert.Equal(LevelManager.MainMenu, SceneManager.ActiveScene!.Name);
         var menu = Assert.IsType<MenuContext>(LevelContext.PullContext());
         Assert.True(menu.openSeasonSelectionPanel);
+    }
+
+    [Fact]
+    public void A_letter_set_of_another_size_is_refused()
+    {
+        Open(0, 0, 0);
+        var before = View.LetterViews.Select(v => v.Character).ToList();
+        var error = Assert.Throws<InvalidOperationException>(() => View.ChangeLetters(new[] { "ب", "ا", "ر", "س", "ت" }));
+        Assert.Equal("Letters count changed in four players online mode", error.Message);
+        Assert.Equal(4, View.characters.Count); // nothing changed
+        Drag("بار");
+        Assert.True(View.Board.WordToView["بار"].IsVisible);
+        View.ChangeLetters(new[] { "م", "ا", "ن", "د" });
+        Host.RunFor(0.5f);
+        Assert.Equal(new[] { 'ا', 'د', 'م', 'ن' }, View.LetterViews.Select(v => v.Character).OrderBy(c => c));
+        Assert.NotEqual(before.OrderBy(c => c), View.LetterViews.Select(v => v.Character).OrderBy(c => c));
+        Assert.IsType<GameViewImp.EmptyState>(View.CurrentState);
     }
 }
