@@ -111,6 +111,7 @@ public sealed class TutorialManager
         dialog.SetOKText(Texts.L("OKAY"));
         dialog.SetOKCallback(onOk);
         dialog.CloseOnClick = true;
+        dialog.PlaceAtTop = true;
         dialog.Open();
         return true;
     }
@@ -319,6 +320,7 @@ public sealed class FifthTutorial : TutorialBase
             Done();
             screen.OnMenuClicked();
         });
+        dialog.PlaceAtTop = true;
         dialog.Open();
     }
 }
