@@ -161,7 +161,8 @@ public class Toggle : Button
         Shapes.RoundRect(canvas, track, h / 2, Shapes.Lerp(OffColor, OnColor, m_Knob));
         var r = h / 2 - Math.Max(2, h * 0.1f);
         var x = h / 2 + (Width - h) * m_Knob;
-        Shapes.Shadow(canvas, new SKRect(x - r, h / 2 - r, x + r, h / 2 + r), r, SKColors.Black.WithAlpha(60), 4, 0, 1.5f);
+        // A hard, faint shadow: a blurred one would cost a blur every frame while the knob slides.
+        Shapes.Circle(canvas, new SKPoint(x, h / 2 + 1.5f), r + 0.5f, SKColors.Black.WithAlpha(40));
         Shapes.Circle(canvas, new SKPoint(x, h / 2), r, KnobColor);
     }
 }

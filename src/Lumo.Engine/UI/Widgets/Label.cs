@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumo.Engine.Drawing;
 using Lumo.Engine.Text;
 using SkiaSharp;
 
@@ -137,10 +138,36 @@ public class Label : View
         }
     }
 
+    /// <summary>
+    /// Keeps the drawn text as a bitmap at the current pixel scale until the text or its look changes
+    /// (shaped text costs far more to draw than a bitmap copy). On by default.
+    /// </summary>
+    public bool CacheText { get; set; } = true;
+
+    private RasterCache? m_Cache;
+
+    private readonly record struct CacheKey(object Block, SKPoint Origin, SKColor Shadow, Vector2 Offset, float Blur);
+
     protected internal override void OnDraw(SKCanvas canvas)
     {
         if (Text.Length == 0) return;
         var origin = TextOrigin;
+        var block = m_Layout.Block;
+        var margin = OutlineWidth + 2 + (ShadowColor.Alpha > 0 ? ShadowBlur * 2 + Math.Max(Math.Abs(ShadowOffset.X), Math.Abs(ShadowOffset.Y)) : 0);
+        // Wrapped lines are aligned across the whole wrapping width, not just the widest line.
+        var area = SKRect.Create(origin.X, origin.Y, m_Layout.MaxWidth ?? m_Layout.MeasuredWidth, m_Layout.MeasuredHeight);
+        if (!CacheText)
+        {
+            Paint(canvas, origin, area, margin);
+            return;
+        }
+        // RichTextKit may draw a little outside the measured box (overhangs, outline): keep a margin.
+        var key = new CacheKey(block, origin, ShadowColor, ShadowOffset, ShadowBlur);
+        (m_Cache ??= new RasterCache()).Draw(canvas, area, margin + FontSize * 0.25f, key, c => Paint(c, origin, area, margin));
+    }
+
+    private void Paint(SKCanvas canvas, SKPoint origin, SKRect area, float margin)
+    {
         if (ShadowColor.Alpha > 0)
         {
             using var paint = new SKPaint
@@ -148,8 +175,6 @@ public class Label : View
                 ImageFilter = SKImageFilter.CreateDropShadow(ShadowOffset.X, ShadowOffset.Y, ShadowBlur / 2, ShadowBlur / 2, ShadowColor),
             };
             // The layer covers the text and its shadow only.
-            var margin = ShadowBlur * 2 + Math.Max(Math.Abs(ShadowOffset.X), Math.Abs(ShadowOffset.Y)) + OutlineWidth + 2;
-            var area = SKRect.Create(origin.X, origin.Y, m_Layout.MeasuredWidth, m_Layout.MeasuredHeight);
             area.Inflate(margin, margin);
             canvas.SaveLayer(area, paint);
             m_Layout.Paint(canvas, origin);

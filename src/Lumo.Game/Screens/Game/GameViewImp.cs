@@ -179,9 +179,12 @@ public sealed class GameViewImp : GameViewBase
 
     public override void ChangeLetters(string[] letters)
     {
-        base.ChangeLetters(letters);
-        if (characters.Count != m_ListOfViews.Count)
+        // A set of another size is refused before anything changes, so the wheel stays playable.
+        var next = new List<char>();
+        WordNormalizer.WheelCharacters(letters, next);
+        if (next.Count != m_ListOfViews.Count)
             throw new InvalidOperationException("Letters count changed in four players online mode");
+        base.ChangeLetters(letters);
         m_StateMachine.ClearState();
         var shuffled = new List<char>(characters);
         HelperMethods.Shuffle(shuffled);
