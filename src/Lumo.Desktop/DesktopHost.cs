@@ -73,7 +73,7 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
         {
             m_WasFocused = focused;
             SetFocus(focused);
-            if (!focused) Root.CancelAllPointers();
+            if (!focused) ActiveRoot.CancelAllPointers();
         }
         var minimized = Raylib.IsWindowMinimized();
         if (minimized != m_WasMinimized)
@@ -91,7 +91,7 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
     {
         var w = Math.Max(1, Raylib.GetRenderWidth());
         var h = Math.Max(1, Raylib.GetRenderHeight());
-        Root.SetScreenSize(w, h);
+        SetScreenPixels(w, h);
     }
 
     // Window coordinates (screen units) to the surface's pixels.
