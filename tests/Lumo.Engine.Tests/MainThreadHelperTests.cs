@@ -129,6 +129,29 @@ public class MainThreadHelperTests : FreshEngine
     }
 
     [Fact]
+    public void A_switch_to_a_scene_that_cannot_be_created_releases_the_queue_on_the_current_scene()
+    {
+        var host = new HeadlessHost();
+        SceneManager.Register("Menu", () => new EmptyScene());
+        SceneManager.Register("GameScene", () => throw new InvalidOperationException("board art missing"));
+        SceneManager.LoadScene("Menu");
+        host.RunFrames(3);
+
+        MainThreadHelper.SignalLoadingScene();
+        SceneManager.LoadScene("GameScene");
+        MainThreadHelper.RunOnGameThread(() => m_Ran.Add("network event"));
+        using (var log = new LogCapture())
+        {
+            host.RunFrame(); // the switch fails here; the menu stays
+            Assert.True(log.Contains("board art missing"));
+        }
+        Assert.Equal("Menu", SceneManager.ActiveScene!.Name);
+        Assert.False(MainThreadHelper.LoadingScene);
+        host.RunFrame();
+        Assert.Equal(new[] { "network event" }, m_Ran);
+    }
+
+    [Fact]
     public void Timed_tasks_started_through_the_dispatcher_survive_scene_switches()
     {
         var host = new HeadlessHost();

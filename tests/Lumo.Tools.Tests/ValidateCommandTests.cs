@@ -33,6 +33,8 @@ public class ValidateCommandTests
     [InlineData("[]", "the top level is not an object")]
     [InlineData("{ \"levels\": [] }", "no \"season\" member")]
     [InlineData("{ \"season\": {} }", "\"season\" is not an array")]
+    [InlineData("{ \"season\": [] }", "the \"season\" list is empty")]
+    [InlineData("{ \"season\": [ { \"name\": \"s1\", \"Levels\": [] } ] }", "the first season has no \"extras\" list")]
     public void UnusableFilesExitTwoWithAReason(string? content, string reason)
     {
         using var dir = new TempDir();

@@ -45,6 +45,12 @@ public sealed class Fill
 
     public static implicit operator Fill(SKColor color) => Solid(color);
 
+    /// <summary>True for gradients (costly to fill on the CPU, worth caching).</summary>
+    public bool IsGradient => m_Kind != Kind.Solid;
+
+    /// <summary>True when every colour is fully opaque.</summary>
+    public bool IsOpaque => m_Colors.All(c => c.Alpha == 255);
+
     /// <summary>The first colour (a solid fill's colour).</summary>
     public SKColor Color => m_Colors[0];
 

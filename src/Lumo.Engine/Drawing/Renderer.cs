@@ -22,7 +22,7 @@ public static class Renderer
             // A layered view still carries the opacity of the views above it.
             var inherited = layer.Parent?.WorldOpacity ?? 1f;
             if (inherited <= 0.002f) continue;
-            var saved = inherited < 1f ? SaveAlpha(canvas, inherited) : canvas.Save();
+            var saved = inherited < 1f ? SaveAlpha(canvas, inherited, SubtreeBounds(layer, toPixels, true)) : canvas.Save();
             DrawView(canvas, layer, toPixels, isLayerRoot: true);
             canvas.RestoreToCount(saved);
         }
@@ -30,14 +30,21 @@ public static class Renderer
         canvas.Flush();
     }
 
-    private static void DrawView(SKCanvas canvas, View view, SKMatrix toPixels, bool isLayerRoot)
+    private static void DrawView(SKCanvas canvas, View view, SKMatrix toPixels, bool isLayerRoot, bool intoCache = false, bool ownOpacity = true)
     {
         if (!view.Active || !view.Visible) return;
         if (view.OwnLayer && !isLayerRoot) return;
-        var opacity = Math.Clamp(view.Opacity, 0f, 1f);
+        var opacity = ownOpacity ? Math.Clamp(view.Opacity, 0f, 1f) : 1f;
         if (opacity <= 0.002f) return;
-        var saved = opacity < 1f ? SaveAlpha(canvas, opacity) : canvas.Save();
-        if (view.DimWhenDisabled && !view.Interactable) SaveDisabled(canvas);
+        if (view.CacheAsBitmap && !intoCache)
+        {
+            DrawCached(canvas, view, toPixels, opacity);
+            return;
+        }
+        var dim = view.DimWhenDisabled && !view.Interactable;
+        var bounds = opacity < 1f || dim ? SubtreeBounds(view, toPixels, true) : SKRect.Empty;
+        var saved = opacity < 1f ? SaveAlpha(canvas, opacity, bounds) : canvas.Save();
+        if (dim) SaveDisabled(canvas, bounds);
         var matrix = view.WorldMatrix.PostConcat(toPixels);
         canvas.SetMatrix(matrix);
         try
@@ -60,13 +67,37 @@ public static class Renderer
                 if (r > 0) canvas.ClipRoundRect(new SKRoundRect(view.Bounds, r, r), SKClipOperation.Intersect, antialias: true);
                 else canvas.ClipRect(view.Bounds, SKClipOperation.Intersect, antialias: true);
             }
-            foreach (var child in view.ChildrenInDrawOrder()) DrawView(canvas, child, toPixels, false);
+            foreach (var child in view.ChildrenInDrawOrder()) DrawView(canvas, child, toPixels, false, intoCache);
             if (clipped) canvas.Restore();
         }
         canvas.SetMatrix(matrix);
         try
         {
             view.OnDrawOver(canvas);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[Renderer] {view} failed to draw: {ex.Message}");
+        }
+        canvas.RestoreToCount(saved);
+    }
+
+    private readonly record struct CacheKey(float Width, float Height, int Version);
+
+    // The subtree is painted into the bitmap with the view's own matrix turned into the bitmap's.
+    private static void DrawCached(SKCanvas canvas, View view, SKMatrix toPixels, float opacity)
+    {
+        var saved = opacity < 1f ? SaveAlpha(canvas, opacity, SubtreeBounds(view, toPixels, true)) : canvas.Save();
+        canvas.SetMatrix(view.WorldMatrix.PostConcat(toPixels));
+        var cache = view.SubtreeCache ??= new RasterCache();
+        var inverse = view.WorldMatrix.TryInvert(out var inv) ? inv : SKMatrix.Identity;
+        try
+        {
+            cache.Draw(canvas, view.Bounds, view.CacheOpaque ? 0 : OverdrawMargin, new CacheKey(view.Width, view.Height, view.CacheVersion), c =>
+            {
+                var local = inverse.PostConcat(c.TotalMatrix);
+                DrawView(c, view, local, isLayerRoot: view.OwnLayer, intoCache: true, ownOpacity: false);
+            }, view.CacheOpaque);
         }
         catch (Exception ex)
         {
@@ -84,17 +115,35 @@ public static class Renderer
         0, 0, 0, 0.6f, 0,
     };
 
-    private static void SaveDisabled(SKCanvas canvas)
+    private static void SaveDisabled(SKCanvas canvas, SKRect deviceBounds)
     {
         canvas.ResetMatrix();
         using var filter = SKColorFilter.CreateColorMatrix(s_Grey);
         using var paint = new SKPaint { ColorFilter = filter };
-        canvas.SaveLayer(paint);
+        canvas.SaveLayer(deviceBounds, paint);
     }
 
-    private static int SaveAlpha(SKCanvas canvas, float opacity)
+    // A layer only as large as what the subtree draws: a full-screen layer costs milliseconds on the CPU.
+    private static int SaveAlpha(SKCanvas canvas, float opacity, SKRect deviceBounds)
     {
+        canvas.ResetMatrix();
         using var paint = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(255 * opacity)) };
-        return canvas.SaveLayer(paint);
+        return canvas.SaveLayer(deviceBounds, paint);
+    }
+
+    /// <summary>Margin around a view's rectangle for what it may draw outside it (shadows, outlines, glows).</summary>
+    public const float OverdrawMargin = 24;
+
+    /// <summary>Device-pixel rectangle covering the view and the subtree drawn with it.</summary>
+    private static SKRect SubtreeBounds(View view, SKMatrix toPixels, bool isLayerRoot)
+    {
+        var rect = view.WorldMatrix.PostConcat(toPixels).MapRect(view.Bounds);
+        foreach (var child in view.Children)
+        {
+            if (!child.Active || !child.Visible || child.OwnLayer) continue;
+            rect.Union(SubtreeBounds(child, toPixels, false));
+        }
+        if (isLayerRoot) rect.Inflate(OverdrawMargin, OverdrawMargin);
+        return rect;
     }
 }

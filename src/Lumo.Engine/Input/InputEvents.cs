@@ -42,6 +42,12 @@ public sealed class PointerEvent
     /// <summary>Movement since the previous event of this pointer.</summary>
     public Vector2 Delta { get; init; }
 
+    /// <summary>Movement since the pointer went down.</summary>
+    public Vector2 TotalDelta => Position - DownPosition;
+
+    /// <summary>True once the pointer has moved the drag threshold from where it went down (a drag, not a tap).</summary>
+    public bool IsDrag => TotalDelta.Length() >= UIRoot.DragThreshold;
+
     /// <summary>The view receiving the event.</summary>
     public View? Target { get; internal set; }
 

@@ -20,6 +20,9 @@ public static class SceneManager
     /// <summary>Raised after a newly switched-to scene's <see cref="Scene.Load"/>.</summary>
     public static event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised when a requested scene could not be created and the current scene stays: the switch is off.</summary>
+    public static event Action<string>? SceneSwitchFailed;
+
     public static void Register(string name, Func<Scene> factory)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -68,6 +71,11 @@ public static class SceneManager
         catch (Exception ex)
         {
             Log.Error($"[SceneManager] could not create scene \"{name}\"; staying on the current scene: {ex}");
+            foreach (var handler in SceneSwitchFailed?.GetInvocationList() ?? [])
+            {
+                try { ((Action<string>)handler)(name); }
+                catch (Exception listenerEx) { Log.Error($"[SceneManager] a switch-failed listener failed: {listenerEx}"); }
+            }
             return;
         }
 
@@ -116,5 +124,6 @@ public static class SceneManager
         s_Switching = false;
         s_Factories.Clear();
         SceneLoaded = null;
+        SceneSwitchFailed = null;
     }
 }

@@ -122,6 +122,7 @@ public sealed class MainThreadHelper
     public static void Reset()
     {
         SceneManager.SceneLoaded -= OnSceneLoaded;
+        SceneManager.SceneSwitchFailed -= OnSceneSwitchFailed;
         instance?.CancelClearLoading();
         instance = null;
         sIsDummy = false;
@@ -161,6 +162,15 @@ public sealed class MainThreadHelper
     {
         SceneManager.SceneLoaded -= OnSceneLoaded;
         SceneManager.SceneLoaded += OnSceneLoaded;
+        SceneManager.SceneSwitchFailed -= OnSceneSwitchFailed;
+        SceneManager.SceneSwitchFailed += OnSceneSwitchFailed;
+    }
+
+    /// <summary>The switch is off and the current scene stays: nothing is coming to wait for.</summary>
+    private static void OnSceneSwitchFailed(string name)
+    {
+        instance?.CancelClearLoading();
+        LoadingScene = false;
     }
 
     private static void OnSceneLoaded(Scene scene)

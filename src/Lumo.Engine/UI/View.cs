@@ -92,6 +92,23 @@ public class View
 
     public float ClipCornerRadius { get; set; }
 
+    /// <summary>
+    /// Draws this view with its subtree once into a bitmap and then copies that each frame, for
+    /// static parts (a decorated background). Call <see cref="InvalidateCache"/> when something in
+    /// the subtree changes its look; a size or pixel-scale change redraws by itself.
+    /// </summary>
+    public bool CacheAsBitmap { get; set; }
+
+    /// <summary>With <see cref="CacheAsBitmap"/>: the subtree covers its whole rectangle with opaque pixels (faster copy).</summary>
+    public bool CacheOpaque { get; set; }
+
+    internal int CacheVersion { get; private set; }
+
+    internal Drawing.RasterCache? SubtreeCache { get; set; }
+
+    /// <summary>The cached bitmap is drawn again on the next frame.</summary>
+    public void InvalidateCache() => CacheVersion++;
+
     /// <summary>Left out of layout groups.</summary>
     public bool IgnoreLayout { get; set; }
 

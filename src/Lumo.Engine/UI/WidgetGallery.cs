@@ -41,6 +41,9 @@ public static class WidgetGallery
             for (var i = 0; i < 14; i++)
                 Shapes.Glow(c, new SKPoint(r.Width * ((i * 37) % 100) / 100f, r.Height * ((i * 61) % 100) / 100f), 40 + i % 3 * 20, SKColors.White.WithAlpha(22));
         }, "Glows")).Stretch();
+        // Nothing in the background changes: one opaque bitmap copy a frame.
+        bg.CacheAsBitmap = true;
+        bg.CacheOpaque = true;
 
         var title = root.Add(new Label("نمایش ابزارها", 40, SKColors.White, "Title") { Weight = FontWeight.Bold, OutlineColor = Ink, OutlineWidth = 3, ShadowColor = SKColors.Black.WithAlpha(90) });
         title.Place(0.5f, 0, 500, 64, 0, 12);

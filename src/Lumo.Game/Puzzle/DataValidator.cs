@@ -3,9 +3,9 @@ using Lumo.Engine;
 namespace Lumo.Game.Puzzle;
 
 /// <summary>
-/// Checks the word data against what the puzzle relies on: no word twice in one sub-level, and every target
-/// word spelt from its sub-level's wheel letters, each letter used at most once. Every finding goes to the
-/// log; the same lines are returned so a tool can print them.
+/// Checks the word data against what the puzzle relies on: no word twice in one sub-level, every target
+/// word spelt from its sub-level's wheel letters, each letter used at most once, and no sub-level without
+/// words to find. Every finding goes to the log; the same lines are returned so a tool can print them.
 /// </summary>
 public static class DataValidator
 {
@@ -18,20 +18,12 @@ public static class DataValidator
         return Validate(LevelsMetaDataManager.SeasonLevels);
     }
 
-    /// <summary>Validates the document at <paramref name="path"/>; the game's loaded catalogue is left alone.</summary>
-    public static IReadOnlyList<string> WordValidator(string path)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new InvalidDataException($"words_data: cannot read {path}: {ex.Message}", ex);
-        }
-        return Validate(WordsDataReader.Parse(bytes).Seasons);
-    }
+    /// <summary>
+    /// Validates the document at <paramref name="path"/>; the game's loaded catalogue is left alone. A document
+    /// the game would refuse to load fails here the same way (<see cref="InvalidDataException"/>).
+    /// </summary>
+    public static IReadOnlyList<string> WordValidator(string path) =>
+        Validate(LevelsMetaDataManager.ReadDocument(LevelsMetaDataManager.ReadFile(path)).Seasons);
 
     internal static IReadOnlyList<string> Validate(SeasonLevel[] seasons)
     {
@@ -51,11 +43,21 @@ public static class DataValidator
         {
             foreach (var level in season.Levels)
             {
-                foreach (var subLevel in level.subLevels)
+                for (var k = 0; k < level.subLevels.Length; k++)
                 {
                     subLevelCount++;
-                    var data = subLevel.data;
-                    if (data == null) continue;
+                    var data = level.subLevels[k].data;
+                    if (data == null || data.words.Length == 0)
+                    {
+                        // Nothing to find: the puzzle could never be won (and without data it cannot even open).
+                        Write("season: " + season.name);
+                        Write("level: " + level.name);
+                        Write("sub-level: " + k);
+                        Write(data == null ? "no puzzle data" : "no words");
+                        Write(Separator);
+                        problem = true;
+                        continue;
+                    }
                     seen.Clear();
                     foreach (var word in data.words)
                     {

@@ -1,5 +1,7 @@
 using Lumo.Engine;
 using Lumo.Game.Common;
+using Lumo.Game.Shell.Analytics;
+using Lumo.Protocol;
 
 namespace Lumo.Game.Puzzle;
 
@@ -33,15 +35,22 @@ public partial class GameController
     /// <summary>Closes the realtime connection if it is open; installed by the online subsystem. Offline play runs without it.</summary>
     public static Action? CloseRealtimeConnection { get; set; }
 
-    /// <summary>Reports a chat text sent in a match; installed with the analytics of online play.</summary>
-    public static Action<string>? ReportChatSent { get; set; }
-
+    public event Action<Dictionary<PlayerType, PlayerProfile>>? OnPlayerProfilesRecieved;
+    public event Action<Models.GameState>? OnGameStateRecieved;
+    public event Action<Models.OpponentScoredResult>? OnOpponentScored;
+    public event Action<Models.EmojiResult>? OnEmojiRecieved;
+    public event Action<Models.MessageResult>? OnOpponentMessage;
     public event Action? OnLevelDataReady;
     public event Action<TimeSpan>? OnTimeRemainingSet;
     public event Action? OnOnlineGameTimeFinished;
     public event Action? OnOnlineGameDisconnected;
     public event Action<string, bool>? OnPlayerMessage;
 
+    internal void RaisePlayerProfilesRecieved(Dictionary<PlayerType, PlayerProfile> profiles) => OnPlayerProfilesRecieved?.Invoke(profiles);
+    internal void RaiseGameStateRecieved(Models.GameState state) => OnGameStateRecieved?.Invoke(state);
+    internal void RaiseOpponentScored(Models.OpponentScoredResult result) => OnOpponentScored?.Invoke(result);
+    internal void RaiseEmojiRecieved(Models.EmojiResult emoji) => OnEmojiRecieved?.Invoke(emoji);
+    internal void RaiseOpponentMessage(Models.MessageResult message) => OnOpponentMessage?.Invoke(message);
     internal void RaiseLevelDataReady() => OnLevelDataReady?.Invoke();
     internal void RaiseTimeRemainingSet(TimeSpan remaining) => OnTimeRemainingSet?.Invoke(remaining);
     internal void RaiseOnlineGameTimeFinished() => OnOnlineGameTimeFinished?.Invoke();
@@ -66,7 +75,7 @@ public partial class GameController
     {
         if (m_OnlineController == null) return;
         m_OnlineController.SendMessage(message, ltr);
-        ReportChatSent?.Invoke(message);
+        AnalyticsManager.ReportChatSent(message);
     }
 
     public void ReconnectToGame() => m_OnlineController?.ReconnectToGame();

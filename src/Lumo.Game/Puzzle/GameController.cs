@@ -69,7 +69,7 @@ public partial class GameController
 
     /// <summary>
     /// Creation of the screen: takes the hand-over. Without a game context (or with an offline one that the
-    /// catalogue cannot serve) the screen returns to the menu.
+    /// catalogue cannot serve, or an online one that no match controller can play) the screen returns to the menu.
     /// </summary>
     public void Awake()
     {
@@ -86,7 +86,14 @@ public partial class GameController
         if (context is OnlineGameContext online)
         {
             m_OnlineController = CreateOnlineController(online);
-            m_OnlineController?.Start();
+            if (m_OnlineController == null)
+            {
+                // No match can be played here: back to the menu rather than a board that never fills.
+                GameContext = null;
+                LevelManager.LoadScene(LevelManager.MainMenu);
+                return;
+            }
+            m_OnlineController.Start();
             return;
         }
 
@@ -108,6 +115,11 @@ public partial class GameController
         if (!LevelsMetaDataManager.IsLoaded)
         {
             Log.Error("[GameController] the level catalogue is not loaded; back to the menu");
+            return null;
+        }
+        if (!LevelsMetaDataManager.HasSubLevel(context.seasonIndex, context.seasonLevelIndex, context.subLevelIndex))
+        {
+            Log.Error($"[GameController] the catalogue has no sub-level {LevelKey(context)}; back to the menu");
             return null;
         }
         var data = LevelsMetaDataManager.GetSubLevel(context.seasonIndex, context.seasonLevelIndex, context.subLevelIndex).data;

@@ -49,33 +49,43 @@ public static class LevelsMetaDataManager
     }
 
     /// <summary>Loads the catalogue from a document file instead of the shipped resource (tools, tests).</summary>
-    public static void LoadDataFromFile(string path)
+    public static void LoadDataFromFile(string path) => LoadData(ReadFile(path));
+
+    /// <summary>The bytes of a document file; a file that cannot be read is an <see cref="InvalidDataException"/>.</summary>
+    internal static byte[] ReadFile(string path)
     {
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            return File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"words_data: cannot read {path}: {ex.Message}", ex);
         }
-        LoadData(bytes);
+    }
+
+    /// <summary>
+    /// Reads a document as loading does, with every check that can refuse it, but leaves the catalogue alone
+    /// (the word-data validator reads files this way).
+    /// </summary>
+    internal static WordsDataReader ReadDocument(byte[] utf8Json)
+    {
+        var document = WordsDataReader.Parse(utf8Json, upperCase: EnglishEdition);
+        if (document.Seasons.Length == 0)
+            throw new InvalidDataException("words_data: the \"season\" list is empty");
+        if (document.Seasons[0].extras == null)
+            throw new InvalidDataException("words_data: the first season has no \"extras\" list");
+        return document;
     }
 
     /// <summary>Loads the catalogue from the UTF-8 bytes of a document.</summary>
     public static void LoadData(byte[] utf8Json)
     {
-        var document = WordsDataReader.Parse(utf8Json, upperCase: EnglishEdition);
+        var document = ReadDocument(utf8Json);
         var seasons = document.Seasons;
 
-        if (seasons.Length == 0)
-            throw new InvalidDataException("words_data: the \"season\" list is empty");
-        var firstExtras = seasons[0].extras
-            ?? throw new InvalidDataException("words_data: the first season has no \"extras\" list");
-
         // The first season's extras and every target word (as far as the walk of the puzzles went), normalised.
-        var words = WordSet.BuildNormalized(firstExtras.Words, document.Targets);
+        var words = WordSet.BuildNormalized(seasons[0].extras!.Words, document.Targets);
         if (document.WalkError != null)
             Log.Error($"words_data: {document.WalkError}; the target words after it are not acceptable extra words");
 
@@ -96,6 +106,12 @@ public static class LevelsMetaDataManager
 
     public static SubLevelData GetSubLevel(int seasonIndex, int chapterIndex, int subLevelIndex) =>
         SeasonLevels[seasonIndex].Levels[chapterIndex].subLevels[subLevelIndex];
+
+    /// <summary>Whether the catalogue holds a sub-level at these indices.</summary>
+    public static bool HasSubLevel(int seasonIndex, int chapterIndex, int subLevelIndex) =>
+        (uint)seasonIndex < (uint)SeasonLevels.Length
+        && (uint)chapterIndex < (uint)SeasonLevels[seasonIndex].Levels.Length
+        && (uint)subLevelIndex < (uint)SeasonLevels[seasonIndex].Levels[chapterIndex].subLevels.Length;
 
     /// <summary>Whether the sub-level is the last one of the last level of its season.</summary>
     public static bool IsLastSubLevelOfSeason(int seasonIndex, int chapterIndex, int subLevelIndex)

@@ -37,6 +37,7 @@ internal sealed class WordsDataReader
     public static WordsDataReader Parse(ReadOnlySpan<byte> utf8Json, bool upperCase = false)
     {
         if (utf8Json.StartsWith("\uFEFF"u8)) utf8Json = utf8Json[3..];
+        if (utf8Json.Trim(" \t\r\n"u8).IsEmpty) throw new InvalidDataException("words_data: the document is empty");
         var reader = new Utf8JsonReader(utf8Json, isFinalBlock: true, state: new JsonReaderState(s_Options));
         var result = new WordsDataReader(upperCase);
         try
@@ -56,7 +57,7 @@ internal sealed class WordsDataReader
 
     private SeasonLevel[] ReadRoot(ref Utf8JsonReader reader)
     {
-        if (!reader.Read()) throw Fail(ref reader, "the document is empty");
+        reader.Read();
         if (reader.TokenType != JsonTokenType.StartObject) throw Fail(ref reader, "the document is not a JSON object");
 
         SeasonLevel[]? seasons = null;

@@ -122,3 +122,52 @@ public class AnimationTests : FreshEngine
         Assert.Null(ui.Root.HitTest(new Vector2(270, 800)));
     }
 }
+
+public class DrawablesTests
+{
+    [Fact]
+    public void Nine_slice_keeps_the_corners_and_stretches_the_middle()
+    {
+        // A 30×30 bitmap: red 10-pixel border, blue middle.
+        using var src = new SKBitmap(30, 30);
+        using (var c = new SKCanvas(src))
+        {
+            c.Clear(SKColors.Red);
+            c.DrawRect(10, 10, 10, 10, new SKPaint { Color = SKColors.Blue });
+        }
+        using var image = SKImage.FromBitmap(src);
+        var ui = new UiHarness();
+        ui.Add(new ImageView(image) { NineSliceCenter = new SKRectI(10, 10, 20, 20) }).Place(0, 0, 300, 100, 0, 0);
+        var plain = ui.Add(new ImageView(image) { Fit = ImageFit.Stretch });
+        plain.Place(0, 0, 300, 100, 0, 200);
+        ui.Step();
+        using var bmp = ui.Render();
+        Assert.Equal(SKColors.Red, bmp.GetPixel(5, 50));     // left edge stays 10 wide
+        Assert.Equal(SKColors.Blue, bmp.GetPixel(15, 50));
+        Assert.Equal(SKColors.Blue, bmp.GetPixel(285, 50));
+        Assert.Equal(SKColors.Red, bmp.GetPixel(295, 50));
+        Assert.Equal(SKColors.Red, bmp.GetPixel(15, 250));   // stretched whole: the border grows to 100 wide
+    }
+
+    [Fact]
+    public void A_line_is_drawn_through_its_points_with_its_width_and_lets_touches_through()
+    {
+        var ui = new UiHarness();
+        var under = ui.Add(new Button(null)).Place(0, 0, 540, 960);
+        under.DrawOrder = -1;
+        under.Fill = Lumo.Engine.Drawing.Fill.Solid(SKColors.Black);
+        var line = ui.Add(new LineRenderer(SKColors.White, 20));
+        line.Stretch();
+        line.SetPoints(new[] { new Vector2(100, 100), new Vector2(400, 100), new Vector2(400, 400) });
+        line.SetLastPoint(new Vector2(400, 300));
+        ui.Step();
+        using var bmp = ui.Render();
+        Assert.Equal(SKColors.White, bmp.GetPixel(250, 91));
+        Assert.NotEqual(SKColors.White, bmp.GetPixel(250, 115));
+        Assert.Equal(SKColors.White, bmp.GetPixel(406, 94));     // the join fills the outer corner...
+        Assert.NotEqual(SKColors.White, bmp.GetPixel(408, 92));  // ...rounded, not mitred to a point
+        Assert.Equal(SKColors.White, bmp.GetPixel(400, 305));  // round cap past the end
+        Assert.NotEqual(SKColors.White, bmp.GetPixel(400, 340));
+        Assert.Same(under, ui.Root.HitTest(new Vector2(250, 100)));
+    }
+}

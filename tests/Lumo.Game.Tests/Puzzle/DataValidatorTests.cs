@@ -105,7 +105,7 @@ public class DataValidatorTests : PuzzleTestBase
         var path = Path.GetTempFileName();
         try
         {
-            File.WriteAllText(path, """{"season": [{"name": "F", "Levels": [{"name": "x", "subLevels": [{"data": {"words": ["تب"], "letters": ["ت"]}}]}]}]}""");
+            File.WriteAllText(path, """{"season": [{"name": "F", "extras": [], "Levels": [{"name": "x", "subLevels": [{"data": {"words": ["تب"], "letters": ["ت"]}}]}]}]}""");
             var lines = DataValidator.WordValidator(path);
 
             Assert.Equal(new[] { "season: F", "level: x", "word: تب", "missing char : ب", Sep }.Concat(Summary(1, 1, 1, false)), lines);
@@ -118,6 +118,45 @@ public class DataValidatorTests : PuzzleTestBase
         {
             File.Delete(path);
         }
+    }
+
+    /// <summary>Validates a one-season document file whose one level holds the given sub-level objects.</summary>
+    private static IReadOnlyList<string> ValidateFile(string json)
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, json);
+            return DataValidator.WordValidator(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("{}", "no puzzle data")]
+    [InlineData("{\"data\": null}", "no puzzle data")]
+    [InlineData("{\"data\": {\"words\": [], \"letters\": [\"ب\"]}}", "no words")]
+    [InlineData("{\"data\": {\"letters\": [\"ب\"]}}", "no words")]
+    public void A_sub_level_with_nothing_to_find_is_reported_and_the_data_is_not_valid(string subLevel, string finding)
+    {
+        var lines = ValidateFile($$$"""
+            {"season": [{"name": "F", "extras": [], "Levels": [{"name": "x", "subLevels": [
+              {"data": {"words": ["تب"], "letters": ["ت", "ب"]}}, {{{subLevel}}}]}]}]}
+            """);
+        Assert.Equal(new[] { "season: F", "level: x", "sub-level: 1", finding, Sep }.Concat(Summary(2, 1, 0, false)), lines);
+    }
+
+    [Theory]
+    [InlineData("""{"season": []}""", "the \"season\" list is empty")]
+    [InlineData("""{"season": [{"name": "F", "Levels": []}]}""", "the first season has no \"extras\" list")]
+    public void A_document_file_the_game_cannot_load_is_refused_as_loading_refuses_it(string json, string reason)
+    {
+        var ex = Assert.Throws<InvalidDataException>(() => ValidateFile(json));
+        Assert.Equal("words_data: " + reason, ex.Message);
+        Assert.Equal(2, LevelsMetaDataManager.SeasonLevels.Length);
     }
 
     [Fact]

@@ -1,8 +1,10 @@
+using System.Text.Json;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Threading;
 using Lumo.Game.Common;
 using Lumo.Game.Economy;
 using Lumo.Game.Puzzle;
+using Lumo.Game.Shell.Analytics;
 using Lumo.Game.Storage;
 using Lumo.Protocol;
 using static Lumo.Game.Puzzle.GameController;
@@ -195,11 +197,28 @@ public class GameControllerTests : PuzzleTestBase
             Assert.Equal(7, Coins);
             Assert.Equal(new[] { ("0_0_1", true), ("0_0_1", false) }, raised);
             Assert.Equal(new[] { "0_0_1" }, LevelsProgress.GetData().LevelsCompleted);
+
+            // Only the first completion is reported, numbered within its season (0_0_1 is the season's second).
+            var reports = PlatformAnalyticsEvents();
+            Assert.Equal(new[] { "season_1_level_completed level_number=2" }, reports);
         }
         finally
         {
             EventManager.OnOfflineLevelCompleted -= OnOffline;
         }
+    }
+
+    /// <summary>The events the platform analytics driver wrote to the local analytics log, with their parameters.</summary>
+    private static string[] PlatformAnalyticsEvents()
+    {
+        if (!File.Exists(AnalyticsLog.FilePath)) return Array.Empty<string>();
+        return File.ReadAllLines(AnalyticsLog.FilePath)
+            .Select(line => JsonDocument.Parse(line).RootElement)
+            .Where(root => root.GetProperty("driver").GetString() == "Platform")
+            .Select(root => root.GetProperty("event").GetString() + (root.TryGetProperty("params", out var p)
+                ? " " + string.Join(" ", p.EnumerateObject().Select(m => $"{m.Name}={m.Value}"))
+                : ""))
+            .ToArray();
     }
 
     private static void Win(GameController controller)
@@ -269,9 +288,18 @@ public class GameControllerTests : PuzzleTestBase
     [Fact]
     public void A_game_screen_without_a_game_context_returns_to_the_menu()
     {
-        foreach (var handed in new object?[] { null, new MenuContext(true) })
+        // Nothing, not a game context, sub-levels the catalogue does not hold, a sub-level of a catalogue that
+        // is not loaded (last), and a match without an online match controller in this build.
+        var handOvers = new object?[]
         {
-            SceneManager.LoadScene("elsewhere");
+            null, new MenuContext(true), new OfflineGameContext(0, 0, 2), new OfflineGameContext(0, 2, 0),
+            new OfflineGameContext(2, 0, 0), new OfflineGameContext(-1, 0, 0), new OfflineGameContext(0, 0, 0),
+            new OnlineGameContext(new Models.GameFoundRes()),
+        };
+        foreach (var handed in handOvers)
+        {
+            if (handed is OfflineGameContext { seasonIndex: 0, seasonLevelIndex: 0, subLevelIndex: 0 }) LevelsMetaDataManager.ClearLoadedData();
+            SceneManager.LoadScene(LevelManager.GameScene); // whatever was asked before
             LevelContext.PushContext(handed);
             var view = new HeadlessGameView();
             var controller = new GameController(view);
@@ -316,9 +344,11 @@ public class GameControllerTests : PuzzleTestBase
             Assert.Equal(SubmitResult.Invalid, controller.SubmitWord("کتاب", save: true));
             Assert.Equal(SubmitResult.Accepted, controller.SubmitWord("اب", save: true));
             Assert.Equal(HintResult.Finished, controller.ShowHint());
+            controller.SendMsg("سلام", ltr: false);
             controller.OnDestroy();
 
-            Assert.Equal(new[] { "start", "submit اب آب", "hint", "cleanup" }, online.Calls);
+            Assert.Equal(new[] { "start", "submit اب آب", "hint", "message سلام", "cleanup" }, online.Calls);
+            Assert.Equal(new[] { "ChatSent msg=سلام" }, PlatformAnalyticsEvents());
             Assert.Equal(new[] { "آب" }, shown);
             Assert.Equal(100, Coins);
             Assert.Empty(LevelsProgress.GetData().SpecificLevelProgress);

@@ -1,5 +1,7 @@
 using System.Text;
 using Lumo.Engine;
+using Lumo.Engine.Scenes;
+using Lumo.Engine.Threading;
 using Lumo.Game.Common;
 using Lumo.Game.Puzzle;
 using Lumo.Game.Storage;
@@ -58,25 +60,28 @@ public class LevelCatalogueTests : PuzzleTestBase
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("{")]
-    [InlineData("[]")]
-    [InlineData("{}")]
-    [InlineData("{\"season\": null}")]
-    [InlineData("{\"season\": 5}")]
-    [InlineData("{\"season\": []}")]
-    [InlineData("{\"season\": [{\"Levels\": []}]}")]                       // first season without extras
-    [InlineData("{\"season\": [{\"extras\": [1], \"Levels\": []}]}")]
-    [InlineData("{\"season\": [{\"extras\": [], \"Levels\": [{\"subLevels\": [{\"data\": {\"words\": \"آب\"}}]}]}]}")]
-    [InlineData("{\"season\": [{\"extras\": []}]} trailing")]
-    [InlineData("{\"season\": [{\"extras\": [\"\\xFF\"], \"Levels\": []}]}")]   // not UTF-8 text
-    [InlineData("{\"season\": [{\"extras\": [], \"Levels\": [{\"subLevels\": [{\"data\": {\"words\": [\"\\xC3\"]}}]}]}]}")]
-    [InlineData("{\"season\": [{\"extras\": [], \"Levels\": [{\"subLevels\": [{\"data\": {\"letters\": [\"\\xC3A\"]}}]}]}]}")]
-    public void A_bad_document_fails_the_load_and_changes_nothing(string json)
+    [InlineData("", "the document is empty")]
+    [InlineData("{", "malformed JSON")]
+    [InlineData("[]", "the document is not a JSON object")]
+    [InlineData("{}", "the document has no \"season\" list")]
+    [InlineData("{\"season\": null}", "the document has no \"season\" list")]
+    [InlineData("{\"season\": 5}", "\"season\" is not a list")]
+    [InlineData("{\"season\": []}", "the \"season\" list is empty")]
+    [InlineData("{\"season\": [{\"Levels\": []}]}", "the first season has no \"extras\" list")]
+    [InlineData("{\"season\": [{\"extras\": [1], \"Levels\": []}]}", "an entry of \"extras\" is not a string")]
+    [InlineData("{\"season\": [{\"extras\": [], \"Levels\": [{\"subLevels\": [{\"data\": {\"words\": \"آب\"}}]}]}]}", "\"words\" is not a list")]
+    [InlineData("{\"season\": [{\"extras\": []}]} trailing", "malformed JSON")]
+    [InlineData("{\"season\": [{\"extras\": [\"\\xFF\"], \"Levels\": []}]}", "\"extras\" holds text that is not valid UTF-8")]   // not UTF-8 text
+    [InlineData("{\"season\": [{\"extras\": [], \"Levels\": [{\"subLevels\": [{\"data\": {\"words\": [\"\\xC3\"]}}]}]}]}", "UTF-8")]
+    [InlineData("{\"season\": [{\"extras\": [], \"Levels\": [{\"subLevels\": [{\"data\": {\"letters\": [\"\\xC3A\"]}}]}]}]}", "UTF-8")]
+    [InlineData("{\"season\": [{\"extras\": [], \"Levels\": [7]}]}", "a level is not a JSON object")]
+    [InlineData("{\"season\": [{\"extras\": [], \"Levels\": [{\"subLevels\": [{\"data\": []}]}]}]}", "a data is not a JSON object")]
+    public void A_bad_document_fails_the_load_naming_the_problem_and_changes_nothing(string json, string problem)
     {
         LevelsMetaDataManager.ClearLoadedData();
         var ex = Assert.Throws<InvalidDataException>(() => LevelsMetaDataManager.LoadData(Bytes(json)));
         Assert.StartsWith("words_data: ", ex.Message);
+        Assert.Contains(problem, ex.Message);
         Assert.False(LevelsMetaDataManager.IsLoaded);
         Assert.Empty(LevelsMetaDataManager.SeasonLevels);
 
@@ -174,5 +179,17 @@ public class LevelCatalogueTests : PuzzleTestBase
 
         Assert.Same(context, LevelContext.PullContext());
         Assert.Null(LevelContext.PullContext());
+    }
+
+    [Fact]
+    public void A_switch_to_an_unknown_screen_changes_nothing_and_does_not_hold_the_main_thread_queue()
+    {
+        Assert.False(MainThreadHelper.LoadingScene);
+        using var log = new LogCapture();
+        LevelManager.LoadScene("Shop");
+
+        Assert.Null(SceneManager.PendingScene);
+        Assert.False(MainThreadHelper.LoadingScene);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("\"Shop\""));
     }
 }

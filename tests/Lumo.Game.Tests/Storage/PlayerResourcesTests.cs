@@ -47,6 +47,17 @@ public sealed class PlayerResourcesTests : StoreTestBase
     }
 
     [Fact]
+    public void ABalanceStoredAsTextReadsAsAFirstRunAndIsReplacedAtTheNextChange()
+    {
+        SecurePrefs.SetString(PlayerResources.COIN_KEY, "999");
+        Assert.Equal(120, (int)PlayerResources.Coins);
+
+        PlayerResources.Coins = PlayerResources.Coins - 45;
+        Restart();
+        Assert.Equal(75, (int)PlayerResources.Coins);
+    }
+
+    [Fact]
     public void StoredZeroIsReadWithoutAnnouncement()
     {
         SecurePrefs.SetInt(PlayerResources.COIN_KEY, 0);

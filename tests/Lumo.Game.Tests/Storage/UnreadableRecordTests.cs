@@ -1,5 +1,6 @@
 using Lumo.Engine;
 using Lumo.Engine.Storage;
+using Lumo.Game.Economy;
 using Lumo.Game.Shell;
 using Lumo.Game.Storage;
 
@@ -51,12 +52,19 @@ public sealed class UnreadableRecordTests : StoreTestBase
         new(AuthStorage.STORE_KEY, "AuthStorage.Data", () =>
         {
             Assert.False(AuthStorage.HasData());
-            Assert.Null(AuthStorage.GetData());
+            // Nothing readable, or a record that names no account.
+            Assert.True(AuthStorage.GetData() is null or { user_id: null or "", token: null or "" });
         }, Withheld: true),
         new(OnlineConfigStorage.STORAGE_KEY, "OnlineConfigStorage.Data", () =>
         {
             Assert.Null(OnlineConfigStorage.GetData().configHash);
             Assert.Null(OnlineConfigStorage.GetData().config);
+        }),
+        new(RewardsStorage.STORAGE_KEY, "RewardsStorage.Data", () =>
+        {
+            Assert.False(RewardsStorage.HaveConsumed("Season_0"));
+            RewardsStorage.AddToConsumedRewards("Season_0");
+            Assert.True(RewardsStorage.HaveConsumed("Season_0"));
         }),
     };
 
@@ -70,7 +78,9 @@ public sealed class UnreadableRecordTests : StoreTestBase
         ("[1,2,3]", true),
         ("\"a string\"", true),
         ("42", true),
-        ("{\"LevelsCompleted\":7,\"FoundWords\":{\"a\":1},\"MusicEnabled\":3,\"IsPersian\":\"yes\",\"deviceId\":5,\"user_id\":1,\"config\":[]}", true),
+        ("{\"LevelsCompleted\":7,\"FoundWords\":{\"a\":1},\"MusicEnabled\":3,\"IsPersian\":\"yes\",\"deviceId\":5,\"user_id\":1,\"config\":[],\"ConsumedRewards\":[]}", true),
+        // The right shape with every list, map and text member null: readable, and repaired to the defaults.
+        ("{\"LevelsCompleted\":null,\"SpecificLevelProgress\":null,\"FoundWords\":null,\"LevelsRewardReady\":null,\"deviceId\":null,\"user_id\":null,\"token\":null,\"configHash\":null,\"config\":null,\"ConsumedRewards\":null}", false),
     };
 
     public static TheoryData<StoreCase, string?, bool> Cases()

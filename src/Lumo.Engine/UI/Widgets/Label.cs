@@ -147,7 +147,11 @@ public class Label : View
             {
                 ImageFilter = SKImageFilter.CreateDropShadow(ShadowOffset.X, ShadowOffset.Y, ShadowBlur / 2, ShadowBlur / 2, ShadowColor),
             };
-            canvas.SaveLayer(paint);
+            // The layer covers the text and its shadow only.
+            var margin = ShadowBlur * 2 + Math.Max(Math.Abs(ShadowOffset.X), Math.Abs(ShadowOffset.Y)) + OutlineWidth + 2;
+            var area = SKRect.Create(origin.X, origin.Y, m_Layout.MeasuredWidth, m_Layout.MeasuredHeight);
+            area.Inflate(margin, margin);
+            canvas.SaveLayer(area, paint);
             m_Layout.Paint(canvas, origin);
             canvas.Restore();
             return;

@@ -8,8 +8,12 @@ namespace Lumo.Engine.UI;
 /// A rounded rectangle drawn in code: a fill (colour or gradient), an optional border and an
 /// optional soft drop shadow. The building block of cards, windows, tiles and button faces.
 /// </summary>
-public class Panel : View
+public class Panel : View, IDisposable
 {
+    private readonly record struct FaceKey(SKRect Rect, Fill? Fill, float Radius, SKColor Border, float BorderWidth, SKColor Shadow, float Blur, Vector2 Offset);
+
+    private RasterCache? m_Face;
+
     public Panel(Fill? fill = null, float cornerRadius = 0, string? name = null) : base(name)
     {
         Fill = fill;
@@ -26,10 +30,38 @@ public class Panel : View
     public float ShadowBlur { get; set; } = 8;
     public Vector2 ShadowOffset { get; set; } = new(0, 4);
 
+    /// <summary>
+    /// Keeps a gradient or shadowed face as a bitmap at the current pixel scale and redraws it from
+    /// there while nothing about it changes (gradients and blurs are slow on the CPU). On by default.
+    /// </summary>
+    public bool CacheFace { get; set; } = true;
+
     protected internal override void OnDraw(SKCanvas canvas) => DrawFace(canvas, Bounds);
 
-    /// <summary>Draws the shadow, fill and border into <paramref name="rect"/>.</summary>
+    /// <summary>Draws the shadow, fill and border into <paramref name="rect"/> (from the cached bitmap when it can).</summary>
     protected void DrawFace(SKCanvas canvas, SKRect rect)
+    {
+        if (!CacheFace || !(Fill is { IsGradient: true } || ShadowColor.Alpha > 0))
+        {
+            PaintFace(canvas, rect);
+            return;
+        }
+        var margin = ShadowColor.Alpha > 0 ? ShadowBlur * 1.5f + Math.Max(Math.Abs(ShadowOffset.X), Math.Abs(ShadowOffset.Y)) + 2 : 2;
+        // A plain full rectangle of opaque colours covers every pixel: the fastest copy.
+        var opaque = CornerRadius <= 0 && ShadowColor.Alpha == 0 && Fill!.IsOpaque;
+        var key = new FaceKey(rect, Fill, CornerRadius, BorderColor, BorderWidth, ShadowColor, ShadowBlur, ShadowOffset);
+        (m_Face ??= new RasterCache()).Draw(canvas, rect, margin, key, c => PaintFace(c, rect), opaque);
+    }
+
+    /// <summary>Lets go of the cached face bitmap (it is rebuilt when next drawn).</summary>
+    public void Dispose()
+    {
+        m_Face?.Dispose();
+        m_Face = null;
+        GC.SuppressFinalize(this);
+    }
+
+    private void PaintFace(SKCanvas canvas, SKRect rect)
     {
         var r = Math.Min(CornerRadius, Math.Min(rect.Width, rect.Height) / 2);
         if (ShadowColor.Alpha > 0) Shapes.Shadow(canvas, rect, r, ShadowColor, ShadowBlur, ShadowOffset.X, ShadowOffset.Y);
@@ -54,14 +86,41 @@ public class Mask : View
 }
 
 /// <summary>Draws whatever the given painter draws into the view's rectangle (code-drawn art: chests, stars, avatars).</summary>
-public class Drawn : View
+public class Drawn : View, IDisposable
 {
+    private RasterCache? m_Cache;
+
     public Drawn(Action<SKCanvas, SKRect>? painter = null, string? name = null) : base(name) => Painter = painter;
 
     /// <summary>Called with the canvas (in the view's coordinates) and the view's bounds.</summary>
     public Action<SKCanvas, SKRect>? Painter { get; set; }
 
-    protected internal override void OnDraw(SKCanvas canvas) => Painter?.Invoke(canvas, Bounds);
+    /// <summary>
+    /// Keeps the painting as a bitmap while the size and painter stay the same (for static art such as
+    /// a decorated background); call <see cref="Invalidate"/> when what the painter draws changes.
+    /// </summary>
+    public bool Cached { get; set; }
+
+    public void Invalidate() => m_Cache?.Invalidate();
+
+    protected internal override void OnDraw(SKCanvas canvas)
+    {
+        if (Painter is not { } painter) return;
+        var bounds = Bounds;
+        if (!Cached)
+        {
+            painter(canvas, bounds);
+            return;
+        }
+        (m_Cache ??= new RasterCache()).Draw(canvas, bounds, Drawing.Renderer.OverdrawMargin, (bounds, painter), c => painter(c, bounds));
+    }
+
+    public void Dispose()
+    {
+        m_Cache?.Dispose();
+        m_Cache = null;
+        GC.SuppressFinalize(this);
+    }
 }
 
 /// <summary>One of the code-drawn <see cref="Icons"/> by name, in a colour.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lumo.Engine;
 using Lumo.Game.Common;
+using Lumo.Game.Puzzle;
 using Lumo.Protocol;
 
 namespace Lumo.Game.Shell.Analytics;
@@ -20,16 +21,17 @@ public static class AnalyticsManager
     public static AppMetricaReporter? AppMetrica { get; set; } = new();
 
     /// <summary>
-    /// The one-based number of a sub-level within its season, from the level catalogue
-    /// (season, level, sub-level indices). Until it is set, completed levels cannot be numbered
-    /// and their progress events are not sent.
+    /// The one-based number of a sub-level within its season (season, level, sub-level indices):
+    /// the level catalogue's numbering unless replaced. Without one, completed levels cannot be
+    /// numbered and their progress events are not sent.
     /// </summary>
-    public static Func<int, int, int, int>? LevelCountInSeason { get; set; }
+    public static Func<int, int, int, int>? LevelCountInSeason { get; set; } = LevelsMetaDataManager.GetLevelCountInSeason;
 
     static AnalyticsManager() => ProcessState.Register(() =>
     {
         s_Drivers = null;
         AppMetrica = new AppMetricaReporter();
+        LevelCountInSeason = LevelsMetaDataManager.GetLevelCountInSeason;
     });
 
     private sealed record Drivers(IAnalytics[] All, GameAnalyticsDriver GameAnalytics);
@@ -112,6 +114,10 @@ public static class AnalyticsManager
         LogCustom("WatchedVideo", new Dictionary<string, object> { ["completed"] = completed ? "True" : "False" });
 
     public static void ReportReferralShare() => LogCustom("ReferralShare");
+
+    /// <summary>The player sent a chat message in a match.</summary>
+    public static void ReportChatSent(string message) =>
+        LogCustom("ChatSent", new Dictionary<string, object> { ["msg"] = message });
 
     public static void ReportNativeAdShown() => LogCustom("NativeAdShown");
 

@@ -136,6 +136,26 @@ public class LocalizationDBTests
         Assert.True(log.Contains("unclosed quote"));
     }
 
+    [Theory]
+    [InlineData("B,\"broken,ب")]          // a quote that never closes
+    [InlineData("\"B,b,ب")]                // the key itself opens a quote that never closes
+    [InlineData("\"")]                     // a lone quote
+    [InlineData("B,\"b\"x,ب")]            // text after a closing quote
+    [InlineData("B,b\"x,ب")]              // a stray quote inside a cell
+    [InlineData("B")]                     // a key without texts
+    [InlineData(",b,ب")]                  // texts without a key
+    [InlineData("B,\"\"\"\"\"")]             // quotes that pair up wrongly
+    [InlineData("\u0000,\uFFFD\uD800,ب")]   // control and broken characters
+    public void A_malformed_row_anywhere_never_stops_the_other_rows(string row)
+    {
+        foreach (var csv in new[] { $"A,a,الف\n{row}\nC,c,پ\n", $"A,a,الف\nC,c,پ\n{row}", $"{row}\r\nA,a,الف\r\nC,c,پ" })
+        {
+            using var scope = new StringTableScope(csv);
+            Assert.Equal("الف", LocalizationDB.GetString("A"));
+            Assert.Equal("پ", LocalizationDB.GetString("C"));
+        }
+    }
+
     [Fact]
     public void StringsDB_lookups_are_the_string_table_and_its_record_loads_from_content()
     {

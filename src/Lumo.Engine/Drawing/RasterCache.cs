@@ -1,0 +1,86 @@
+using SkiaSharp;
+
+namespace Lumo.Engine.Drawing;
+
+/// <summary>
+/// Keeps something drawn in code as a bitmap at the canvas's current pixel scale and draws it from
+/// there while its key stays the same: gradients, blurs and many shapes cost milliseconds on the
+/// CPU, a bitmap copy a fraction of that. The key is whatever decides the look (size, colours...);
+/// the pixel scale is added to it. Dispose to free the bitmap.
+/// </summary>
+public sealed class RasterCache : IDisposable
+{
+    private const long MaxPixels = 4096L * 4096;
+    private SKImage? m_Image;
+    private object? m_Key;
+    private float m_Scale;
+
+    /// <summary>Times the bitmap was (re)drawn (tests).</summary>
+    public int Renders { get; private set; }
+
+    /// <summary>
+    /// Draws <paramref name="paint"/>'s output for <paramref name="rect"/> (plus <paramref name="margin"/>
+    /// around it for shadows) through the cache. <paramref name="opaque"/> promises that every pixel of
+    /// the rectangle is opaque (no margin is used then), which makes the copy faster still.
+    /// </summary>
+    public void Draw(SKCanvas canvas, SKRect rect, float margin, object key, Action<SKCanvas> paint, bool opaque = false)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var m = canvas.TotalMatrix;
+        var scale = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY);
+        // Steps of 1/32 keep a press or a tween from rebuilding every frame for nothing visible.
+        scale = MathF.Max(1f / 32, MathF.Round(scale * 32) / 32);
+        if (opaque) margin = 0;
+        var pw = (int)MathF.Ceiling((rect.Width + 2 * margin) * scale);
+        var ph = (int)MathF.Ceiling((rect.Height + 2 * margin) * scale);
+        if (pw * (long)ph > MaxPixels)
+        {
+            paint(canvas);
+            return;
+        }
+        if (m_Image == null || scale != m_Scale || !Equals(key, m_Key) || m_Image.Width != pw || m_Image.Height != ph)
+        {
+            m_Image?.Dispose();
+            m_Image = null;
+            var info = new SKImageInfo(pw, ph, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
+            using var surface = SKSurface.Create(info);
+            if (surface == null)
+            {
+                paint(canvas);
+                return;
+            }
+            surface.Canvas.Clear(SKColors.Transparent);
+            surface.Canvas.Scale(scale);
+            surface.Canvas.Translate(margin - rect.Left, margin - rect.Top);
+            paint(surface.Canvas);
+            m_Image = surface.Snapshot();
+            m_Key = key;
+            m_Scale = scale;
+            Renders++;
+        }
+        var dest = SKRect.Create(rect.Left - margin, rect.Top - margin, pw / scale, ph / scale);
+        if (m.SkewX == 0 && m.SkewY == 0 && m.Persp0 == 0 && m.Persp1 == 0 && MathF.Abs(m.ScaleX - scale) < 0.02f && MathF.Abs(m.ScaleY - scale) < 0.02f)
+        {
+            // Unrotated at the bitmap's own scale: a straight pixel copy at whole-pixel position, the
+            // fast path of the CPU rasteriser (filtering would cost several times more).
+            var device = m.MapRect(dest);
+            canvas.Save();
+            canvas.ResetMatrix();
+            canvas.DrawImage(m_Image, MathF.Round(device.Left), MathF.Round(device.Top));
+            canvas.Restore();
+            return;
+        }
+        using var p = new SKPaint { IsAntialias = !opaque, FilterQuality = SKFilterQuality.Low };
+        canvas.DrawImage(m_Image, dest, p);
+    }
+
+    /// <summary>Forgets the bitmap; the next draw paints again.</summary>
+    public void Invalidate()
+    {
+        m_Image?.Dispose();
+        m_Image = null;
+        m_Key = null;
+    }
+
+    public void Dispose() => Invalidate();
+}
