@@ -55,7 +55,9 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        while (!Raylib.WindowShouldClose() && !IsShutDown && (maxFrames == null || FramesDrawn < maxFrames))
+        // Ends when the window is closed, or the game asks to quit (the exit dialog), after the frame.
+        while (!Raylib.WindowShouldClose() && !IsShutDown && !Lumo.Engine.Platform.Platform.QuitRequested
+               && (maxFrames == null || FramesDrawn < maxFrames))
         {
             if (maxFrames != null && FramesDrawn == maxFrames - 1 && FinalScreenshot != null) ScreenshotNextFrame(FinalScreenshot);
             var now = clock.Elapsed.TotalSeconds;

@@ -67,6 +67,7 @@ public abstract class DesktopTestBase : IDisposable
         GameStartup.Stop();
         GameHost.ResetEngineState();
         ProcessState.ResetAll();
+        Lumo.Engine.Platform.Platform.Reset();
         DataPaths.SetDataDirectory(null);
         Resources.SetContentRoot(null);
     }
@@ -117,7 +118,7 @@ public class HeadlessRunTests : DesktopTestBase
         File.Copy(Path.Combine(Resources.ContentRoot, "Localization.csv"), Path.Combine(content, "Localization.csv"));
         Resources.SetContentRoot(content);
 
-        var error = GameStartup.Start(Path.Combine(Temp, "profile"), new Lumo.Engine.Audio.SilentAudioBackend());
+        var error = GameStartup.Start(new HeadlessHost(), Path.Combine(Temp, "profile"), new Lumo.Engine.Audio.SilentAudioBackend());
 
         Assert.Contains(Path.Combine(content, "words_data"), error);
         Assert.Null(SceneManager.PendingScene);

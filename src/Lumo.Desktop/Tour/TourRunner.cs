@@ -43,7 +43,7 @@ internal static class TourRunner
         var failures = 0;
         try
         {
-            if (GameStartup.Start(profile, new SilentAudioBackend()) is { } failure)
+            if (GameStartup.Start(host, profile, new SilentAudioBackend()) is { } failure)
             {
                 output.WriteLine("error: " + failure);
                 return 1;
