@@ -39,7 +39,9 @@ internal static class TourSteps
     /// <summary>Closes windows with the back key until none is open.</summary>
     private static void CloseWindows(TourContext t)
     {
-        for (var i = 0; i < 5 && Menu.TopWindow != null; i++) t.Back();
+        var scene = (Lumo.Game.Screens.Ui.UIScene)Lumo.Engine.Scenes.SceneManager.ActiveScene!;
+        for (var i = 0; i < 5 && scene.TopWindow != null; i++) t.Back();
+        if (scene.TopWindow is { } left) throw new InvalidOperationException($"the window {left.Name} stays open");
     }
 
     /// <summary>The first sub-level whose board holds at least this many words.</summary>
@@ -100,23 +102,24 @@ internal static class TourSteps
         }),
         new("during-a-drag", t =>
         {
-            var word = Game.Controller.GetUndiscoveredWord() ?? Game.Controller.AllWords[0];
-            t.Host.Drag(PathOf(word), stepsPerLeg: 4, release: false);
+            // All but the last letter of a word still to find, held: the picture shows the line and the forming word.
+            var word = WordNormalizer.Normalize(Game.Controller.GetUndiscoveredWord() ?? Game.Controller.AllWords[0]);
+            t.Host.Drag(PathOf(word)[..^1], stepsPerLeg: 4, release: false);
             t.Settle(0.3f);
             if (!Game.View.IsHolding) throw new InvalidOperationException("the wheel is not holding letters");
         }),
         new("pause", t =>
         {
-            // Let go of the drag away from the wheel's letters first.
-            t.Host.PointerMove(new Vector2(40, 40));
-            t.Host.PointerUp(new Vector2(40, 40));
-            t.Settle(0.6f);
+            // Let go of the unfinished word (a wrong word, which finds nothing), then pause.
+            t.Host.PointerUp(PathOf(WordNormalizer.Normalize(Game.Controller.GetUndiscoveredWord()!))[0]);
+            t.Settle(1.0f);
             t.Tap(Game.UI.m_PauseButton);
             t.Settle();
+            if (!Game.UI.m_PauseDialog.IsOpen) throw new InvalidOperationException("the pause dialog did not open");
         }),
         new("not-enough-coins", t =>
         {
-            t.Back();
+            CloseWindows(t);
             PlayerResources.Coins = 10;
             t.Tap(Game.UI.HintButton);
             t.Settle();
@@ -124,7 +127,7 @@ internal static class TourSteps
         }),
         new("win-dialog", t =>
         {
-            t.Back();
+            CloseWindows(t);
             PlayerResources.Coins = 500;
             for (var i = 0; i < 30 && Game.Controller.GetUndiscoveredWord() is { } word; i++) PlayWord(t, word);
             t.WaitFor("the win dialog", () => Game.UI.m_WinDialog.IsOpen);
