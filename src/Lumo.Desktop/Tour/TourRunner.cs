@@ -1,56 +1,12 @@
 using Lumo.Engine;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Hosting;
-using System.Numerics;
-using Lumo.Engine.Input;
 using Lumo.Engine.Scenes;
-using Lumo.Engine.UI;
 
 namespace Lumo.Desktop.Tour;
 
 /// <summary>One picture of the tour: a name ("main-menu") and what to do to reach it from the previous one.</summary>
-internal sealed record TourStep(string Name, Action<TourContext> Act);
-
-/// <summary>What a tour step can use: the headless host (input, frames) and helpers that drive the game as a player would.</summary>
-internal sealed class TourContext
-{
-    public TourContext(HeadlessHost host) => Host = host;
-
-    public HeadlessHost Host { get; }
-
-    /// <summary>Lets animations settle: runs <paramref name="seconds"/> of frames.</summary>
-    public void Settle(float seconds = 1.2f) => Host.RunFor(seconds);
-
-    /// <summary>Runs frames until the named scene is active (at most 10 s of game time).</summary>
-    public void WaitForScene(string name)
-    {
-        if (!Host.RunUntil(() => SceneManager.ActiveScene?.Name == name && SceneManager.PendingScene == null, 600))
-            throw new InvalidOperationException($"the scene \"{name}\" did not load");
-        Host.RunFrames(3);
-    }
-
-    /// <summary>Runs frames until <paramref name="condition"/> holds (at most 10 s of game time).</summary>
-    public void WaitFor(string what, Func<bool> condition)
-    {
-        if (!Host.RunUntil(condition, 600)) throw new InvalidOperationException($"{what} did not happen");
-    }
-
-    /// <summary>The centre of a view in the screen's logical units.</summary>
-    public static Vector2 CenterOf(View view) => view.LocalToRoot(new Vector2(view.Width / 2, view.Height / 2));
-
-    /// <summary>Taps the middle of a view through the host's input, as a click would.</summary>
-    public void Tap(View view)
-    {
-        if (!view.ActiveInHierarchy) throw new InvalidOperationException($"{view.Name} is not on screen");
-        Host.Tap(CenterOf(view));
-    }
-
-    public void Back()
-    {
-        Host.PressKey(Key.Escape);
-        Settle(0.6f);
-    }
-}
+internal sealed record TourStep(string Name, Action<PlayDriver> Act);
 
 /// <summary>
 /// Renders the fixed tour: a throwaway profile, the game started headless at 540×960, then each
@@ -74,7 +30,7 @@ internal static class TourRunner
                 output.WriteLine("error: " + failure);
                 return 1;
             }
-            var context = new TourContext(host);
+            var context = new PlayDriver(host);
             host.RunFrame();
             for (var i = 0; i < steps.Count; i++)
             {
