@@ -385,7 +385,7 @@ public sealed class GameServerSocketTests : IAsyncLifetime
         var replies = new List<JsonElement>();
         for (var i = 0; i < 60; i++)
             replies.Add(await sockets[0].GuessAsync("زززز"));
-        var burst = new MatchSettings().CommandBurst;
+        var burst = new MatchSettings().CommandBurst - 1;  // the join took one
         Assert.All(replies.Take(burst), r => AssertRefused(r, "not a word"));
         Assert.All(replies.Skip(burst), r => AssertRefused(r, "too many requests"));
         AssertRefused(await sockets[0].GuessAsync(match.Level.words[0]), "too many requests");
