@@ -391,6 +391,33 @@ public class SioServerTests
         for (int i = 0; i < 20; i++) await AssertEchoesAsync(steady, i);
     }
 
+    [Fact]
+    public async Task Emits_from_many_threads_all_arrive_each_thread_in_its_own_order()
+    {
+        var (host, echo) = await StartEchoAsync(new SioOptions { MaxQueuedSends = 100_000 });
+        await using var _ = host;
+        var (client, _) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var __ = client;
+        var socket = Assert.Single(echo.Sockets);
+        const int threads = 8, each = 250;
+
+        var emitters = Enumerable.Range(0, threads).Select(t => Task.Run(async () =>
+        {
+            for (int i = 0; i < each; i++) await socket.EmitAsync("n", t, i);
+        })).ToArray();
+        var next = new int[threads];
+        for (int received = 0; received < threads * each; received++)
+        {
+            var args = JsonDocument.Parse((await client.ReceiveAsync())[2..]).RootElement;
+            Assert.Equal("n", args[0].GetString());
+            int t = args[1].GetInt32();
+            Assert.Equal(next[t]++, args[2].GetInt32());
+        }
+        await Task.WhenAll(emitters);
+        Assert.All(next, n => Assert.Equal(each, n));
+        await AssertEchoesAsync(client);
+    }
+
     [Theory]
     [InlineData(16, 1L << 40)]
     [InlineData(100_000, 1L << 20)]
