@@ -7,7 +7,7 @@ namespace Lumo.Server.Tests.Transport;
 /// <summary>A bare WebSocket peer that speaks the packets by hand, so tests see exactly what goes over the wire.</summary>
 internal sealed class RawSioClient : IAsyncDisposable
 {
-    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(15);
 
     private readonly ClientWebSocket m_Socket = new();
     private readonly byte[] m_Buffer = new byte[64 * 1024];

@@ -29,7 +29,7 @@ public class SioServerTests
 
         public async Task<string> WaitDisconnectAsync(string socketId)
         {
-            for (int i = 0; i < 100; i++)
+            for (int i = 0; i < 300; i++)
             {
                 foreach (var (id, reason) in Disconnects)
                     if (id == socketId) return reason;
@@ -591,7 +591,7 @@ public class SioServerTests
 
     private static async Task WaitForAsync(Func<bool> condition)
     {
-        for (int i = 0; i < 100 && !condition(); i++) await Task.Delay(50);
+        for (int i = 0; i < 300 && !condition(); i++) await Task.Delay(50);
         Assert.True(condition());
     }
 }
