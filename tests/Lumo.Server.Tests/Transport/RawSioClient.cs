@@ -45,6 +45,13 @@ internal sealed class RawSioClient : IAsyncDisposable
     public Task SendBytesAsync(byte[] frame) =>
         m_Socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
 
+    /// <summary>Sends the start of a text frame and leaves it unfinished.</summary>
+    public Task SendPartAsync(string start) =>
+        m_Socket.SendAsync(Encoding.UTF8.GetBytes(start), WebSocketMessageType.Text, false, CancellationToken.None);
+
+    /// <summary>Drops the connection without a close handshake.</summary>
+    public void Abort() => m_Socket.Abort();
+
     public Task SendBinaryAsync(byte[] frame) =>
         m_Socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
 

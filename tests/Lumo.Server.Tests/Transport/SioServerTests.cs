@@ -352,6 +352,31 @@ public class SioServerTests
     }
 
     [Fact]
+    public async Task Peers_that_vanish_mid_handshake_or_mid_frame_are_cleaned_up_quietly()
+    {
+        var (host, echo) = await StartEchoAsync();
+        await using var _ = host;
+        var (bystander, _) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var __ = bystander;
+        using var log = new LogCapture();
+
+        using (var early = new ClientWebSocket())
+        {
+            await early.ConnectAsync(host.SocketUri, CancellationToken.None);
+            early.Abort();
+        }
+        var (halfway, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var ___ = halfway;
+        await halfway.SendPartAsync("421[\"echo\",\"unfinis");
+        halfway.Abort();
+
+        Assert.Equal("transport error", await echo.WaitDisconnectAsync(sid));
+        await WaitForAsync(() => host.Server.ConnectionCount == 1);
+        await AssertEchoesAsync(bystander);
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public async Task A_binary_frame_closes_the_socket()
     {
         var (host, echo) = await StartEchoAsync();
