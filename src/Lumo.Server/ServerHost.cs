@@ -83,8 +83,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             // The game server (roles "all" and "game"): puzzles, matches and the hub of the match commands.
             if (role != ServerRole.Lobby)
-                gameServer = GameServer.Create(settings.Match, new StoreAccountVerifier(store, clock),
-                    new StoreMatchRecorder(store, clock), settings.MinClientVersion);
+                gameServer = GameServer.Create(settings.Match, new StoreMatchRecorder(store, clock), new TimeProviderMatchClock(clock));
             return Compose(settings, role, store, gameServer, dataDirectory, clock);
         }
         catch

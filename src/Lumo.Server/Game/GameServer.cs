@@ -26,8 +26,7 @@ public sealed class GameServer : IAsyncDisposable
     /// that holds no playable puzzle, stop the start with an <see cref="InvalidOperationException"/>
     /// naming the problem.
     /// </summary>
-    public static GameServer Create(MatchSettings settings, IAccountVerifier verifier, IMatchResultRecorder? recorder,
-        int minClientVersion = 0, IMatchClock? clock = null)
+    public static GameServer Create(MatchSettings settings, IMatchResultRecorder? recorder, IMatchClock? clock = null)
     {
         var errors = settings.Validate();
         if (errors.Count > 0)
@@ -43,7 +42,7 @@ public sealed class GameServer : IAsyncDisposable
         }
         var registry = new MatchRegistry(catalog, settings, clock, recorder);
         Log.Info($"[GameServer] {catalog.Puzzles.Count} puzzles ready");
-        return new GameServer(registry, new GameServerHub(registry, verifier, minClientVersion));
+        return new GameServer(registry, new GameServerHub(registry));
     }
 
     /// <summary>Starts the loop that runs the match clocks and the bots.</summary>

@@ -25,22 +25,20 @@ public sealed class CommandReply
     [JsonPropertyName("message"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? message { get; init; }
 
-    [JsonPropertyName("user_id"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
-    public string? user_id { get; init; }
-
     public static readonly CommandReply Ok = new() { ok = true };
 
     public static CommandReply Refused(string message) => new() { ok = false, message = message };
 }
 
 /// <summary>
-/// The game server's commands: "login", "joinGame", "command" (the "guess" action), "emoji_chat" and
-/// "message". One <see cref="GameSession"/> per connection holds who logged in on it and which match
-/// it joined; a session only ever acts for its own player.
+/// The game server's commands: "joinGame", "command" (the "guess" action), "emoji_chat" and
+/// "message". One <see cref="GameSession"/> per connection holds who logged in on it (the
+/// connection's "login", checked against the accounts, names it through
+/// <see cref="GameSession.AuthenticateAs"/>) and which match it joined; a session only ever acts
+/// for its own player.
 /// </summary>
 public sealed class GameServerHub
 {
-    public const string Login = "login";
     public const string JoinGame = "joinGame";
     public const string Command = "command";
     public const string EmojiChat = "emoji_chat";
@@ -50,15 +48,8 @@ public sealed class GameServerHub
     public const int MaxWordLength = 64;
 
     internal MatchRegistry Registry { get; }
-    internal IAccountVerifier Verifier { get; }
-    internal int MinClientVersion { get; }
 
-    public GameServerHub(MatchRegistry registry, IAccountVerifier verifier, int minClientVersion = 0)
-    {
-        Registry = registry;
-        Verifier = verifier;
-        MinClientVersion = minClientVersion;
-    }
+    public GameServerHub(MatchRegistry registry) => Registry = registry;
 
     public GameSession Open(IGameSocket socket) => new(this, socket);
 }
@@ -84,7 +75,7 @@ public sealed class GameSession : IMatchClient
         m_Rate = new CommandRate(hub.Registry.Settings.CommandsPerSecond, hub.Registry.Settings.CommandBurst, hub.Registry.Clock);
     }
 
-    /// <summary>For a process that serves lobby and game together: the lobby's login stands for this connection.</summary>
+    /// <summary>The connection's login succeeded for this player (the first login names the session for good).</summary>
     public void AuthenticateAs(string userId)
     {
         if (UserId is null)
@@ -95,23 +86,25 @@ public sealed class GameSession : IMatchClient
     /// Handles one command and returns its acknowledgement. Malformed payloads are refused with a
     /// message; nothing a command carries can name another player.
     /// </summary>
-    public async ValueTask<CommandReply> HandleAsync(string evt, IReadOnlyList<JsonElement> args)
+    public ValueTask<CommandReply> HandleAsync(string evt, IReadOnlyList<JsonElement> args) =>
+        ValueTask.FromResult(Handle(evt, args));
+
+    private CommandReply Handle(string evt, IReadOnlyList<JsonElement> args)
     {
         var payload = args.Count > 0 && args[0].ValueKind == JsonValueKind.Object ? args[0] : default;
-        if (evt == GameServerHub.Login)
-            return await LoginAsync(payload);
         if (evt is not (GameServerHub.JoinGame or GameServerHub.Command or GameServerHub.EmojiChat or GameServerHub.ChatMessage))
             return CommandReply.Refused("unknown command");
         if (UserId is not { } userId)
             return CommandReply.Refused("not logged in");
         if (payload.ValueKind != JsonValueKind.Object)
             return CommandReply.Refused("bad request");
+        // Every accepted command costs the server work for the match (a join resends the whole state).
+        if (!m_Rate.TryTake())
+            return CommandReply.Refused("too many requests");
         if (evt == GameServerHub.JoinGame)
             return Join(userId, payload);
         if (m_Match is not { } match)
             return CommandReply.Refused("not in a game");
-        if (!m_Rate.TryTake())
-            return CommandReply.Refused("too many requests");
 
         switch (evt)
         {
@@ -174,32 +167,6 @@ public sealed class GameSession : IMatchClient
         {
             Log.Warning($"[GameServer] sending {evt} to {m_Socket.Id} failed: {ex.Message}");
         }
-    }
-
-    private async ValueTask<CommandReply> LoginAsync(JsonElement payload)
-    {
-        var userId = Text(payload, "user_id") ?? (Int(payload, "user_id") is { } n ? n.ToString() : null);
-        var token = Text(payload, "token");
-        if (string.IsNullOrEmpty(userId) || string.IsNullOrEmpty(token))
-            return CommandReply.Refused("bad request");
-        if (UserId is not null && UserId != userId)
-            return CommandReply.Refused("already logged in");
-        if (m_Hub.MinClientVersion > 0 && (Int(payload, "version") ?? 0) < m_Hub.MinClientVersion)
-            return CommandReply.Refused("need update");
-        PlayerProfile? profile;
-        try
-        {
-            profile = await m_Hub.Verifier.VerifyAsync(userId, token);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"[GameServer] login check failed for {userId}: {ex.Message}");
-            return CommandReply.Refused("server error");
-        }
-        if (profile is null)
-            return CommandReply.Refused("not found");
-        UserId = userId;
-        return new CommandReply { ok = true, user_id = userId };
     }
 
     private CommandReply Join(string userId, JsonElement payload)

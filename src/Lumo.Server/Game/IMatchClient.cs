@@ -1,5 +1,3 @@
-using Lumo.Protocol;
-
 namespace Lumo.Server.Game;
 
 /// <summary>
@@ -10,11 +8,4 @@ namespace Lumo.Server.Game;
 public interface IMatchClient
 {
     void Send(string evt, object payload);
-}
-
-/// <summary>Who a game-server login belongs to. The store answers it; tests use a fixed table.</summary>
-public interface IAccountVerifier
-{
-    /// <summary>The player's profile when the token is the account's, otherwise null.</summary>
-    ValueTask<PlayerProfile?> VerifyAsync(string userId, string token);
 }

@@ -143,22 +143,22 @@ public sealed class Match
                 return (false, "not seated");
             if (Phase == MatchPhase.Ended)
                 return (false, "game ended");
+            var wasRunning = Phase == MatchPhase.Running;
+            // The player counts as present before the clock is looked at: one who comes just after
+            // the join wait starts the match rather than finding it dropped for want of players.
+            seat.Client = client;
+            seat.EverJoined = true;
+            client.Send("GamePlayersState", PlayersState());
             ended = CheckClockLocked();
-            if (ended is null)
+            if (ended is null && wasRunning)
             {
-                seat.Client = client;
-                seat.EverJoined = true;
-                client.Send("GamePlayersState", PlayersState());
-                if (Phase == MatchPhase.Running)
-                {
-                    client.Send("Words", Level);
-                    client.Send("GameStarted", new Models.GameStartedResult { gameDuration = RemainingMsLocked() });
-                    client.Send("GameState", Snapshot());
-                }
-                else if (m_Seats.All(s => s.EverJoined))
-                {
-                    StartLocked();
-                }
+                client.Send("Words", Level);
+                client.Send("GameStarted", new Models.GameStartedResult { gameDuration = RemainingMsLocked() });
+                client.Send("GameState", Snapshot());
+            }
+            else if (ended is null && Phase == MatchPhase.Waiting && m_Seats.All(s => s.EverJoined))
+            {
+                StartLocked();
             }
         }
         if (ended is not null)
@@ -218,13 +218,14 @@ public sealed class Match
         }
     }
 
-    /// <summary>Relays a chat line to the other players with the sender's seat.</summary>
+    /// <summary>Relays a chat line to the other players with the sender's seat; an empty, overlong or multi-line text is refused.</summary>
     public bool Message(string userId, string msg, bool ltr)
     {
         lock (m_Lock)
         {
             var seat = FindSeat(userId);
-            if (seat is null || string.IsNullOrEmpty(msg) || msg.Length > m_MaxMessageLength)
+            // Chat lines are one line of text: control characters (line breaks, NUL, escapes) are refused.
+            if (seat is null || string.IsNullOrWhiteSpace(msg) || msg.Length > m_MaxMessageLength || msg.Any(char.IsControl))
                 return false;
             foreach (var other in Others(seat))
                 other.Client?.Send("message", new Models.MessageResult { msg = msg, ltr = ltr, playerType = seat.Type });

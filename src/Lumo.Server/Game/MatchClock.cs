@@ -15,3 +15,9 @@ public sealed class SystemMatchClock : IMatchClock
 
     public long NowMs => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
 }
+
+/// <summary>Matches run by a host's <see cref="TimeProvider"/> (its monotonic timestamp), so a host under test moves them too.</summary>
+public sealed class TimeProviderMatchClock(TimeProvider time) : IMatchClock
+{
+    public long NowMs => time.GetTimestamp() * 1000 / time.TimestampFrequency;
+}

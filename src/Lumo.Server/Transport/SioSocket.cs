@@ -9,8 +9,8 @@ namespace Lumo.Server.Transport;
 /// <summary>
 /// One client connection: the Engine.IO session over a WebSocket and its socket on the main
 /// namespace. One receive loop reads frames; events go to the handlers one at a time in arrival
-/// order, while heartbeats keep being read; sends are serialised by a per-socket lock, and a
-/// peer that lets too many of them pile up is closed.
+/// order, while heartbeats keep being read. Sends only queue on the socket's outbox, which one
+/// send loop writes out in order; a peer that lets too much pile up there is closed.
 /// </summary>
 public sealed class SioSocket
 {
@@ -345,6 +345,10 @@ public sealed class SioSocket
             case EioPacketType.Close:
                 return CloseOnRequestAsync();
             case EioPacketType.Noop:
+            case EioPacketType.Open:
+            case EioPacketType.Upgrade:
+                // Meaningless on a session that is already open on its only transport; the
+                // official server ignores them too.
                 return ValueTask.FromResult<string?>(null);
             default:
                 return ValueTask.FromResult<string?>($"unexpected {type} packet from the client");
@@ -395,20 +399,15 @@ public sealed class SioSocket
 
     private sealed record ConnectReply(string sid);
 
-    // An answer to one of this side's events; one that comes after its wait ended is dropped.
+    // An answer to one of this side's events. One for an id not waited for (it came too late, or
+    // was never asked) is dropped, as the official server does.
     private string? OnAck(SioPacket packet)
     {
         long ackId = packet.AckId!.Value;
         if (packet.Namespace != SioCodec.MainNamespace || !m_NamespaceConnected)
             return $"ACK {ackId} on namespace \"{ForLog(packet.Namespace)}\" that was not joined";
         TaskCompletionSource<JsonElement[]>? waiter = null;
-        bool issued;
-        lock (m_Gate)
-        {
-            issued = ackId < m_NextAckId;
-            m_AwaitedAcks?.Remove(ackId, out waiter);
-        }
-        if (!issued) return $"unexpected ACK {ackId}";
+        lock (m_Gate) m_AwaitedAcks?.Remove(ackId, out waiter);
         waiter?.TrySetResult(packet.Arguments);
         return null;
     }

@@ -318,6 +318,11 @@ public sealed class GameServerSocketTests : IAsyncLifetime
         AssertRefused(await sockets[0].CallAsync("emoji_chat", new { emojiIndex = "7" }), "bad request");
         AssertRefused(await sockets[0].CallAsync("message", new { msg = new string('x', 201), ltr = false }), "bad request");
         AssertRefused(await sockets[0].CallAsync("message", new { ltr = false }), "bad request");
+        AssertRefused(await sockets[0].CallAsync("message", new { msg = "سلام\n\u001b[2J", ltr = false }), "bad request");
+        AssertRefused(await sockets[0].CallAsync("message", new { msg = "   ", ltr = false }), "bad request");
+        // Persian text keeps its zero-width non-joiner.
+        Assert.True(Ok(await sockets[0].CallAsync("message", new { msg = "می\u200Cخواهم", ltr = false })));
+        Assert.Equal("می\u200Cخواهم", (await sockets[1].NextAsync<Models.MessageResult>("message")).msg);
     }
 
     public static TheoryData<string, object?, string> BadCommands => new()
@@ -380,7 +385,7 @@ public sealed class GameServerSocketTests : IAsyncLifetime
         var replies = new List<JsonElement>();
         for (var i = 0; i < 60; i++)
             replies.Add(await sockets[0].GuessAsync("زززز"));
-        var burst = new MatchSettings().CommandBurst;
+        var burst = new MatchSettings().CommandBurst - 1;  // the join took one
         Assert.All(replies.Take(burst), r => AssertRefused(r, "not a word"));
         Assert.All(replies.Skip(burst), r => AssertRefused(r, "too many requests"));
         AssertRefused(await sockets[0].GuessAsync(match.Level.words[0]), "too many requests");

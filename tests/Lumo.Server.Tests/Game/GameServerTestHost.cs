@@ -45,8 +45,7 @@ internal sealed class GameServerTestHost : IAsyncDisposable
         var store = await GameStoreFactory.CreateAsync(new GameStoreSettings { DataDirectory = dataDir });
         var settings = new ServerSettings { MinClientVersion = 1 };
         configure?.Invoke(settings.Match);
-        var game = GameServer.Create(settings.Match, new StoreAccountVerifier(store, TimeProvider.System),
-            new StoreMatchRecorder(store, TimeProvider.System), settings.MinClientVersion, clock);
+        var game = GameServer.Create(settings.Match, new StoreMatchRecorder(store, TimeProvider.System), clock);
         var connections = new ServerConnections(new AccountCommands(store, settings, TimeProvider.System, fullReply: false), null, game.Hub);
         var sio = new SioServer(new SioOptions());
         sio.Connected += connections.OnConnectedAsync;

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.WebSockets;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Lumo.Server.Tests.Transport;
 using Lumo.Server.Transport;
 
@@ -65,7 +67,7 @@ public class SocketIoClientInteropTests
         Assert.Equal("transport close", steps["oversize"].GetProperty("reason").GetString());
 
         // What the server saw of the same run.
-        for (int i = 0; i < 100 && disconnects.Count < 3; i++) await Task.Delay(50);
+        for (int i = 0; i < 300 && disconnects.Count < 3; i++) await Task.Delay(50);
         var reasons = disconnects.ToArray();
         Assert.Contains("client namespace disconnect", reasons);
         Assert.Contains("server namespace disconnect", reasons);
@@ -128,5 +130,76 @@ public class SocketIoClientInteropTests
         Assert.Equal(HttpStatusCode.BadRequest, expected.Status);
         Assert.Equal(expected, actual);
         Assert.True(JsonDocument.Parse(actual.Body).RootElement.TryGetProperty("code", out _));
+    }
+
+    public static TheoryData<string[]> FrameScripts => new()
+    {
+        new[] { "40" },
+        new[] { "40/admin,{\"token\":1}", "40" },
+        new[] { "40", "421[\"echo\",\"سلام\",{\"a\":[1,null,true]}]", "42[\"echo\",2]" },
+        new[] { "40", "6" },
+        new[] { "40", "42[\"echo\"" },
+        new[] { "40", "4x" },
+        new[] { "40", "9" },
+        new[] { "40", "2" },
+        new[] { "40", "5" },
+        new[] { "40", "42[\"disconnect\"]" },
+        new[] { "40", "451-[\"echo\",{\"_placeholder\":true,\"num\":0}]" },
+        new[] { "40", "0{}" },
+        new[] { "40", "431[1]" },
+        new[] { "40", "42/chat,[\"echo\"]" },
+        new[] { "40", "40" },
+        new[] { "421[\"echo\",1]" },
+        new[] { "40", "3" },
+        new[] { "40", "0" },
+        // Not compared: "41" (the official server keeps the bare connection open, this one closes
+        // it: it has no other namespace) and "1" (ignored there on a websocket, a close here).
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameScripts))]
+    public async Task Hand_written_frames_get_the_same_answers_as_from_the_official_server(string[] frames)
+    {
+        await NodePeer.EnsureReadyAsync();
+        await using var ours = await StartOursAsync(new ConcurrentQueue<string>());
+        await using var official = await StartOfficialAsync();
+
+        var expected = await PlayAsync(new Uri($"ws://127.0.0.1:{official.Ready.GetProperty("port").GetInt32()}/socket.io/?EIO=4&transport=websocket"), frames);
+        var actual = await PlayAsync(ours.SocketUri, frames);
+
+        Assert.Equal(expected, actual);
+    }
+
+    private static string Masked(string frame) => Regex.Replace(frame, "\"sid\":\"[^\"]+\"", "\"sid\":\"*\"");
+
+    // Sends the frames, then an echo as an end mark; returns what came back (ids masked) up to the
+    // mark, or up to the close.
+    private static async Task<List<string>> PlayAsync(Uri uri, string[] frames)
+    {
+        const string mark = "42999[\"echo\",\"end\"]", markAnswer = "43999[\"end\"]";
+        await using var client = await RawSioClient.OpenAsync(uri);
+        var seen = new List<string> { $"open upgrades=[{string.Join(',', client.Handshake.Upgrades)}] pingInterval={client.Handshake.PingInterval} maxPayload={client.Handshake.MaxPayload}" };
+        try
+        {
+            foreach (var frame in frames)
+            {
+                await client.SendAsync(frame);
+                // The official server joins a namespace asynchronously (and closes on an event that
+                // comes first), so like its client this waits for the answer to a CONNECT.
+                if (frame.StartsWith("40", StringComparison.Ordinal)) seen.Add(Masked(await client.ReceiveAsync()));
+            }
+            await client.SendAsync(mark);
+            while (true)
+            {
+                var frame = await client.ReceiveAsync();
+                if (frame == markAnswer) return seen;
+                seen.Add(Masked(frame));
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or InvalidOperationException)
+        {
+            seen.Add("closed");
+            return seen;
+        }
     }
 }

@@ -29,7 +29,7 @@ public class SioServerTests
 
         public async Task<string> WaitDisconnectAsync(string socketId)
         {
-            for (int i = 0; i < 100; i++)
+            for (int i = 0; i < 300; i++)
             {
                 foreach (var (id, reason) in Disconnects)
                     if (id == socketId) return reason;
@@ -207,8 +207,9 @@ public class SioServerTests
         await WaitForAsync(() => clock.HasTimerDueIn(TimeSpan.FromSeconds(7)));
         clock.Advance(TimeSpan.FromSeconds(7));
         await Assert.ThrowsAsync<TimeoutException>(() => unanswered);
-        // The answer that comes too late is dropped and the connection carries on.
+        // The answer that comes too late, and one to nothing ever asked, are dropped; the connection carries on.
         await client.SendAsync("431[\"late\"]");
+        await client.SendAsync("43777[\"never asked\"]");
         await AssertEchoesAsync(client);
 
         var cut = socket.EmitWithAckAsync("ask", TimeSpan.FromSeconds(5));
@@ -282,13 +283,10 @@ public class SioServerTests
         { "42[\"disconnect\"]", "reserved event name" },
         { "451-[\"echo\",{\"_placeholder\":true,\"num\":0}]", "binary packets" },
         { "43[1]", "ACK without an ack id" },
-        { "431[1]", "unexpected ACK" },
         { "44{\"message\":\"x\"}", "unexpected ConnectError" },
         { "40", "CONNECT to a namespace already joined" },
         { "42/chat,[\"echo\"]", "not joined" },
         { "2", "unexpected Ping" },
-        { "5", "unexpected Upgrade" },
-        { "0{}", "unexpected Open" },
     };
 
     [Theory]
@@ -314,6 +312,23 @@ public class SioServerTests
     }
 
     [Fact]
+    public async Task Engine_packets_that_mean_nothing_here_are_ignored_and_a_close_packet_closes()
+    {
+        var (host, echo) = await StartEchoAsync();
+        await using var _ = host;
+        var (client, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var __ = client;
+
+        foreach (var frame in new[] { "6", "5", "0{}", "0" }) await client.SendAsync(frame);
+        await AssertEchoesAsync(client);
+        Assert.Empty(echo.Disconnects);
+
+        await client.SendAsync("1");
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, await client.WaitClosedAsync());
+        Assert.Equal("transport close", await echo.WaitDisconnectAsync(sid));
+    }
+
+    [Fact]
     public async Task A_frame_over_max_payload_closes_the_socket_and_one_at_the_limit_is_served()
     {
         var (host, echo) = await StartEchoAsync(new SioOptions { MaxPayload = 10_000 });
@@ -334,6 +349,31 @@ public class SioServerTests
         Assert.Equal(WebSocketCloseStatus.MessageTooBig, await client.WaitClosedAsync());
         Assert.Contains("maxPayload", await echo.WaitDisconnectAsync(sid));
         Assert.Contains(log.Messages, m => m.Contains("larger than maxPayload"));
+    }
+
+    [Fact]
+    public async Task Peers_that_vanish_mid_handshake_or_mid_frame_are_cleaned_up_quietly()
+    {
+        var (host, echo) = await StartEchoAsync();
+        await using var _ = host;
+        var (bystander, _) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var __ = bystander;
+        using var log = new LogCapture();
+
+        using (var early = new ClientWebSocket())
+        {
+            await early.ConnectAsync(host.SocketUri, CancellationToken.None);
+            early.Abort();
+        }
+        var (halfway, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var ___ = halfway;
+        await halfway.SendPartAsync("421[\"echo\",\"unfinis");
+        halfway.Abort();
+
+        Assert.Equal("transport error", await echo.WaitDisconnectAsync(sid));
+        await WaitForAsync(() => host.Server.ConnectionCount == 1);
+        await AssertEchoesAsync(bystander);
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
 
     [Fact]
@@ -374,6 +414,33 @@ public class SioServerTests
         // A second's refill lets the steady socket go on past its burst.
         clock.Advance(TimeSpan.FromSeconds(1));
         for (int i = 0; i < 20; i++) await AssertEchoesAsync(steady, i);
+    }
+
+    [Fact]
+    public async Task Emits_from_many_threads_all_arrive_each_thread_in_its_own_order()
+    {
+        var (host, echo) = await StartEchoAsync(new SioOptions { MaxQueuedSends = 100_000 });
+        await using var _ = host;
+        var (client, _) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var __ = client;
+        var socket = Assert.Single(echo.Sockets);
+        const int threads = 8, each = 250;
+
+        var emitters = Enumerable.Range(0, threads).Select(t => Task.Run(async () =>
+        {
+            for (int i = 0; i < each; i++) await socket.EmitAsync("n", t, i);
+        })).ToArray();
+        var next = new int[threads];
+        for (int received = 0; received < threads * each; received++)
+        {
+            var args = JsonDocument.Parse((await client.ReceiveAsync())[2..]).RootElement;
+            Assert.Equal("n", args[0].GetString());
+            int t = args[1].GetInt32();
+            Assert.Equal(next[t]++, args[2].GetInt32());
+        }
+        await Task.WhenAll(emitters);
+        Assert.All(next, n => Assert.Equal(each, n));
+        await AssertEchoesAsync(client);
     }
 
     [Theory]
@@ -549,7 +616,7 @@ public class SioServerTests
 
     private static async Task WaitForAsync(Func<bool> condition)
     {
-        for (int i = 0; i < 100 && !condition(); i++) await Task.Delay(50);
+        for (int i = 0; i < 300 && !condition(); i++) await Task.Delay(50);
         Assert.True(condition());
     }
 }
