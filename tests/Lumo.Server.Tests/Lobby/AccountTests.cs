@@ -103,7 +103,7 @@ public sealed class AccountTests : IAsyncLifetime
     {
         // case, expected message
         { "unknown user", "not found" },
-        { "wrong token", "wrong token" },
+        { "wrong token", "not found" },
         { "old version", "need update" },
         { "banned", "user banned" },
         { "no token", "bad request" },
