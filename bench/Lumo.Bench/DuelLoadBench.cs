@@ -157,7 +157,8 @@ public static class DuelLoadBench
         var uncounted = players.Sum(p => p.Uncounted);
         var accepted = players.Sum(p => p.Accepted);
         var ended = players.Count(p => p.SawEnd);
-        Console.WriteLine($"guesses: {sent} sent, {accepted} accepted, {sent - accepted - unanswered} refused (off the board, repeats, after the end)");
+        var refusals = players.SelectMany(p => p.Refusals).GroupBy(r => r.Key).Select(g => $"{g.Sum(r => r.Value)} \"{g.Key}\"");
+        Console.WriteLine($"guesses: {sent} sent, {accepted} accepted, {sent - accepted - unanswered} refused ({string.Join(", ", refusals)})");
         Console.WriteLine($"lost guesses: {unanswered + uncounted} ({unanswered} never acknowledged, {uncounted} accepted but not in the final standings)");
         Console.WriteLine($"matches ended for {ended}/{players.Length} players; play took {elapsed.TotalSeconds:F1} s ({sent / elapsed.TotalSeconds:F0} guesses/s)");
         if (latencies.Length > 0)
@@ -184,6 +185,7 @@ public static class DuelLoadBench
         public int Unanswered { get; private set; }
         public int Uncounted { get; private set; }
         public bool SawEnd { get; private set; }
+        public Dictionary<string, int> Refusals { get; } = new(StringComparer.Ordinal);
 
         public async Task QueueAsync(Uri lobby)
         {
@@ -229,6 +231,8 @@ public static class DuelLoadBench
                 AckMicros.Add((long)took.TotalMicroseconds);
                 if (ack.GetProperty("ok").GetBoolean())
                     Accepted++;
+                else if ((ack.TryGetProperty("message", out var m) ? m.GetString() : null) is var message)
+                    Refusals[message ?? ""] = Refusals.GetValueOrDefault(message ?? "") + 1;
             }
 
             var end = (await game.NextAsync("GameEnded", TimeSpan.FromSeconds(150))).Deserialize<Models.GameEndResult>(ProtocolJson.Options)!;

@@ -78,18 +78,24 @@ public sealed class ServerHost : IAsyncDisposable
         Directory.CreateDirectory(dataDirectory);
         // Only the kind of store is logged: a PostgreSQL connection string carries a password.
         var store = GameStoreFactory.Create(new GameStoreSettings { Db = settings.Db, DataDirectory = dataDirectory }, clock);
+        GameServer? gameServer = null;
         try
         {
-            return Compose(settings, role, store, dataDirectory, clock);
+            // The game server (roles "all" and "game"): puzzles, matches and the hub of the match commands.
+            if (role != ServerRole.Lobby)
+                gameServer = GameServer.Create(settings.Match, new StoreMatchRecorder(store, clock), new TimeProviderMatchClock(clock));
+            return Compose(settings, role, store, gameServer, dataDirectory, clock);
         }
         catch
         {
+            gameServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             store.Dispose();
             throw;
         }
     }
 
-    private static ServerHost Compose(ServerSettings settings, ServerRole role, IGameStore store, string dataDirectory, TimeProvider clock)
+    private static ServerHost Compose(ServerSettings settings, ServerRole role, IGameStore store, GameServer? gameServer,
+        string dataDirectory, TimeProvider clock)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -105,14 +111,9 @@ public sealed class ServerHost : IAsyncDisposable
 
         ServerHost? host = null;
 
-        // ----- game server (roles "all" and "game"): puzzles, matches, the match commands -----
-        GameServer? gameServer = null;
-        if (role != ServerRole.Lobby)
-        {
-            gameServer = GameServer.Create(settings.Match, new StoreMatchRecorder(store, clock), new TimeProviderMatchClock(clock));
-            if (role == ServerRole.Game) app.MapMatchHandoff(settings, new RegistryMatchHost(gameServer.Registry), clock);
-        }
+        // ----- game server only: matches arrive from lobbies in other processes -----
         var matches = gameServer?.Registry;
+        if (role == ServerRole.Game) app.MapMatchHandoff(settings, new RegistryMatchHost(matches!), clock);
 
         // ----- web API and lobby (roles "all" and "lobby") -----
         MatchmakingService? matchmaking = null;

@@ -98,12 +98,13 @@ public sealed class GameSession : IMatchClient
             return CommandReply.Refused("not logged in");
         if (payload.ValueKind != JsonValueKind.Object)
             return CommandReply.Refused("bad request");
+        // Every accepted command costs the server work for the match (a join resends the whole state).
+        if (!m_Rate.TryTake())
+            return CommandReply.Refused("too many requests");
         if (evt == GameServerHub.JoinGame)
             return Join(userId, payload);
         if (m_Match is not { } match)
             return CommandReply.Refused("not in a game");
-        if (!m_Rate.TryTake())
-            return CommandReply.Refused("too many requests");
 
         switch (evt)
         {

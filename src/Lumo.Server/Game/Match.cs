@@ -143,22 +143,22 @@ public sealed class Match
                 return (false, "not seated");
             if (Phase == MatchPhase.Ended)
                 return (false, "game ended");
+            var wasRunning = Phase == MatchPhase.Running;
+            // The player counts as present before the clock is looked at: one who comes just after
+            // the join wait starts the match rather than finding it dropped for want of players.
+            seat.Client = client;
+            seat.EverJoined = true;
+            client.Send("GamePlayersState", PlayersState());
             ended = CheckClockLocked();
-            if (ended is null)
+            if (ended is null && wasRunning)
             {
-                seat.Client = client;
-                seat.EverJoined = true;
-                client.Send("GamePlayersState", PlayersState());
-                if (Phase == MatchPhase.Running)
-                {
-                    client.Send("Words", Level);
-                    client.Send("GameStarted", new Models.GameStartedResult { gameDuration = RemainingMsLocked() });
-                    client.Send("GameState", Snapshot());
-                }
-                else if (m_Seats.All(s => s.EverJoined))
-                {
-                    StartLocked();
-                }
+                client.Send("Words", Level);
+                client.Send("GameStarted", new Models.GameStartedResult { gameDuration = RemainingMsLocked() });
+                client.Send("GameState", Snapshot());
+            }
+            else if (ended is null && Phase == MatchPhase.Waiting && m_Seats.All(s => s.EverJoined))
+            {
+                StartLocked();
             }
         }
         if (ended is not null)

@@ -55,12 +55,14 @@ public sealed class AccountCommands
             return LobbyReply.Fail("already logged in");
         if ((request.Version ?? 0) < m_Settings.MinClientVersion) return LobbyReply.Fail(LobbyReply.NeedUpdate);
 
-        var account = await m_Store.GetAccountAsync(request.UserId, ct);
-        if (account is null) return LobbyReply.Fail(LobbyReply.NotFound);
-        if (!await m_Store.VerifyTokenAsync(request.UserId, request.Token, ct))
+        // An unknown user and a wrong token get the same answer after the same work: nobody learns
+        // which user ids exist, and a device whose token no longer works (the account was recovered
+        // elsewhere) registers afresh instead of retrying for ever.
+        if (!await m_Store.VerifyTokenAsync(request.UserId, request.Token, ct)
+            || await m_Store.GetAccountAsync(request.UserId, ct) is not { } account)
         {
-            Log.Warning($"lobby: wrong token for {account.UserId} on {session.Client.ConnectionId}");
-            return LobbyReply.Fail(LobbyReply.WrongToken);
+            Log.Info($"lobby: login refused for an unknown account or token on {session.Client.ConnectionId}");
+            return LobbyReply.Fail(LobbyReply.NotFound);
         }
         if (account.Banned) return LobbyReply.Fail(LobbyReply.UserBanned);
 

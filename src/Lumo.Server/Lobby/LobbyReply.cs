@@ -11,7 +11,6 @@ public static class LobbyReply
     public const string NotFound = "not found";
     public const string NeedUpdate = "need update";
     public const string UserBanned = "user banned";
-    public const string WrongToken = "wrong token";
     public const string ServerError = "server error";
     public const string TooManyRegistrations = "too many registrations";
 

@@ -9,8 +9,8 @@ namespace Lumo.Server.Transport;
 /// <summary>
 /// One client connection: the Engine.IO session over a WebSocket and its socket on the main
 /// namespace. One receive loop reads frames; events go to the handlers one at a time in arrival
-/// order, while heartbeats keep being read; sends are serialised by a per-socket lock, and a
-/// peer that lets too many of them pile up is closed.
+/// order, while heartbeats keep being read. Sends only queue on the socket's outbox, which one
+/// send loop writes out in order; a peer that lets too much pile up there is closed.
 /// </summary>
 public sealed class SioSocket
 {

@@ -368,7 +368,7 @@ public sealed class GameServerSocketTests : IAsyncLifetime
         AssertRefused(await sockets[2].JoinAsync("duel-seats"), "not seated");
         await using var anonymous = await PlayerSocket.ConnectAsync(m_Host.SocketUri);
         AssertRefused(await anonymous.JoinAsync("duel-seats"), "not logged in");
-        AssertRefused(await anonymous.CallAsync("login", new { token = accounts[0].Token + "x", user_id = accounts[0].UserId, version = 1 }), "wrong token");
+        AssertRefused(await anonymous.CallAsync("login", new { token = accounts[0].Token + "x", user_id = accounts[0].UserId, version = 1 }), "not found");
         AssertRefused(await anonymous.JoinAsync("duel-seats"), "not logged in");
         // A session acts only for the player who logged in on it.
         AssertRefused(await sockets[2].CallAsync("login", new { token = accounts[0].Token, user_id = accounts[0].UserId, version = 1 }), "already logged in");
@@ -385,7 +385,7 @@ public sealed class GameServerSocketTests : IAsyncLifetime
         var replies = new List<JsonElement>();
         for (var i = 0; i < 60; i++)
             replies.Add(await sockets[0].GuessAsync("زززز"));
-        var burst = new MatchSettings().CommandBurst;
+        var burst = new MatchSettings().CommandBurst - 1;  // the join took one
         Assert.All(replies.Take(burst), r => AssertRefused(r, "not a word"));
         Assert.All(replies.Skip(burst), r => AssertRefused(r, "too many requests"));
         AssertRefused(await sockets[0].GuessAsync(match.Level.words[0]), "too many requests");

@@ -279,6 +279,20 @@ public sealed class MatchTests
     }
 
     [Fact]
+    public void APlayerComingJustAfterTheJoinWaitStartsTheMatchBeforeAnyTick()
+    {
+        var match = new Match(Duel(), DuelLevel, Settings(), m_Clock);
+        m_Clock.Advance(10_001);
+        var late = new RecordingClient();
+
+        Assert.True(match.Join("u2", late).Ok);
+
+        Assert.Equal(MatchPhase.Running, match.Phase);
+        Assert.Equal(["GamePlayersState", "Words", "GameStarted", "GameState"], late.Events);
+        Assert.Equal(GuessOutcome.Accepted, match.Guess("u2", "نام"));
+    }
+
+    [Fact]
     public void StartsAfterTheJoinWaitWithThoseWhoCameAndTheAbsentScoreNothing()
     {
         var match = new Match(Duel(), DuelLevel, Settings(), m_Clock);

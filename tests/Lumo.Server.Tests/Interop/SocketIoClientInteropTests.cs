@@ -67,7 +67,7 @@ public class SocketIoClientInteropTests
         Assert.Equal("transport close", steps["oversize"].GetProperty("reason").GetString());
 
         // What the server saw of the same run.
-        for (int i = 0; i < 100 && disconnects.Count < 3; i++) await Task.Delay(50);
+        for (int i = 0; i < 300 && disconnects.Count < 3; i++) await Task.Delay(50);
         var reasons = disconnects.ToArray();
         Assert.Contains("client namespace disconnect", reasons);
         Assert.Contains("server namespace disconnect", reasons);

@@ -103,13 +103,15 @@ public sealed class AccountTests : IAsyncLifetime
     {
         // case, expected message
         { "unknown user", "not found" },
-        { "wrong token", "wrong token" },
+        { "wrong token", "not found" },
         { "old version", "need update" },
         { "banned", "user banned" },
         { "no token", "bad request" },
         { "number token", "bad request" },
         { "not an object", "bad request" },
         { "no payload", "bad request" },
+        { "huge token", "bad request" },
+        { "object user id", "bad request" },
     };
 
     [Theory]
@@ -130,6 +132,8 @@ public sealed class AccountTests : IAsyncLifetime
             "no token" => await client.CallAsync("login", new { user_id = owner.UserId, version = 44 }),
             "number token" => await client.CallAsync("login", new JsonObject { ["user_id"] = owner.UserId, ["token"] = 12345, ["version"] = 44 }),
             "not an object" => await client.CallRawAsync("[\"login\",\"" + owner.Token + "\"]"),
+            "huge token" => await client.LoginAsync(owner.UserId, new string('x', 100_000), 44),
+            "object user id" => await client.CallAsync("login", new JsonObject { ["user_id"] = new JsonObject { ["id"] = owner.UserId }, ["token"] = owner.Token }),
             _ => await client.CallRawAsync("[\"login\"]"),
         };
 

@@ -16,6 +16,8 @@ internal sealed class LobbyTestClient : IAsyncDisposable
 
     private readonly RawSioClient m_Raw;
     private readonly object m_Lock = new();
+    // A WebSocket takes one send at a time: test sends and heartbeat answers queue here.
+    private readonly SemaphoreSlim m_Send = new(1, 1);
     private readonly Dictionary<long, TaskCompletionSource<JsonElement[]>> m_Acks = new();
     private readonly List<(string Name, JsonElement Arg)> m_Events = new();
     private readonly Task m_Receive;
@@ -45,7 +47,7 @@ internal sealed class LobbyTestClient : IAsyncDisposable
 
     /// <summary>Sends an event without acknowledgement.</summary>
     public Task EmitAsync(string name, object? payload = null)
-        => m_Raw.SendAsync("42" + Array(name, payload));
+        => SendFrameAsync("42" + Array(name, payload));
 
     /// <summary>Sends an event asking for an acknowledgement; its first argument (Undefined when it has none).</summary>
     public async Task<JsonElement> CallAsync(string name, object? payload = null)
@@ -61,14 +63,25 @@ internal sealed class LobbyTestClient : IAsyncDisposable
         return args.Length > 0 ? args[0] : default;
     }
 
-    public Task SendFrameAsync(string frame) => m_Raw.SendAsync(frame);
+    public async Task SendFrameAsync(string frame)
+    {
+        await m_Send.WaitAsync();
+        try
+        {
+            await m_Raw.SendAsync(frame);
+        }
+        finally
+        {
+            m_Send.Release();
+        }
+    }
 
     private async Task<JsonElement[]> CallFrameAsync(Func<long, string> frame)
     {
         var id = Interlocked.Increment(ref m_NextAck);
         var reply = new TaskCompletionSource<JsonElement[]>(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (m_Lock) m_Acks[id] = reply;
-        await m_Raw.SendAsync(frame(id));
+        await SendFrameAsync(frame(id));
         return await reply.Task.WaitAsync(Wait);
     }
 
@@ -146,7 +159,12 @@ internal sealed class LobbyTestClient : IAsyncDisposable
         {
             while (true)
             {
-                var frame = await m_Raw.ReceiveAsync(Timeout.InfiniteTimeSpan);
+                var frame = await m_Raw.ReceiveAsync(Timeout.InfiniteTimeSpan, keepPings: true);
+                if (frame == "2")
+                {
+                    await SendFrameAsync("3");
+                    continue;
+                }
                 if (frame.Length < 2 || frame[0] != '4') continue;
                 var packet = SioCodec.Decode(frame[1..]);
                 switch (packet.Type)

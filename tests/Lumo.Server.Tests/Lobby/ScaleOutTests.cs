@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumo.Server.Bots;
 using Lumo.Server.Store;
+using Lumo.Server.Tests.Store;
 
 namespace Lumo.Server.Tests.Lobby;
 
@@ -19,7 +20,7 @@ public sealed class ScaleOutTests : IAsyncLifetime
     private readonly List<ServerProcess> m_Processes = new();
     private readonly List<LobbyTestClient> m_Clients = new();
 
-    private static readonly Dictionary<string, string> s_Environment = new()
+    private readonly Dictionary<string, string> m_Environment = new()
     {
         ["LUMO_SIGNING_SECRET"] = "scale-out-test-secret-0123456789",
         ["LUMO_GAME_SERVERS__HEARTBEAT_S"] = "0.5",
@@ -33,16 +34,33 @@ public sealed class ScaleOutTests : IAsyncLifetime
         return Task.CompletedTask;
     }
 
+    private TestPostgres? m_Postgres;
+
+    /// <summary>The shared database: the SQLite file in the common data folder, or a PostgreSQL schema named by LUMO_DB.</summary>
+    private async Task UseDatabaseAsync(string kind)
+    {
+        if (kind != "postgres") return;
+        m_Postgres = await TestPostgres.CreateAsync();
+        m_Environment["LUMO_DB"] = m_Postgres.ConnectionString;
+    }
+
+    private Task<IGameStore> OpenSharedStoreAsync() => GameStoreFactory.CreateAsync(new GameStoreSettings
+    {
+        Db = m_Postgres?.ConnectionString,
+        DataDirectory = m_DataDir,
+    });
+
     public async Task DisposeAsync()
     {
         foreach (var client in m_Clients) await client.DisposeAsync();
         foreach (var process in m_Processes) await process.DisposeAsync();
+        if (m_Postgres is not null) await m_Postgres.DisposeAsync();
         try { Directory.Delete(m_DataDir, recursive: true); } catch (IOException) { }
     }
 
     private async Task<ServerProcess> StartAsync(string role)
     {
-        var process = ServerProcess.Start(role, m_DataDir, s_Environment);
+        var process = ServerProcess.Start(role, m_DataDir, m_Environment);
         m_Processes.Add(process);
         await process.WaitReadyAsync(s_StartWait);
         return process;
@@ -55,13 +73,16 @@ public sealed class ScaleOutTests : IAsyncLifetime
         return client;
     }
 
-    [Fact]
-    public async Task A_lobby_spreads_matches_over_two_game_server_processes_where_players_join_them()
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_lobby_spreads_matches_over_two_game_server_processes_where_players_join_them(string database)
     {
+        await UseDatabaseAsync(database);
         var games = new[] { await StartAsync("game"), await StartAsync("game") };
         var lobby = await StartAsync("lobby");
 
-        await using (var store = await SqliteGameStore.OpenAsync(Path.Combine(m_DataDir, "lumo-server.db")))
+        await using (var store = await OpenSharedStoreAsync())
         {
             var live = await store.ListLiveGameServersAsync(TimeSpan.FromSeconds(5));
             Assert.Equal(games.Select(g => g.Address).Order(), live.Select(s => s.Address).Order());
@@ -109,7 +130,7 @@ public sealed class ScaleOutTests : IAsyncLifetime
 
         // A game server asked to stop leaves the registry and exits cleanly; the lobby then uses the other one.
         Assert.Equal(0, await games[0].StopAsync(TimeSpan.FromSeconds(20)));
-        await using (var store = await SqliteGameStore.OpenAsync(Path.Combine(m_DataDir, "lumo-server.db")))
+        await using (var store = await OpenSharedStoreAsync())
         {
             var live = await store.ListLiveGameServersAsync(TimeSpan.FromSeconds(5));
             Assert.Equal([games[1].Address], live.Select(s => s.Address));
@@ -132,7 +153,7 @@ public sealed class ScaleOutTests : IAsyncLifetime
                 .RootElement.GetProperty("maintenance").GetBoolean();
         Assert.False(await MaintenanceAsync(lobbies[0]));
 
-        var (exit, output) = await ServerProcess.RunAsync(["maintenance", "on", "--data-dir", m_DataDir], s_Environment);
+        var (exit, output) = await ServerProcess.RunAsync(["maintenance", "on", "--data-dir", m_DataDir], m_Environment);
         Assert.True(exit == 0, output);
         Assert.Contains("maintenance is on", output);
         foreach (var lobby in lobbies)
@@ -145,11 +166,11 @@ public sealed class ScaleOutTests : IAsyncLifetime
         var refused = await player.CallAsync("joinOrCreateRoom", new JsonObject { ["class"] = "A", ["gameMode"] = 0 });
         Assert.Equal("maintenance", refused.GetProperty("message").GetString());
 
-        (exit, output) = await ServerProcess.RunAsync(["maintenance", "off", "--data-dir", m_DataDir], s_Environment);
+        (exit, output) = await ServerProcess.RunAsync(["maintenance", "off", "--data-dir", m_DataDir], m_Environment);
         Assert.True(exit == 0, output);
         for (var i = 0; i < 100 && await MaintenanceAsync(lobbies[1]); i++) await Task.Delay(100);
         Assert.False(await MaintenanceAsync(lobbies[1]));
 
-        Assert.Equal(2, (await ServerProcess.RunAsync(["maintenance", "sometimes"], s_Environment)).ExitCode);
+        Assert.Equal(2, (await ServerProcess.RunAsync(["maintenance", "sometimes"], m_Environment)).ExitCode);
     }
 }

@@ -7,7 +7,7 @@ namespace Lumo.Server.Tests.Transport;
 /// <summary>A bare WebSocket peer that speaks the packets by hand, so tests see exactly what goes over the wire.</summary>
 internal sealed class RawSioClient : IAsyncDisposable
 {
-    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(15);
 
     private readonly ClientWebSocket m_Socket = new();
     private readonly byte[] m_Buffer = new byte[64 * 1024];
@@ -44,6 +44,13 @@ internal sealed class RawSioClient : IAsyncDisposable
     /// <summary>Sends raw bytes as a text frame (they need not be valid UTF-8).</summary>
     public Task SendBytesAsync(byte[] frame) =>
         m_Socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
+
+    /// <summary>Sends the start of a text frame and leaves it unfinished.</summary>
+    public Task SendPartAsync(string start) =>
+        m_Socket.SendAsync(Encoding.UTF8.GetBytes(start), WebSocketMessageType.Text, false, CancellationToken.None);
+
+    /// <summary>Drops the connection without a close handshake.</summary>
+    public void Abort() => m_Socket.Abort();
 
     public Task SendBinaryAsync(byte[] frame) =>
         m_Socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);

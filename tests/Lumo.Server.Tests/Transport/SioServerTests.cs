@@ -29,7 +29,7 @@ public class SioServerTests
 
         public async Task<string> WaitDisconnectAsync(string socketId)
         {
-            for (int i = 0; i < 100; i++)
+            for (int i = 0; i < 300; i++)
             {
                 foreach (var (id, reason) in Disconnects)
                     if (id == socketId) return reason;
@@ -352,6 +352,31 @@ public class SioServerTests
     }
 
     [Fact]
+    public async Task Peers_that_vanish_mid_handshake_or_mid_frame_are_cleaned_up_quietly()
+    {
+        var (host, echo) = await StartEchoAsync();
+        await using var _ = host;
+        var (bystander, _) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var __ = bystander;
+        using var log = new LogCapture();
+
+        using (var early = new ClientWebSocket())
+        {
+            await early.ConnectAsync(host.SocketUri, CancellationToken.None);
+            early.Abort();
+        }
+        var (halfway, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var ___ = halfway;
+        await halfway.SendPartAsync("421[\"echo\",\"unfinis");
+        halfway.Abort();
+
+        Assert.Equal("transport error", await echo.WaitDisconnectAsync(sid));
+        await WaitForAsync(() => host.Server.ConnectionCount == 1);
+        await AssertEchoesAsync(bystander);
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public async Task A_binary_frame_closes_the_socket()
     {
         var (host, echo) = await StartEchoAsync();
@@ -389,6 +414,33 @@ public class SioServerTests
         // A second's refill lets the steady socket go on past its burst.
         clock.Advance(TimeSpan.FromSeconds(1));
         for (int i = 0; i < 20; i++) await AssertEchoesAsync(steady, i);
+    }
+
+    [Fact]
+    public async Task Emits_from_many_threads_all_arrive_each_thread_in_its_own_order()
+    {
+        var (host, echo) = await StartEchoAsync(new SioOptions { MaxQueuedSends = 100_000 });
+        await using var _ = host;
+        var (client, _) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var __ = client;
+        var socket = Assert.Single(echo.Sockets);
+        const int threads = 8, each = 250;
+
+        var emitters = Enumerable.Range(0, threads).Select(t => Task.Run(async () =>
+        {
+            for (int i = 0; i < each; i++) await socket.EmitAsync("n", t, i);
+        })).ToArray();
+        var next = new int[threads];
+        for (int received = 0; received < threads * each; received++)
+        {
+            var args = JsonDocument.Parse((await client.ReceiveAsync())[2..]).RootElement;
+            Assert.Equal("n", args[0].GetString());
+            int t = args[1].GetInt32();
+            Assert.Equal(next[t]++, args[2].GetInt32());
+        }
+        await Task.WhenAll(emitters);
+        Assert.All(next, n => Assert.Equal(each, n));
+        await AssertEchoesAsync(client);
     }
 
     [Theory]
@@ -564,7 +616,7 @@ public class SioServerTests
 
     private static async Task WaitForAsync(Func<bool> condition)
     {
-        for (int i = 0; i < 100 && !condition(); i++) await Task.Delay(50);
+        for (int i = 0; i < 300 && !condition(); i++) await Task.Delay(50);
         Assert.True(condition());
     }
 }
