@@ -59,7 +59,7 @@ public static class DuelLoadBench
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet") info.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
         info.ArgumentList.Add(Name);
         info.Environment[ServerVariable] = "1";
-        info.Environment["DOTNET_gcServer"] = "1";
+        info.Environment["DOTNET_gcServer"] = Environment.GetEnvironmentVariable("DOTNET_gcServer") ?? "1";
         using var server = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
         try
         {
@@ -129,24 +129,28 @@ public static class DuelLoadBench
     private static Uri SocketUri(string address) =>
         new($"ws://{new Uri(address).Authority}/socket.io/?EIO=4&transport=websocket");
 
-    /// <summary>Every player registers, logs in and queues; once all are matched each moves to its game server and joins.</summary>
+    /// <summary>
+    /// Every player registers, logs in and queues, and as soon as its match is found moves to the
+    /// game server and joins, as the game does (a match waits only so long for its players).
+    /// </summary>
     private static async Task<ScriptedPlayer[]> SeatEveryoneAsync(Uri lobby)
     {
         var players = Enumerable.Range(0, Players).Select(i => new ScriptedPlayer(i)).ToArray();
         using var gate = new SemaphoreSlim(SetupConcurrency);
         await Task.WhenAll(players.Select(async p =>
         {
-            await gate.WaitAsync();
-            try { await p.QueueAsync(lobby); }
-            finally { gate.Release(); }
-        }));
-        await Task.WhenAll(players.Select(async p =>
-        {
-            await gate.WaitAsync();
-            try { await p.JoinMatchAsync(); }
-            finally { gate.Release(); }
+            await Gated(() => p.QueueAsync(lobby));
+            await p.WaitForMatchAsync();
+            await Gated(p.JoinMatchAsync);
         }));
         return players;
+
+        async Task Gated(Func<Task> step)
+        {
+            await gate.WaitAsync();
+            try { await step(); }
+            finally { gate.Release(); }
+        }
     }
 
     private static void Report(ScriptedPlayer[] players, TimeSpan elapsed)
@@ -197,11 +201,15 @@ public static class DuelLoadBench
             Expect(await m_Lobby.CallAsync("joinOrCreateRoom", new { @class = "A", gameMode = 0 }), "joinOrCreateRoom");
         }
 
-        public async Task JoinMatchAsync()
+        public async Task WaitForMatchAsync()
         {
             m_Found = (await m_Lobby!.NextAsync("onGameFound", StepWait)).Deserialize<Models.GameFoundRes>(ProtocolJson.Options)!;
             await m_Lobby.DisposeAsync();
             m_Lobby = null;
+        }
+
+        public async Task JoinMatchAsync()
+        {
             var server = new Uri(m_Found.game.gameServer);
             m_Game = await BenchSocket.ConnectAsync(new Uri($"ws://{server.Authority}/socket.io/?EIO=4&transport=websocket"));
             Expect(await m_Game.CallAsync("login", new { token = m_Token, user_id = m_UserId, version = 1 }), "game login");
