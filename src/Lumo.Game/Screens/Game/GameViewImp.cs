@@ -368,7 +368,8 @@ public sealed class GameViewImp : GameViewBase
         var used = false;
         foreach (var raw in text)
         {
-            if (char.IsWhiteSpace(raw) || char.IsControl(raw)) continue;
+            // Spaces, control characters and joiners (a Persian layout's Shift+Space types ZWNJ) are not letters.
+            if (char.IsWhiteSpace(raw) || char.IsControl(raw) || char.GetUnicodeCategory(raw) == System.Globalization.UnicodeCategory.Format) continue;
             used |= TypeLetter(raw);
         }
         return used;
