@@ -364,6 +364,9 @@ public class View
     public virtual void OnPointerEnter(PointerEvent e) { }
     public virtual void OnPointerExit(PointerEvent e) { }
 
+    /// <summary>The mouse wheel turned over this view (notches, positive = up/right); true when used.</summary>
+    public virtual bool OnWheel(Vector2 notches) => false;
+
     /// <summary>Views that take keyboard focus (text input).</summary>
     public virtual bool Focusable => false;
 

@@ -147,6 +147,12 @@ public class LabelTests
             File.WriteAllBytes(Path.Combine(dir, "Vazirmatn-Medium.ttf"), new byte[] { 0, 1, 0, 0, 9, 9, 9, 9 });
             var corrupt = Assert.Throws<ContentMissingException>(() => Fonts.Load(dir));
             Assert.EndsWith("Vazirmatn-Medium.ttf", corrupt.Path);
+
+            // A download cut short: the first part of a real face.
+            var medium = File.ReadAllBytes(Path.Combine(shipped, "Vazirmatn-Medium.ttf"));
+            File.WriteAllBytes(Path.Combine(dir, "Vazirmatn-Medium.ttf"), medium[..(medium.Length / 3)]);
+            var truncated = Assert.Throws<ContentMissingException>(() => Fonts.Load(dir));
+            Assert.EndsWith("Vazirmatn-Medium.ttf", truncated.Path);
             // The faces already loaded stay in use.
             Assert.Equal("Vazirmatn", Fonts.Get(FontWeight.Regular).FamilyName);
         }

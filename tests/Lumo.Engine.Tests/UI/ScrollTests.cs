@@ -142,3 +142,33 @@ public class ScrollTests
         Assert.Equal(5, list.Content.Children.Count(c => c.Active));
     }
 }
+
+public class WheelTests
+{
+    [Fact]
+    public void The_wheel_scrolls_the_list_under_the_pointer_and_turns_pages_one_notch_at_a_time()
+    {
+        var ui = new UiHarness();
+        var list = ui.Add(new ScrollView(ScrollAxis.Vertical) { ContentLength = 2000 });
+        list.Place(0, 0.5f, 270, 600);
+        var pager = ui.Add(new ScrollView(ScrollAxis.Horizontal) { Paging = true, ContentLength = 270 * 4 });
+        pager.Place(1, 0.5f, 270, 600);
+        var button = list.Content.Add(new Button("x")).Place(0.5f, 0, 200, 80, 0, 50);
+        ui.Step();
+        // Down over a button inside the list: the button has no use for it, the list scrolls.
+        ui.Root.Dispatch(new Lumo.Engine.Input.WheelInput(135, 250, 0, -2));
+        ui.Step(60);
+        Assert.Equal(160, list.Offset, 1);
+        Assert.True(ui.Root.DispatchWheel(new Vector2(135, 480), new Vector2(0, 5)));
+        ui.Step(60);
+        Assert.Equal(0, list.Offset);
+        Assert.False(ui.Root.DispatchWheel(new Vector2(135, 480), new Vector2(0, 1)), "nothing to scroll at the top");
+        ui.Root.DispatchWheel(new Vector2(400, 480), new Vector2(0, -1));
+        ui.Root.DispatchWheel(new Vector2(400, 480), new Vector2(0, -1));
+        ui.Step(60);
+        Assert.Equal(2, pager.CurrentPage);
+        Assert.Equal(540, pager.Offset, 1);
+        Assert.False(ui.Root.DispatchWheel(new Vector2(400, 100), new Vector2(0, -1)), "no scroll view there");
+        Assert.False(button.IsPressed);
+    }
+}

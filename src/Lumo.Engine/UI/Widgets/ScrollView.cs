@@ -124,6 +124,27 @@ public class ScrollView : View
         return Axis == ScrollAxis.Horizontal && RightToLeft ? d : -d;
     }
 
+    /// <summary>Distance one wheel notch scrolls.</summary>
+    public float WheelStep { get; set; } = 80;
+
+    /// <summary>The wheel glides along the content (a paging view turns one page per notch); true when there was room to move.</summary>
+    public override bool OnWheel(Vector2 notches)
+    {
+        if (IsDragging) return true;
+        // Vertical lists follow the wheel; horizontal ones take a sideways scroll, or the wheel when there is none.
+        var n = Axis == ScrollAxis.Vertical ? notches.Y : notches.X != 0 ? -notches.X : notches.Y;
+        if (Axis == ScrollAxis.Horizontal && RightToLeft && notches.X != 0) n = -n;
+        if (n == 0 || MaxOffset <= 0) return false;
+        var from = m_Target ?? Offset;
+        var to = Paging
+            ? (Math.Clamp((int)Math.Round(from / EffectivePageSize) - Math.Sign(n), 0, PageCount - 1)) * EffectivePageSize
+            : from - n * WheelStep;
+        to = Math.Clamp(to, 0, MaxOffset);
+        if (to == from) return false;
+        ScrollTo(to, animate: true);
+        return true;
+    }
+
     public override bool InterceptsDrag(Vector2 totalDelta)
     {
         var main = Axis == ScrollAxis.Vertical ? totalDelta.Y : totalDelta.X;

@@ -151,4 +151,45 @@ public sealed class SeasonSelectionTests : MenuTestBase
         Settle();
         Assert.Equal(levels.Pages.Count - 2, levels.Scroll.currentIndex);
     }
+
+    [Fact]
+    public void Closing_a_level_window_goes_back_to_the_season_selection()
+    {
+        var menu = OpenMenu();
+        menu.SeasonsMenu.Open();
+        Settle();
+        menu.Tap(menu.SeasonsMenu.Tiles[0]);
+        Settle();
+        menu.PressKey(Lumo.Engine.Input.Key.Escape);
+        Assert.False(menu.LevelsMenus[0].IsOpen);
+        Assert.True(menu.SeasonsMenu.IsOpen);
+        Settle();
+        menu.Tap(menu.SeasonsMenu.Tiles[0]);
+        Settle();
+        menu.Tap(menu.LevelsMenus[0].CloseButton!);
+        Assert.True(menu.SeasonsMenu.IsOpen);
+        Assert.False(menu.LevelsMenus[0].IsOpen);
+    }
+
+    [Fact]
+    public void Coming_soon_and_missing_seasons_and_levels()
+    {
+        var menu = OpenMenu();
+        var soon = menu.SeasonsMenu.Body.Add(new SectionPanel(LevelUnlocks.SeasonCount, menu.SeasonsMenu, _ => null) { ComingSoon = true, m_ScreenMessage = menu.Notice });
+        soon.Refresh();
+        Assert.Equal(("? / ?", "???"), (soon.m_Level.Text, soon.m_Title.Text));
+        Assert.Equal(Lumo.Game.Shell.LocalizationDB.GetString("COMING_SOON"), soon.m_LockText.Text);
+        Assert.True(soon.LockImage.Active);
+        soon.OnSectionClicked();
+        Assert.Equal(GameSoundEvent.ClickDisabled, Sounds.Played.Last());
+        Assert.Equal(Lumo.Game.Shell.LocalizationDB.GetString("COMING_SOON"), menu.Notice.Text);
+
+        var missing = menu.SeasonsMenu.Body.Add(new SectionPanel(LevelUnlocks.SeasonCount + 3, menu.SeasonsMenu, _ => null));
+        missing.Refresh();
+        Assert.False(missing.Active);
+
+        var page = menu.LevelsMenus[0].Scroll.Content.Add(new SeasonPanel(0, 99, menu.LevelsMenus[0].Scroll));
+        page.Refresh();
+        Assert.False(page.Active);
+    }
 }

@@ -139,6 +139,23 @@ public sealed class WindowTests : ScreenTestBase
     }
 
     [Fact]
+    public void Enter_confirms_a_message_but_never_answers_a_question()
+    {
+        var s = Open();
+        var oks = 0;
+        s.YesNo.SetYesCallback(() => throw new InvalidOperationException("a question must not answer itself"));
+        s.YesNo.Open();
+        s.PressKey(Key.Enter);
+        Assert.True(s.YesNo.IsOpen);
+        s.Ok.SetOKCallback(() => oks++);
+        s.Ok.Open();
+        s.PressKey(Key.Enter);
+        Assert.Equal(1, oks);
+        Assert.False(s.Ok.IsOpen);
+        Assert.True(s.YesNo.IsOpen);
+    }
+
+    [Fact]
     public void Loading_dialog_cancel_button_and_back_key()
     {
         var s = Open();
