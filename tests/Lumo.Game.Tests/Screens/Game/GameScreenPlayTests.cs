@@ -400,4 +400,24 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Assert.True(scene.UI.m_ScreenMessage.IsShowing);
         Assert.Equal(Lumo.Game.Shell.LocalizationDB.GetString("DUPLICATE_EXTRA_MESSAGE"), scene.UI.m_ScreenMessage.Text);
     }
+
+    [Fact]
+    public void The_last_sub_level_of_a_season_opens_the_chest_and_leads_to_the_menu_with_the_reward()
+    {
+        var scene = Open(1, 0, 0);
+        Drag("بت");
+        Drag("تب");
+        Settle(1.5f);
+        var win = scene.UI.m_WinDialog;
+        Assert.True(win.IsOpen);
+        Assert.True(win.ChestOpen);
+        Assert.Equal("۱/۱", win.ProgressText);
+        Shoot(scene, "game-win-season-end");
+        scene.Tap(win.NextButton);
+        Host.RunFrames(2);
+        Assert.Equal(LevelManager.MainMenu, SceneManager.ActiveScene!.Name);
+        var menu = Assert.IsType<MenuContext>(LevelContext.PullContext());
+        Assert.Equal(END_SEASON_COINS, menu.Reward!.coins);
+        Assert.False(menu.openSeasonSelectionPanel); // the last season of the catalogue
+    }
 }
