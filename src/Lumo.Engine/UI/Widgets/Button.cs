@@ -134,7 +134,8 @@ public class Toggle : Button
 {
     private float m_Knob;
 
-    public Toggle(bool isOn = false, string? name = null) : base(null, Fill.Solid(SKColors.Transparent), 0, name ?? "Toggle")
+    // The corner radius rounds the hover shade to the pill-shaped track.
+    public Toggle(bool isOn = false, string? name = null) : base(null, Fill.Solid(SKColors.Transparent), 999, name ?? "Toggle")
     {
         IsOn = isOn;
         m_Knob = isOn ? 1 : 0;
