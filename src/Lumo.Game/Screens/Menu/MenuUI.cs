@@ -39,6 +39,9 @@ public sealed class MenuUI : View
         // Top bar: settings on the left, coins on the right.
         SettingsButton = Add(new GameButton("SettingsButton", "", ButtonStyle.Glass) { Icon = "settings", CornerRadius = 100 });
         SettingsButton.Place(0, 0, 72, 72, 22, 26);
+        m_RateButton = Add(new GameButton("RateButton", "", ButtonStyle.Glass) { Icon = "star", CornerRadius = 100, IconColor = Theme.Gold });
+        m_RateButton.Place(0, 0, 72, 72, 108, 26);
+        m_RateButton.ClickAction = OnRateGameButton;
         var coins = Add(new Drawn(MenuArt.DrawCoinPill, "Coins"));
         coins.Place(1, 0, 176, 64, -22, 30);
         m_CoinText = coins.Add(Texts.Line("CoinText", "", SKColors.White, 28, FontWeight.Bold));
@@ -95,6 +98,7 @@ public sealed class MenuUI : View
     public GameButton QuestButton { get; }
     public readonly GameButton m_ShopButton;
     public readonly GameButton m_PlayButton;
+    public readonly GameButton m_RateButton;
     public readonly YesNoDialog m_YesNoDialog;
     public readonly OKDialog m_OKDialog;
     public readonly SettingsDialogMenu m_SettingsDialog;
@@ -174,6 +178,25 @@ public sealed class MenuUI : View
     {
         m_ShopDialog.Open();
         GameSoundManager.Instance.PlaySFX(GameSoundEvent.OpenPopup);
+    }
+
+    public const string RATE_TITLE = "نظردهی";
+
+    /// <summary>Asks for a rating: OK opens the market page and remembers it; "never mind" just closes.</summary>
+    public void OnRateGameButton()
+    {
+        m_YesNoDialog.SetTitleAndContent(RATE_TITLE, Texts.L("RATE_MESSAGE"));
+        m_YesNoDialog.SetYesText(MenuView.OK_TEXT);
+        m_YesNoDialog.SetNoText(EXIT_NO);
+        m_YesNoDialog.CloseOnClick = true;
+        m_YesNoDialog.SetNoCallback(() => GameSoundManager.Instance.PlaySFX(GameSoundEvent.ClickDisabled));
+        m_YesNoDialog.SetYesCallback(() =>
+        {
+            Click();
+            RatingPrefs.RateGame();
+            RatingPrefs.submitRatedBefore();
+        });
+        m_YesNoDialog.Open();
     }
 
     public void ShowExitDialog()
