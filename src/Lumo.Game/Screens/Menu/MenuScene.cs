@@ -100,6 +100,7 @@ public sealed class MenuScene : UIScene
     public override void Unload()
     {
         View.Destroy();
+        UI.Detach();
         base.Unload();
     }
 }
