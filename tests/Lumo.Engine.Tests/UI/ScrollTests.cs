@@ -114,6 +114,24 @@ public class ScrollTests
     }
 
     [Fact]
+    public void Without_a_set_length_the_content_is_as_long_as_its_fitted_column()
+    {
+        var ui = new UiHarness();
+        var s = ui.Add(new ScrollView());
+        s.Place(0.5f, 0.5f, 400, 600);
+        var column = s.Content.Add(new VerticalLayout(10) { FitContent = true });
+        column.Place(0.5f, 0, 0, 0);
+        for (var i = 0; i < 20; i++) column.Add(new View { Size = new Vector2(300, 90) });
+        ui.Step();
+        Assert.Equal(20 * 90 + 19 * 10, s.EffectiveContentLength);
+        s.ScrollTo(10_000);
+        ui.Step();
+        Assert.Equal(1990 - 600, s.Offset);
+        var last = column.Children[^1];
+        Assert.Equal(s.LocalToRoot(new Vector2(0, 600)).Y, last.LocalToRoot(new Vector2(0, 90)).Y, 1);
+    }
+
+    [Fact]
     public void A_recycling_list_keeps_only_the_rows_in_sight_and_binds_the_right_index()
     {
         var ui = new UiHarness();

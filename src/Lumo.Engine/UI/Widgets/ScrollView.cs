@@ -40,7 +40,7 @@ public class ScrollView : View
     /// <summary>Holds the scrolled children; the scroll view places it.</summary>
     public View Content { get; }
 
-    /// <summary>Length of the content along the axis; 0 = the content's preferred size.</summary>
+    /// <summary>Length of the content along the axis; 0 = the preferred length of the content's longest child (a fitted layout group).</summary>
     public float ContentLength { get; set; }
 
     public bool RightToLeft { get; set; }
@@ -79,8 +79,15 @@ public class ScrollView : View
         get
         {
             if (ContentLength > 0) return ContentLength;
-            var p = Content.PreferredSize;
-            return Axis == ScrollAxis.Vertical ? p.Y : p.X;
+            // Otherwise the longest child of the content (a fitted layout group, say).
+            var length = 0f;
+            foreach (var child in Content.Children)
+            {
+                if (!child.Active) continue;
+                var p = child.PreferredSize;
+                length = Math.Max(length, Axis == ScrollAxis.Vertical ? p.Y : p.X);
+            }
+            return length;
         }
     }
 

@@ -164,6 +164,25 @@ public sealed class MenuTests : MenuTestBase
     }
 
     [Fact]
+    public void The_rate_button_asks_and_remembers_a_rating()
+    {
+        var menu = OpenMenu();
+        menu.Tap(menu.UI.m_RateButton);
+        var question = menu.View.m_YesNoDialog;
+        Assert.Equal(L("RATE_MESSAGE"), question.ContentText.Text);
+        Settle();
+        menu.Tap(question.NoButton);
+        Assert.False(RatingPrefs.IsRatedBefore());
+        Assert.Equal(GameSoundEvent.ClickDisabled, Sounds.Played.Last());
+        Settle();
+        menu.Tap(menu.UI.m_RateButton);
+        Settle();
+        menu.Tap(question.YesButton);
+        Assert.True(RatingPrefs.IsRatedBefore());
+        Assert.Equal(MenuLinks.AppUrl, Assert.Single(Services.OpenedUrls));
+    }
+
+    [Fact]
     public void Shop_and_free_coin_buttons_open_their_placeholders_and_the_advert_place_is_hidden()
     {
         var menu = OpenMenu();
