@@ -41,7 +41,8 @@ public sealed class CachedPainting : IDisposable
             (m_Width, m_Height) = (w, h);
             Renders++;
         }
-        using var paint = new SKPaint { FilterQuality = SKFilterQuality.Medium, IsAntialias = true };
+        // Drawn at the size it was painted for, so plain bilinear sampling is enough.
+        using var paint = new SKPaint { FilterQuality = SKFilterQuality.Low };
         canvas.DrawImage(m_Image, bounds, paint);
     }
 
