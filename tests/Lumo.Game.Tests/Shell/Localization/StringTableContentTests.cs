@@ -21,6 +21,7 @@ public class StringTableContentTests : IDisposable
             "KEY_CONGRATS", "DUPLICATE_EXTRA_MESSAGE", "WORD_TOO_SHORT",
             "AFARIN", "AHSANT", "AWLIE", "BARIKALLA", "MARHABA",
             "HINT_FINISHED", "NOT_ENOUGH_COINS", "MARKET_NOT_AVAILABLE_MESSAGE", "NO", "OKAY", "ERROR",
+            "GAME_NEXT_LEVEL", "GAME_PAUSE_TITLE", "GAME_RESUME", "GAME_LEVELS", "GAME_MAIN_MENU",
             // online
             "KEY_WAIT", "GAME_ENDED",
             // account windows
@@ -42,6 +43,11 @@ public class StringTableContentTests : IDisposable
         var keys = plain.ToDictionary(k => k, _ => Array.Empty<string>());
         for (var n = 1; n <= 12; n++) keys["ORDINAL_NAME_" + n] = Array.Empty<string>();
         keys["KEY_SEASON_END_REWARD"] = new[] { "{0}" };  // the season's ordinal name
+        keys["GAME_LEVEL_TITLE"] = new[] { "{0}" };       // the sub-level's number in its season
+        keys["GAME_SEASON_TITLE"] = new[] { "{0}" };      // the season's ordinal name
+        keys["GAME_WIN_DESCRIPTION"] = new[] { "{0}", "{1}" }; // the sub-level's number, the season's ordinal name
+        keys["GAME_SCORE_WORD_LENGTH"] = new[] { "{0}" }; // the word's length
+        keys["GAME_SCORE_CHANGE"] = new[] { "{0}" };      // the points won
         keys["ONLINE_SEASON_DESC"] = new[] { "{0}" };     // the trophy threshold
         keys["RECOVERY_DESC"] = new[] { "{0}", "{1}" };   // the account's name and trophies
         return keys;

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+
+namespace Lumo.Engine.Platform;
+
+/// <summary>
+/// The Linux desktop's own tools: <c>xdg-open</c> for links, <c>notify-send</c> for notifications,
+/// <c>wl-copy</c>, <c>xclip</c> or <c>xsel</c> for the clipboard. Each tool is looked up on PATH and run
+/// with its arguments passed as a list (no shell), so no text the game passes can become a command.
+/// Only http, https and mailto links are opened. A missing tool means false, never an error.
+/// </summary>
+public sealed class DesktopPlatformServices : IPlatformServices
+{
+    private static readonly string[] s_Schemes = { "http://", "https://", "mailto:" };
+
+    public bool OpenUrl(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !s_Schemes.Any(s => url.StartsWith(s, StringComparison.OrdinalIgnoreCase)) || url.Any(char.IsControl))
+        {
+            Log.Warning($"[Platform] refused to open \"{url}\": only http, https and mailto links are opened");
+            return false;
+        }
+        return Run("xdg-open", null, url);
+    }
+
+    public bool SetClipboardText(string text)
+    {
+        text ??= "";
+        return Run("wl-copy", text) || Run("xclip", text, "-selection", "clipboard") || Run("xsel", text, "--clipboard", "--input");
+    }
+
+    public bool ShowNotification(string title, string body) =>
+        Run("notify-send", null, "--app-name=Lumo", "--", title ?? "", body ?? "");
+
+    /// <summary>The full path of a program on PATH, or null.</summary>
+    public static string? FindOnPath(string program)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, program);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private static bool Run(string program, string? input, params string[] args)
+    {
+        var path = FindOnPath(program);
+        if (path == null) return false;
+        try
+        {
+            var info = new ProcessStartInfo(path)
+            {
+                UseShellExecute = false,
+                RedirectStandardInput = input != null,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in args) info.ArgumentList.Add(a);
+            using var process = Process.Start(info);
+            if (process == null) return false;
+            if (input != null)
+            {
+                process.StandardInput.Write(input);
+                process.StandardInput.Close();
+            }
+            // Openers and clipboard tools may stay running (they serve the selection); do not wait long.
+            if (!process.WaitForExit(2000)) return true;
+            return process.ExitCode == 0;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"[Platform] {program} failed: {ex.Message}");
+            return false;
+        }
+    }
+}

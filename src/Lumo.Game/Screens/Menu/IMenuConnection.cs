@@ -1,0 +1,68 @@
+using Lumo.Engine.Timing;
+
+namespace Lumo.Game.Screens.Menu;
+
+public enum MenuConnectionState
+{
+    /// <summary>Not connected and not trying.</summary>
+    DisconnectedIdle,
+    /// <summary>Looking up the server, connecting or logging in.</summary>
+    Connecting,
+    /// <summary>Connected and logged in: online features may run.</summary>
+    Ready,
+}
+
+/// <summary>
+/// What the menu's online gate needs of the menu's network controller: its state, a way to try again,
+/// and the two moments it reports (ready, disconnected). Events arrive on the main thread.
+/// </summary>
+public interface IMenuConnection
+{
+    MenuConnectionState State { get; }
+
+    /// <summary>Starts a connection attempt when idle.</summary>
+    void TryConnect();
+
+    event Action? OnBecameReadyEv;
+    event Action? OnDisconnectedEv;
+
+    /// <summary>Called once per frame by the menu.</summary>
+    void Update();
+}
+
+/// <summary>
+/// The connection of a build without an online server: an attempt looks like a real one for a
+/// moment (<see cref="AttemptSeconds"/>) and then fails, so every online feature answers "cannot connect".
+/// </summary>
+public sealed class OfflineMenuConnection : IMenuConnection
+{
+    public const float AttemptSeconds = 1.2f;
+
+    private double m_FailAt;
+
+    public MenuConnectionState State { get; private set; } = MenuConnectionState.DisconnectedIdle;
+
+    /// <summary>How many attempts were started (the menu's first run starts one).</summary>
+    public int Attempts { get; private set; }
+
+    /// <summary>Never raised: this connection never becomes ready.</summary>
+    public event Action? OnBecameReadyEv { add { } remove { } }
+
+    public event Action? OnDisconnectedEv;
+
+    public void TryConnect()
+    {
+        if (State != MenuConnectionState.DisconnectedIdle) return;
+        Attempts++;
+        State = MenuConnectionState.Connecting;
+        m_FailAt = FrameClock.Time + AttemptSeconds;
+    }
+
+    public void Update()
+    {
+        if (State != MenuConnectionState.Connecting || FrameClock.Time < m_FailAt) return;
+        State = MenuConnectionState.DisconnectedIdle;
+        Lumo.Engine.Log.Info("[MenuConnection] no game server can be reached");
+        OnDisconnectedEv?.Invoke();
+    }
+}

@@ -1,0 +1,105 @@
+using Lumo.Engine;
+using Lumo.Engine.Tasks;
+using Lumo.Engine.UI;
+using Lumo.Game.Common;
+using Lumo.Game.Puzzle;
+using Lumo.Game.Screens.Menu.Seasons;
+using Lumo.Game.Screens.Settings;
+using Lumo.Game.Screens.Sharing;
+using Lumo.Game.Screens.Ui;
+using Lumo.Game.Screens.Windows;
+using Lumo.Game.Storage;
+using TaskScheduler = Lumo.Engine.Tasks.TaskScheduler;
+
+namespace Lumo.Game.Screens.Menu;
+
+/// <summary>
+/// The "Menu" scene. On load it makes sure the catalogue is loaded, takes a <see cref="MenuContext"/>
+/// from the hand-over box, builds the main menu and its windows, applies the settings and starts the
+/// reminder; one frame later it acts on the context (season selection, a season's level page). The
+/// back key closes the top window, or asks whether to quit when none is open.
+/// </summary>
+public sealed class MenuScene : UIScene
+{
+    /// <summary>Makes the menu's connection; the offline build's cannot reach any server.</summary>
+    public static Func<IMenuConnection> ConnectionFactory { get; set; } = () => new OfflineMenuConnection();
+
+    private readonly List<LevelsMenu> m_LevelsMenus = new();
+
+    public MenuContext? Context { get; private set; }
+    public IMenuConnection Connection { get; private set; } = null!;
+    public MenuView View { get; private set; } = null!;
+    public MenuUI UI { get; private set; } = null!;
+    public SeasonsMenu SeasonsMenu { get; private set; } = null!;
+    public SettingsDialogMenu Settings { get; private set; } = null!;
+    public ScreenMessage Notice { get; private set; } = null!;
+    public IReadOnlyList<LevelsMenu> LevelsMenus => m_LevelsMenus;
+
+    /// <summary>Reminders that came due while the game was closed and the desktop could not show.</summary>
+    public IReadOnlyList<Lumo.Engine.Platform.ScheduledNotification> DueReminders { get; private set; } = Array.Empty<Lumo.Engine.Platform.ScheduledNotification>();
+
+    protected override void Build()
+    {
+        if (!LevelsMetaDataManager.IsLoaded) LevelsMetaDataManager.LoadData();
+        Context = LevelContext.PullContext() as MenuContext;
+        Connection = ConnectionFactory();
+
+        Root.Add(new CachedArt(MenuArt.DrawSky, "Sky")).Stretch();
+        var windows = new View("Windows");
+        View = new MenuView(windows, Connection);
+        Notice = new ScreenMessage("Notice");
+        SeasonsMenu = new SeasonsMenu(i => i >= 0 && i < m_LevelsMenus.Count ? m_LevelsMenus[i] : null, Notice, LevelUnlocks.SeasonCount);
+        for (var s = 0; s < LevelUnlocks.SeasonCount; s++) m_LevelsMenus.Add(new LevelsMenu(s, () => SeasonsMenu));
+        Settings = new SettingsDialogMenu(View) { Notice = Notice };
+        UI = Root.Add(new MenuUI(View, SeasonsMenu, Settings));
+        Root.Add(windows).Stretch();
+        windows.Add(SeasonsMenu);
+        foreach (var menu in m_LevelsMenus) windows.Add(menu);
+        windows.Add(Settings);
+        // The shared dialogs above the rest in the tree (they also take the next drawing order when opened).
+        foreach (var dialog in new WindowBase[] { View.m_YesNoDialog, View.m_LoadingDialog, View.m_OkDialog }) windows.AddChild(dialog);
+        Root.Add(Notice);
+        UI.AttachHandlers();
+
+        SettingManager.Init();
+        DueReminders = NotificationAgent.DeliverDue(DateTime.UtcNow);
+        NotificationAgent.Start();
+        Connection.TryConnect();
+        Tasks.Start(TaskScheduler.WaitFrames(1, ActOnContext), this);
+        if (DueReminders.Count > 0) Tasks.Start(TaskScheduler.WaitFrames(2, () => Notice.ShowMessage(DueReminders[0].Title)), this);
+    }
+
+    /// <summary>Opens what the game screen asked for when it handed back.</summary>
+    private void ActOnContext()
+    {
+        if (Context is not { } context) return;
+        if (context.Reward != null)
+        {
+            // Rewards are shown by the reward dialog once the economy screens exist.
+            if (context.openSeasonSelectionPanel) SeasonsMenu.Open();
+            Log.Info("[MenuScene] a reward was handed over; the reward dialog is not part of this build");
+            return;
+        }
+        if (!context.openSeasonSelectionPanel) return;
+        if (context.openLevelsPanel)
+        {
+            if (context.SeasonIndex >= 0 && context.SeasonIndex < m_LevelsMenus.Count) m_LevelsMenus[context.SeasonIndex].Open();
+            return;
+        }
+        SeasonsMenu.Open();
+    }
+
+    public override void Update()
+    {
+        Connection.Update();
+        base.Update();
+    }
+
+    protected override void OnBackKey() => UI.ShowExitDialog();
+
+    public override void Unload()
+    {
+        View.Destroy();
+        base.Unload();
+    }
+}

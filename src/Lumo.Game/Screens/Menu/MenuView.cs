@@ -1,0 +1,211 @@
+using Lumo.Engine;
+using Lumo.Engine.UI;
+using Lumo.Game.Common;
+using Lumo.Game.Screens.Ui;
+using Lumo.Game.Screens.Windows;
+using Lumo.Game.Shell;
+using Lumo.Game.Storage;
+
+namespace Lumo.Game.Screens.Menu;
+
+/// <summary>
+/// The menu's dialog front end and its online gate. Every feature that needs the game server goes
+/// through <see cref="DoWhenOnlineReady"/>: it runs at once when the connection is ready, waits behind
+/// a cancellable connecting notice while a connection is under way, and otherwise says why it cannot
+/// run (update needed, barred, maintenance, or cannot connect with a "try again").
+/// </summary>
+public sealed class MenuView
+{
+    public const string ONLINE_LOCKED_MESSAGE = "برای ورود به این بخش باید ۶ مرحله اول بازی رو تموم کنی";
+    public const string UPDATE_TITLE = "به روز رسانی";
+    public const string UPDATE_MESSAGE = "برای بازی در بخش آنلاین باید به روز رسانی کنید";
+    public const string UPDATE_BUTTON = "آپدیت";
+    public const string BANNED_MESSAGE = "متاسفانه دسترسی شما به این بخش به دلیل رفتار بد مسدود شده است. لطفا کمی بعد تلاش کنید";
+    public const string ERROR_TITLE = "خطا";
+    public const string OK_TEXT = "باشه";
+
+    private readonly View m_WindowLayer;
+
+    public MenuView(View windowLayer, IMenuConnection controller)
+    {
+        m_WindowLayer = windowLayer;
+        m_Controller = controller;
+        m_LoadingDialog = windowLayer.Add(new LoadingDialog("MenuLoadingDialog"));
+        m_YesNoDialog = windowLayer.Add(new YesNoDialog("MenuYesNoDialog"));
+        m_NotEnoughCoinsDialog = windowLayer.Add(new YesNoDialog("NotEnoughCoinsDialog"));
+        m_ShopDialog = windowLayer.Add(new PlaceholderWindow("ShopDialog", "فروشگاه", "chest", "فروشگاه سکه به‌زودی باز می‌شود. تا آن موقع با حل کردن مرحله‌ها سکه جمع کن!"));
+        m_FreeCoinDialog = windowLayer.Add(new PlaceholderWindow("FreeCoinDialog", "سکه رایگان", "coin", "به‌زودی می‌توانی با دیدن ویدیو سکه رایگان بگیری."));
+        m_OnlineMode = windowLayer.Add(new PlaceholderWindow("OnlineModeDialog", "رقابت آنلاین", "trophy", "یک حریف انتخاب کن و مسابقه بده!"));
+        m_LeaderboardDialog = windowLayer.Add(new PlaceholderWindow("LeaderboardDialog", "جدول امتیازات", "trophy", "بهترین بازیکن‌های فصل"));
+        m_QuestMenu = windowLayer.Add(new PlaceholderWindow("QuestDialog", "ماموریت‌ها", "star", "ماموریت‌های امروز"));
+        m_CreateProfileMenu = windowLayer.Add(new PlaceholderWindow("CreateProfileMenu", "ساخت حساب", "check", "با ساختن حساب، پیشرفتت روی هر دستگاهی با تو می‌ماند."));
+        m_LoginDialog = windowLayer.Add(new PlaceholderWindow("LoginDialog", "ورود به حساب", "check", "با نام کاربری و رمزت وارد شو."));
+        // The message dialog is created last so it is the scene's shared one.
+        m_OkDialog = windowLayer.Add(new OKDialog("MenuOKDialog"));
+        m_Controller.OnDisconnectedEv += OnDisconnected;
+        m_Controller.OnBecameReadyEv += OnOnlineBecameReady;
+    }
+
+    public readonly LoadingDialog m_LoadingDialog;
+    public readonly OKDialog m_OkDialog;
+    public readonly YesNoDialog m_YesNoDialog;
+    public readonly YesNoDialog m_NotEnoughCoinsDialog;
+    public readonly PlaceholderWindow m_ShopDialog;
+    public readonly PlaceholderWindow m_FreeCoinDialog;
+    public readonly PlaceholderWindow m_OnlineMode;
+    public readonly PlaceholderWindow m_LeaderboardDialog;
+    public readonly PlaceholderWindow m_QuestMenu;
+    public readonly PlaceholderWindow m_CreateProfileMenu;
+    public readonly PlaceholderWindow m_LoginDialog;
+    public readonly IMenuConnection m_Controller;
+
+    public bool inMatchMaking;
+    public bool needsUpdate;
+    public bool inMaintenance;
+    public bool userBanned;
+
+    /// <summary>What to do when the connection becomes ready.</summary>
+    public Action? BecameReadyAction { get; private set; }
+
+    /// <summary>Stops listening to the controller (the menu scene unloads).</summary>
+    public void Destroy()
+    {
+        m_Controller.OnDisconnectedEv -= OnDisconnected;
+        m_Controller.OnBecameReadyEv -= OnOnlineBecameReady;
+    }
+
+    public void ShowLoading(string message, bool cancellable, Action? onCancel, string cancelText)
+    {
+        m_LoadingDialog.SetMessage(message);
+        m_LoadingDialog.SetCancellabe(cancellable);
+        m_LoadingDialog.SetCancelCallback(onCancel);
+        m_LoadingDialog.SetCancelText(cancelText);
+        m_LoadingDialog.Open();
+    }
+
+    public void HideLoading() => m_LoadingDialog.Close();
+
+    /// <summary>The message dialog with every setting a use relies on.</summary>
+    public void ShowMessage(string title, string content, string okText, Action? onOk = null)
+    {
+        m_OkDialog.SetTitleAndContent(title, content);
+        m_OkDialog.SetOKText(okText);
+        m_OkDialog.SetOKCallback(onOk);
+        m_OkDialog.CloseOnClick = true;
+        m_OkDialog.Open();
+    }
+
+    /// <summary>The question dialog with every setting a use relies on.</summary>
+    public void ShowQuestion(string title, string content, string yesText, Action? onYes, string noText, Action? onNo)
+    {
+        m_YesNoDialog.SetTitleAndContent(title, content);
+        m_YesNoDialog.SetYesText(yesText);
+        m_YesNoDialog.SetNoText(noText);
+        m_YesNoDialog.SetYesCallback(onYes);
+        m_YesNoDialog.SetNoCallback(onNo);
+        m_YesNoDialog.CloseOnClick = true;
+        m_YesNoDialog.Open();
+    }
+
+    public void OnNeedsUpdate() => needsUpdate = true;
+    public void OnUserBanned() => userBanned = true;
+
+    public void ShowDisconnectedDialog() => ShowMessage(Texts.L("ERROR"), Texts.L("KEY_DISCONNECTED"), Texts.L("OKAY"));
+
+    /// <summary>The online gate.</summary>
+    public void DoWhenOnlineReady(Action action)
+    {
+        switch (m_Controller.State)
+        {
+            case MenuConnectionState.DisconnectedIdle:
+                if (needsUpdate)
+                {
+                    ShowQuestion(UPDATE_TITLE, UPDATE_MESSAGE, UPDATE_BUTTON, OpenUpdatePage, Texts.L("CANCEL"), null);
+                    return;
+                }
+                if (userBanned)
+                {
+                    ShowMessage(Texts.L("ERROR"), BANNED_MESSAGE, Texts.L("OKAY"));
+                    userBanned = false;
+                    return;
+                }
+                if (inMaintenance)
+                {
+                    ShowMessage(Texts.L("ERROR"), Texts.L("KEY_SERVER_MAINT"), Texts.L("OKAY"));
+                    inMaintenance = false;
+                    return;
+                }
+                ShowQuestion(Texts.L("ERROR"), Texts.L("KEY_CONNECT_FAILED"), Texts.L("KEY_TRY_AGAIN"), () =>
+                {
+                    m_Controller.TryConnect();
+                    DoWhenOnlineReady(action);
+                }, Texts.L("CANCEL"), null);
+                return;
+            case MenuConnectionState.Ready:
+                action();
+                return;
+            default:
+                BecameReadyAction = () =>
+                {
+                    HideLoading();
+                    DoWhenOnlineReady(action);
+                };
+                ShowLoading(Texts.L("KEY_CONNECTING_DESC"), true, () =>
+                {
+                    HideLoading();
+                    BecameReadyAction = null;
+                }, Texts.L("CANCEL"));
+                return;
+        }
+    }
+
+    private void OnOnlineBecameReady()
+    {
+        if (BecameReadyAction is { } action)
+        {
+            try { action(); }
+            catch (Exception ex) { Log.Error($"[MenuView] waiting action failed: {ex}"); }
+        }
+    }
+
+    private void OnDisconnected()
+    {
+        inMatchMaking = false;
+        HideLoading();
+        var onlineOpen = m_OnlineMode.IsOpen;
+        if (onlineOpen) m_OnlineMode.Close();
+        if (m_CreateProfileMenu.IsOpen) m_CreateProfileMenu.Close();
+        if (m_LoginDialog.IsOpen) m_LoginDialog.Close();
+        if (onlineOpen || BecameReadyAction != null) ShowDisconnectedDialog();
+        BecameReadyAction = null;
+    }
+
+    private static void OpenUpdatePage() => Lumo.Engine.Platform.Platform.Services.OpenUrl(MenuLinks.AppUrl);
+
+    public void OnOnlineModeButton()
+    {
+        if (!LevelsProgress.CanCompeteInOnlineMode())
+        {
+            ShowMessage(ERROR_TITLE, ONLINE_LOCKED_MESSAGE, OK_TEXT);
+            return;
+        }
+        DoWhenOnlineReady(() => Open(m_OnlineMode));
+    }
+
+    /// <summary>Whether the logged-in player's profile has a password (never known while offline).</summary>
+    public bool ProfileHasPassword { get; set; }
+
+    public void ShowCreateProfileMenu() => DoWhenOnlineReady(() => Open(m_CreateProfileMenu));
+
+    public void ShowLoginMenu() => DoWhenOnlineReady(() => Open(m_LoginDialog));
+
+    public void OnLeaderboardButton() => DoWhenOnlineReady(() => Open(m_LeaderboardDialog));
+
+    public void OpenQuestPanel() => DoWhenOnlineReady(() => Open(m_QuestMenu));
+
+    private static void Open(WindowBase window)
+    {
+        window.Open();
+        GameSoundManager.Instance.PlaySFX(GameSoundEvent.OpenPopup);
+    }
+}

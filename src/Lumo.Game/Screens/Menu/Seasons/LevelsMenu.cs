@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Numerics;
+using Lumo.Engine.Drawing;
+using Lumo.Engine.Text;
+using Lumo.Engine.UI;
+using Lumo.Game.Puzzle;
+using Lumo.Game.Screens.Ui;
+using Lumo.Game.Screens.Windows;
+using Lumo.Game.Shell;
+using SkiaSharp;
+
+namespace Lumo.Game.Screens.Menu.Seasons;
+
+/// <summary>The header of a level window: the season's name and a bar of its progress.</summary>
+public sealed class SeasonInfoPanel : View
+{
+    public const float MinFill = 0.135f;
+    public const float MaxFill = 0.868f;
+
+    private bool m_Shown;
+
+    public SeasonInfoPanel(int seasonIndex) : base("SeasonInfo")
+    {
+        SeasonIndex = seasonIndex;
+        var bar = Add(new Drawn(DrawBar, "FillBar"));
+        bar.AnchorMin = new Vector2(0, 1);
+        bar.AnchorMax = new Vector2(1, 1);
+        bar.Pivot = new Vector2(0.5f, 1);
+        bar.Size = new Vector2(-40, 30);
+        m_ProgressText = bar.Add(Texts.Line("ProgressText", "", SKColors.White, 18, FontWeight.Bold));
+        m_ProgressText.OutlineColor = new SKColor(0x40, 0x20, 0x60, 0xB0);
+        m_ProgressText.OutlineWidth = 2;
+        m_ProgressText.Stretch(0, 0, 0, 2);
+    }
+
+    public int SeasonIndex { get; }
+
+    /// <summary>The bar's fill amount: <see cref="MinFill"/> at no progress, <see cref="MaxFill"/> when complete.</summary>
+    public float m_FillBar { get; private set; } = MinFill;
+
+    public string m_TitleText { get; private set; } = "";
+
+    private readonly Label m_ProgressText;
+
+    protected override void OnUpdate(float deltaTime)
+    {
+        if (!m_Shown) Refresh();
+    }
+
+    public void Refresh()
+    {
+        m_Shown = true;
+        if (!LevelUnlocks.SeasonExists(SeasonIndex)) return;
+        var total = LevelUnlocks.GetLevelCount(SeasonIndex);
+        var done = LevelsMetaDataManager.GetLastCompletedLevelIndex(SeasonIndex, LevelsMetaDataManager.SeasonLevels[SeasonIndex]);
+        var fraction = total > 0 ? Math.Clamp(done / (float)total, 0f, 1f) : 0f;
+        m_FillBar = MinFill + (MaxFill - MinFill) * fraction;
+        m_TitleText = string.Format(CultureInfo.InvariantCulture, "{0} {1}", Texts.L("SEASON"), HelperMethods.GetOrdinalName(SeasonIndex));
+        m_ProgressText.Text = Texts.Format("PROGRESS_OF", Digits.ToPersian(done), Digits.ToPersian(total));
+    }
+
+    private void DrawBar(SKCanvas canvas, SKRect b)
+    {
+        var r = b.Height / 2;
+        Shapes.RoundRect(canvas, b, r, new SKColor(0x3B, 0x2A, 0x5C, 0x40));
+        var fraction = (m_FillBar - MinFill) / (MaxFill - MinFill);
+        if (fraction > 0)
+        {
+            var fill = new SKRect(b.Left + 3, b.Top + 3, b.Left + 3 + Math.Max(b.Height - 6, (b.Width - 6) * fraction), b.Bottom - 3);
+            Shapes.RoundRect(canvas, fill, fill.Height / 2, Fill.Linear(new SKColor(0xFF, 0xDE, 0x6A), new SKColor(0xF0, 0x8A, 0x18)));
+        }
+        Shapes.StrokeRoundRect(canvas, b, r, Theme.PanelEdge, 2);
+    }
+}
+
+/// <summary>
+/// A season's level window: the season header, then one page per level that the player turns with
+/// a drag or the arrow buttons. Opening shows the page of the next sub-level to play. Closing goes
+/// back to the season selection.
+/// </summary>
+public sealed class LevelsMenu : DialogWindow
+{
+    private readonly List<SeasonPanel> m_Pages = new();
+    private readonly Func<WindowBase?> m_SeasonsMenu;
+
+    public LevelsMenu(int seasonIndex, Func<WindowBase?> seasonsMenu) : base("LevelsMenu" + seasonIndex, 500, 860, closeButton: true)
+    {
+        SeasonIndex = seasonIndex;
+        m_SeasonsMenu = seasonsMenu;
+        Header = Body.Add(new SeasonInfoPanel(seasonIndex));
+        Header.AnchorMin = new Vector2(0, 0);
+        Header.AnchorMax = new Vector2(1, 0);
+        Header.Pivot = new Vector2(0.5f, 0);
+        Header.Size = new Vector2(0, 40);
+        Scroll = Body.Add(new ScrollToChild());
+        Scroll.Stretch(0, 56, 0, 84);
+        for (var l = 0; l < LevelUnlocks.LevelCount(seasonIndex); l++)
+            m_Pages.Add(Scroll.Content.Add(new SeasonPanel(seasonIndex, l, Scroll)));
+        var prev = Body.Add(new GameButton("PrevPage", "", ButtonStyle.Blue) { Icon = "back", CornerRadius = 100 });
+        prev.Place(0, 1, 70, 70, 6, -6);
+        var next = Body.Add(new GameButton("NextPage", "", ButtonStyle.Blue) { Icon = "back", CornerRadius = 100 });
+        next.Place(1, 1, 70, 70, -6, -6);
+        next.IconRotation = 180;
+        Dots = Body.Add(new Drawn(DrawDots, "PageDots"));
+        Dots.Place(0.5f, 1, 260, 30, 0, -26);
+        Scroll.AttachButtons(prev, next);
+        CloseButton!.ClickAction = BackToSeasons;
+    }
+
+    public int SeasonIndex { get; }
+    public SeasonInfoPanel Header { get; }
+    public ScrollToChild Scroll { get; }
+    public View Dots { get; }
+    public IReadOnlyList<SeasonPanel> Pages => m_Pages;
+
+    public override void Open()
+    {
+        Header.Refresh();
+        Title = Header.m_TitleText;
+        foreach (var page in m_Pages) page.Refresh();
+        base.Open();
+        Scroll.GoToChildIndex(Scroll.currentIndex);
+    }
+
+    public void BackToSeasons()
+    {
+        Close();
+        m_SeasonsMenu()?.Open();
+    }
+
+    public override bool OnBackKey()
+    {
+        BackToSeasons();
+        return true;
+    }
+
+    private void DrawDots(SKCanvas canvas, SKRect b)
+    {
+        var n = Scroll.childCount;
+        if (n <= 1) return;
+        var gap = Math.Min(22f, b.Width / n);
+        var start = b.MidX - gap * (n - 1) / 2;
+        for (var i = 0; i < n; i++)
+        {
+            // The dots run the way the pages do.
+            var current = i == Scroll.currentIndex;
+            Shapes.Circle(canvas, new SKPoint(start + i * gap, b.MidY), current ? 7 : 5, current ? Theme.HeaderBottom : Theme.PanelEdge);
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using Lumo.Engine.Drawing;
+using Lumo.Engine.Input;
+using Lumo.Engine.Text;
+using Lumo.Engine.Timing;
+using Lumo.Engine.UI;
+using Lumo.Game.Screens.Ui;
+using SkiaSharp;
+
+namespace Lumo.Game.Screens.Menu.Seasons;
+
+/// <summary>
+/// A sub-level's button on a level page: its number and one of three looks, named as their
+/// triggers: "disable" (locked: grey with a lock), "enable" (completed: green with stars) and
+/// "select" (the next one to play: glowing orange with a play mark).
+/// </summary>
+public sealed class SubLevelButton : Button
+{
+    public const string Disable = "disable";
+    public const string Enable = "enable";
+    public const string Select = "select";
+
+    private readonly Label m_Number;
+
+    public SubLevelButton(string? name = null) : base(null, null, 22, name ?? "SubLevel")
+    {
+        m_Number = Add(Texts.Title("Number", "", 36));
+        m_Number.Stretch(6, 4, 6, 30);
+        PressedScale = 0.92f;
+    }
+
+    public string Number
+    {
+        get => m_Number.Text;
+        set => m_Number.Text = value;
+    }
+
+    /// <summary>The look: <see cref="Disable"/>, <see cref="Enable"/> or <see cref="Select"/>.</summary>
+    public string State { get; private set; } = Disable;
+
+    public Action? ClickAction { get; set; }
+
+    public void SetState(string trigger)
+    {
+        State = trigger;
+        if (trigger == Select) Animator.Play(Animator.Has("beat") ? "beat" : trigger);
+    }
+
+    protected override void OnClick() => ClickAction?.Invoke();
+
+    protected override void OnLayout()
+    {
+        if (State == Enable) m_Number.Stretch(6, 2, 6, 34);
+        else m_Number.Stretch(6, 4, 6, 16);
+    }
+
+    protected override void OnDraw(SKCanvas canvas)
+    {
+        var b = Bounds;
+        var (top, bottom) = State switch
+        {
+            Enable => (new SKColor(0x7A, 0xE0, 0x5A), new SKColor(0x2F, 0xA8, 0x3C)),
+            Select => (new SKColor(0xFF, 0xBE, 0x4D), new SKColor(0xF0, 0x6E, 0x22)),
+            _ => (new SKColor(0xB8, 0xB2, 0xCC), new SKColor(0x8A, 0x82, 0xA6)),
+        };
+        if (State == Select)
+        {
+            var pulse = 0.5f + 0.5f * MathF.Sin((float)FrameClock.Time * 4f);
+            Shapes.Glow(canvas, new SKPoint(b.MidX, b.MidY), b.Width * (0.75f + 0.08f * pulse), Theme.Gold.WithAlpha((byte)(110 + 60 * pulse)));
+        }
+        var depth = 6f;
+        Shapes.Shadow(canvas, new SKRect(0, depth, b.Right, b.Bottom), 22, Theme.Shadow, 8, 0, 3);
+        Shapes.RoundRect(canvas, new SKRect(0, depth, b.Right, b.Bottom), 22, Shapes.Lerp(bottom, SKColors.Black, 0.3f));
+        var face = new SKRect(0, 0, b.Right, b.Bottom - depth);
+        Shapes.RoundRect(canvas, face, 22, Fill.Linear(top, bottom));
+        Shapes.RoundRect(canvas, new SKRect(10, 3, face.Right - 10, face.Height * 0.45f), 16, Fill.Linear(SKColors.White.WithAlpha(90), SKColors.White.WithAlpha(0)));
+        switch (State)
+        {
+            case Enable:
+                for (var i = 0; i < 3; i++)
+                {
+                    var cx = face.MidX + (i - 1) * 24;
+                    var cy = face.Bottom - 20 + (i == 1 ? -3 : 0);
+                    using var star = Shapes.StarPath(new SKPoint(cx, cy), 11, 5);
+                    Shapes.FillPath(canvas, star, Fill.Linear(new SKColor(0xFF, 0xE6, 0x6A), Theme.GoldDark));
+                    Shapes.StrokePath(canvas, star, new SKColor(0xA0, 0x60, 0x00), 1.5f);
+                }
+                break;
+            case Disable:
+                Icons.Draw(canvas, "lock", new SKRect(face.Right - 30, face.Bottom - 30, face.Right - 10, face.Bottom - 10), SKColors.White.WithAlpha(210));
+                break;
+        }
+    }
+}

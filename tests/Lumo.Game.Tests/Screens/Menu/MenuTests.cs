@@ -1,0 +1,180 @@
+using Lumo.Engine.Input;
+using Lumo.Engine.Platform;
+using Lumo.Engine.Scenes;
+using Lumo.Game.Common;
+using Lumo.Game.Screens.Menu;
+using Lumo.Game.Shell;
+using Lumo.Game.Storage;
+
+namespace Lumo.Game.Tests.Screens.Menu;
+
+public sealed class MenuTests : MenuTestBase
+{
+    private static string L(string key) => LocalizationDB.GetString(key)!;
+
+    [Fact]
+    public void The_play_button_continues_at_the_next_sub_level()
+    {
+        CompleteUpTo(0, 1, 3);
+        var menu = OpenMenu();
+        Assert.Contains(Lumo.Engine.Text.Digits.ToPersian(14), menu.UI.CurrentLevelText.Text);
+        menu.Tap(menu.UI.m_PlayButton);
+        Host.RunFrames(2);
+        var game = Assert.IsType<GameStandIn>(SceneManager.ActiveScene);
+        var context = Assert.IsType<OfflineGameContext>(game.Handed);
+        Assert.Equal((0, 1, 3), (context.seasonIndex, context.seasonLevelIndex, context.subLevelIndex));
+    }
+
+    [Theory]
+    [InlineData(false, false, -1, null)]
+    [InlineData(true, false, -1, "SeasonsMenu")]
+    [InlineData(true, true, 2, "LevelsMenu2")]
+    [InlineData(true, true, 99, null)]
+    [InlineData(true, true, -1, null)]
+    public void The_menu_context_opens_what_the_game_screen_asked_for(bool seasons, bool levels, int season, string? expectedOpen)
+    {
+        CompleteUpTo(3, 0, 0);
+        var context = levels ? new MenuContext(seasons, season) : new MenuContext(seasons);
+        var menu = OpenMenu(context);
+        var open = menu.Windows.Where(w => w.IsOpen).Select(w => w.Name).ToList();
+        if (expectedOpen == null) Assert.Empty(open);
+        else Assert.Equal(new[] { expectedOpen }, open);
+        Assert.Null(LevelContext.Context);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_top_window_then_asks_before_quitting()
+    {
+        var menu = OpenMenu();
+        menu.UI.OnStartButton();
+        Settle();
+        menu.PressKey(Key.Escape);
+        Assert.False(menu.SeasonsMenu.IsOpen);
+        Assert.False(menu.View.m_YesNoDialog.IsOpen);
+
+        menu.PressKey(Key.Escape);
+        var exit = menu.View.m_YesNoDialog;
+        Assert.True(exit.IsOpen);
+        Assert.Equal("خروج", exit.Title);
+        Assert.Equal(L("EXIT_MESSAGE"), exit.ContentText.Text);
+        Assert.Equal("بیخیال", exit.NoButton.Caption);
+        Assert.Equal(GameSoundEvent.OpenPopup, Sounds.Played.Last());
+
+        // Back again answers no: the game goes on.
+        menu.PressKey(Key.Escape);
+        Assert.False(exit.IsOpen);
+        Assert.False(Platform.QuitRequested);
+
+        menu.PressKey(Key.Escape);
+        Settle();
+        menu.Tap(exit.YesButton);
+        Assert.True(Platform.QuitRequested);
+        Assert.Equal(GameSoundEvent.Click, Sounds.Played.Last());
+    }
+
+    [Fact]
+    public void Quitting_through_the_exit_dialog_keeps_the_progress()
+    {
+        var menu = OpenMenu();
+        LevelsProgress.CompletedLevel(0, 0, 0);
+        menu.UI.ShowExitDialog();
+        Settle();
+        menu.Tap(menu.View.m_YesNoDialog.YesButton);
+        Assert.True(Platform.QuitRequested);
+        QuitAndRestart();
+        Assert.True(LevelsProgress.IsLevelCompleted(0, 0, 0));
+    }
+
+    [Fact]
+    public void Online_play_is_closed_until_the_first_six_sub_levels_are_done()
+    {
+        var menu = OpenMenu();
+        menu.Tap(menu.UI.OnlineButton);
+        var ok = menu.View.m_OkDialog;
+        Assert.True(ok.IsOpen);
+        Assert.Equal(MenuView.ONLINE_LOCKED_MESSAGE, ok.ContentText.Text);
+        Assert.False(menu.View.m_LoadingDialog.IsOpen);
+    }
+
+    [Fact]
+    public void The_online_gate_waits_for_the_connection_and_then_says_it_cannot_connect()
+    {
+        CompleteUpTo(0, 0, 6);
+        var menu = OpenMenu();
+        // The menu's own first attempt is still under way: the gate waits behind the connecting notice.
+        Assert.Equal(MenuConnectionState.Connecting, menu.Connection.State);
+        menu.Tap(menu.UI.LeaderboardButton);
+        var loading = menu.View.m_LoadingDialog;
+        Assert.True(loading.IsOpen);
+        Assert.Equal(L("KEY_CONNECTING_DESC"), loading.MessageText.Text);
+        Assert.True(loading.IsCancellable);
+
+        Settle(2f);
+        Assert.False(loading.IsOpen);
+        Assert.True(menu.View.m_OkDialog.IsOpen);
+        Assert.Equal(L("KEY_DISCONNECTED"), menu.View.m_OkDialog.ContentText.Text);
+        Assert.False(menu.View.m_LeaderboardDialog.IsOpen);
+        menu.Tap(menu.View.m_OkDialog.OKButton);
+        Settle();
+
+        // Idle now: the gate offers to try again.
+        menu.Tap(menu.UI.OnlineButton);
+        var question = menu.View.m_YesNoDialog;
+        Assert.True(question.IsOpen);
+        Assert.Equal(L("KEY_CONNECT_FAILED"), question.ContentText.Text);
+        Assert.Equal(L("KEY_TRY_AGAIN"), question.YesButton.Caption);
+        Settle();
+        menu.Tap(question.YesButton);
+        Assert.Equal(MenuConnectionState.Connecting, menu.Connection.State);
+        Assert.True(loading.IsOpen);
+
+        // Cancelling the wait: the failed attempt then opens nothing.
+        menu.Tap(loading.CancelButton);
+        Assert.Null(menu.View.BecameReadyAction);
+        Settle(2f);
+        Assert.False(menu.View.m_OkDialog.IsOpen);
+        Assert.False(menu.View.m_OnlineMode.IsOpen);
+        Assert.Equal(2, ((OfflineMenuConnection)menu.Connection).Attempts);
+    }
+
+    [Theory]
+    [InlineData("update")]
+    [InlineData("banned")]
+    [InlineData("maintenance")]
+    public void The_gate_explains_a_refusal_once_for_bans_and_maintenance_and_every_time_for_updates(string reason)
+    {
+        CompleteUpTo(0, 0, 6);
+        var menu = OpenMenu();
+        Settle(2f);
+        menu.View.m_OkDialog.Close();
+        switch (reason)
+        {
+            case "update": menu.View.OnNeedsUpdate(); break;
+            case "banned": menu.View.OnUserBanned(); break;
+            default: menu.View.inMaintenance = true; break;
+        }
+        string Shown() => menu.View.m_YesNoDialog.IsOpen ? menu.View.m_YesNoDialog.ContentText.Text : menu.View.m_OkDialog.ContentText.Text;
+        menu.View.OnLeaderboardButton();
+        var first = Shown();
+        Assert.Equal(reason switch { "update" => MenuView.UPDATE_MESSAGE, "banned" => MenuView.BANNED_MESSAGE, _ => L("KEY_SERVER_MAINT") }, first);
+        menu.View.m_YesNoDialog.Close();
+        menu.View.m_OkDialog.Close();
+        menu.View.OnLeaderboardButton();
+        Assert.Equal(reason == "update" ? MenuView.UPDATE_MESSAGE : L("KEY_CONNECT_FAILED"), Shown());
+    }
+
+    [Fact]
+    public void Shop_and_free_coin_buttons_open_their_placeholders_and_the_advert_place_is_hidden()
+    {
+        var menu = OpenMenu();
+        Assert.False(menu.UI.NativeAdTeaser.ActiveInHierarchy);
+        Assert.False(menu.UI.m_HaveOffObj.ActiveInHierarchy);
+        menu.Tap(menu.UI.m_ShopButton);
+        Assert.True(menu.View.m_ShopDialog.IsOpen);
+        menu.PressKey(Key.Escape);
+        Settle();
+        menu.Tap(menu.UI.FreeCoinButton);
+        Assert.True(menu.View.m_FreeCoinDialog.IsOpen);
+        Assert.Equal(GameSoundEvent.OpenPopup, Sounds.Played.Last());
+    }
+}

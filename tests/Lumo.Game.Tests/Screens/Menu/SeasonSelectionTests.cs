@@ -1,0 +1,173 @@
+using System.Numerics;
+using Lumo.Engine.Input;
+using Lumo.Game.Common;
+using Lumo.Game.Screens.Menu.Seasons;
+using Lumo.Game.Storage;
+
+namespace Lumo.Game.Tests.Screens.Menu;
+
+public sealed class SeasonSelectionTests : MenuTestBase
+{
+    private static string[] States(SeasonPanel page) => page.Buttons.Select(b => b.State).ToArray();
+
+    [Fact]
+    public void A_new_player_has_only_the_first_season_and_its_first_sub_level()
+    {
+        var menu = OpenMenu();
+        menu.SeasonsMenu.Open();
+        Settle();
+        var tiles = menu.SeasonsMenu.Tiles;
+        Assert.False(tiles[0].IsLocked);
+        Assert.All(tiles.Skip(1), t => Assert.True(t.IsLocked));
+        Assert.All(tiles.Skip(1), t => Assert.True(t.LockImage.Active));
+        Assert.Equal("", tiles[1].m_Level.Text);
+        Assert.Equal("۰/۱۰۰", tiles[0].m_Level.Text);
+
+        // A locked season only plays the disabled sound and says why.
+        menu.Tap(tiles[1]);
+        Assert.Equal(GameSoundEvent.ClickDisabled, Sounds.Played.Last());
+        Assert.True(menu.Notice.IsShowing);
+        Assert.Equal(Lumo.Game.Shell.LocalizationDB.GetString("COMPLETE_PREV_SEASON"), menu.Notice.Text);
+        Assert.False(menu.LevelsMenus[1].IsOpen);
+
+        menu.Tap(tiles[0]);
+        Settle();
+        Assert.False(menu.SeasonsMenu.IsOpen);
+        Assert.True(menu.LevelsMenus[0].IsOpen);
+        var first = menu.LevelsMenus[0].Pages[0];
+        Assert.Equal(new[] { SubLevelButton.Select }.Concat(Enumerable.Repeat(SubLevelButton.Disable, 9)), States(first));
+        Assert.All(menu.LevelsMenus[0].Pages.Skip(1), p => Assert.All(p.Buttons, b => Assert.Equal(SubLevelButton.Disable, b.State)));
+        Assert.Equal(Enumerable.Range(1, 10).Select(n => Lumo.Engine.Text.Digits.ToPersian(n)), first.Buttons.Select(b => b.Number));
+        Assert.Equal(Lumo.Engine.Text.Digits.ToPersian(11), menu.LevelsMenus[0].Pages[1].ButtonOf(0).Number);
+    }
+
+    [Fact]
+    public void Finishing_a_season_unlocks_the_next_and_its_first_sub_level_starts_the_game()
+    {
+        CompleteUpTo(1, 0, 0);
+        var menu = OpenMenu();
+        menu.SeasonsMenu.Open();
+        Settle();
+        Assert.False(menu.SeasonsMenu.Tiles[1].IsLocked);
+        Assert.True(menu.SeasonsMenu.Tiles[2].IsLocked);
+        Assert.Equal("۱۰۰/۱۰۰", menu.SeasonsMenu.Tiles[0].m_Level.Text);
+        Assert.All(menu.SeasonsMenu.Tiles[0].StarFills, s => Assert.Equal(1f, s.FillAmount, 3));
+
+        menu.Tap(menu.SeasonsMenu.Tiles[1]);
+        Settle();
+        var page = menu.LevelsMenus[1].Pages[0];
+        Assert.Equal(SubLevelButton.Select, page.ButtonOf(0).State);
+        Assert.Equal(SubLevelButton.Disable, page.ButtonOf(1).State);
+
+        // A locked button does nothing but sound.
+        menu.Tap(page.ButtonOf(1));
+        Host.RunFrames(2);
+        Assert.IsType<Lumo.Game.Screens.Menu.MenuScene>(Lumo.Engine.Scenes.SceneManager.ActiveScene);
+
+        menu.Tap(page.ButtonOf(0));
+        Host.RunFrames(2);
+        var game = Assert.IsType<GameStandIn>(Lumo.Engine.Scenes.SceneManager.ActiveScene);
+        var context = Assert.IsType<OfflineGameContext>(game.Handed);
+        Assert.Equal((1, 0, 0), (context.seasonIndex, context.seasonLevelIndex, context.subLevelIndex));
+    }
+
+    [Fact]
+    public void Only_the_immediate_predecessor_unlocks_a_sub_level_and_the_page_of_the_next_one_is_shown()
+    {
+        LevelsProgress.CompletedLevel(0, 0, 0);
+        LevelsProgress.CompletedLevel(0, 2, 3);
+        var menu = OpenMenu();
+        var levels = menu.LevelsMenus[0];
+        levels.Open();
+        Settle();
+        Assert.Equal(new[] { "enable", "select", "disable" }, States(levels.Pages[0]).Take(3));
+        // A completed sub-level whose predecessor is not completed still counts as locked; the one after it is playable.
+        Assert.Equal(new[] { "disable", "disable", "disable", "disable", "select", "disable" }, States(levels.Pages[2]).Take(6));
+        // Of the pages holding a next sub-level, the last one built is shown.
+        Assert.Equal(2, levels.Scroll.currentIndex);
+    }
+
+    [Theory]
+    [InlineData(10, 30, new[] { 1f, 0f, 0f })]
+    [InlineData(15, 30, new[] { 1f, 0.5f, 0f })]
+    [InlineData(20, 30, new[] { 1f, 1f, 0f })]
+    [InlineData(0, 30, new[] { 0f, 0f, 0f })]
+    public void Stars_fill_left_to_right_with_the_share_done(int done, int total, float[] expected)
+    {
+        var stars = Enumerable.Range(0, 3).Select(_ => new StarFill()).ToList();
+        StarFill.SetStartFill(stars, done / (float)total);
+        Assert.Equal(expected, stars.Select(s => MathF.Round(s.FillAmount, 3)));
+    }
+
+    [Fact]
+    public void A_tile_with_an_overridden_total_shows_done_over_that_total()
+    {
+        CompleteUpTo(0, 1, 0);
+        var menu = OpenMenu();
+        var tile = menu.SeasonsMenu.Tiles[0];
+        tile.m_levelCount = 30;
+        tile.Refresh();
+        Assert.Equal("۱۰/۳۰", tile.m_Level.Text);
+        Assert.Equal(new[] { 1f, 0f, 0f }, tile.StarFills.Select(s => MathF.Round(s.FillAmount, 3)));
+    }
+
+    [Theory]
+    [InlineData(25f, 1)]
+    [InlineData(15f, 0)]
+    [InlineData(-25f, 0)]
+    public void A_drag_past_the_threshold_turns_the_page(float leftwards, int expectedPage)
+    {
+        var menu = OpenMenu();
+        var levels = menu.LevelsMenus[0];
+        levels.Open();
+        Settle();
+        var scroll = levels.Scroll;
+        var start = scroll.LocalToRoot(new Vector2(scroll.Width / 2, 20));
+        menu.Root.DispatchPointer(PointerPhase.Down, start, 0);
+        for (var i = 1; i <= 5; i++)
+        {
+            menu.Root.DispatchPointer(PointerPhase.Move, start - new Vector2(leftwards * i / 5, 0), 0);
+            Host.RunFrame();
+        }
+        menu.Root.DispatchPointer(PointerPhase.Up, start - new Vector2(leftwards, 0), 0);
+        Settle();
+        Assert.Equal(expectedPage, scroll.currentIndex);
+        Assert.Equal(scroll.PositionOf(expectedPage), scroll.NormalizedPosition, 4);
+        Assert.Equal(expectedPage > 0, scroll.m_PrevButton!.Visible);
+    }
+
+    [Fact]
+    public void The_arrow_buttons_show_only_when_there_is_a_page_that_way()
+    {
+        var menu = OpenMenu();
+        var levels = menu.LevelsMenus[0];
+        levels.Open();
+        Settle();
+        Assert.False(levels.Scroll.m_PrevButton!.Visible);
+        Assert.True(levels.Scroll.m_NextButton!.Visible);
+        levels.Scroll.GoToChildIndex(levels.Pages.Count - 1);
+        Assert.False(levels.Scroll.m_NextButton.Visible);
+        menu.Tap(levels.Scroll.m_PrevButton);
+        Settle();
+        Assert.Equal(levels.Pages.Count - 2, levels.Scroll.currentIndex);
+    }
+
+    [Fact]
+    public void Closing_a_level_window_goes_back_to_the_season_selection()
+    {
+        var menu = OpenMenu();
+        menu.SeasonsMenu.Open();
+        Settle();
+        menu.Tap(menu.SeasonsMenu.Tiles[0]);
+        Settle();
+        menu.PressKey(Lumo.Engine.Input.Key.Escape);
+        Assert.False(menu.LevelsMenus[0].IsOpen);
+        Assert.True(menu.SeasonsMenu.IsOpen);
+        Settle();
+        menu.Tap(menu.SeasonsMenu.Tiles[0]);
+        Settle();
+        menu.Tap(menu.LevelsMenus[0].CloseButton!);
+        Assert.True(menu.SeasonsMenu.IsOpen);
+        Assert.False(menu.LevelsMenus[0].IsOpen);
+    }
+}
