@@ -56,7 +56,9 @@ public class Label : View
     public bool Wrap { get; set { if (field != value) { field = value; Refit(); } } }
 
     /// <summary>At most this many lines (the last one ends with an ellipsis when cut); null = no limit.</summary>
-    public int? MaxLines { get => m_Layout.MaxLines; set { if (m_Layout.MaxLines != value) { m_Layout.MaxLines = value; Refit(); } } }
+    public int? MaxLines { get => m_MaxLines; set { var v = value is { } n ? Math.Max(1, n) : (int?)null; if (m_MaxLines != v) { m_MaxLines = v; Refit(); } } }
+
+    private int? m_MaxLines;
 
     /// <summary>Shrinks the font until the text fits the box (width, and height when the box has one).</summary>
     public bool AutoFit { get; set { if (field != value) { field = value; Refit(); } } }
@@ -91,7 +93,7 @@ public class Label : View
             m.FontSize = m_FontSize;
             m.Weight = m_Layout.Weight;
             m.LineHeight = m_Layout.LineHeight;
-            m.MaxLines = m_Layout.MaxLines;
+            m.MaxLines = m_MaxLines;
             m.OutlineWidth = m_Layout.OutlineWidth;
             m.MaxWidth = Wrap && Size.X > 0 ? Size.X : null;
             var w = Size.X > 0 ? Size.X : MathF.Ceiling(m.MeasuredWidth);
@@ -112,13 +114,21 @@ public class Label : View
         m_FittedWidth = width;
         m_FittedHeight = height;
         m_Layout.MaxWidth = Wrap && width > 0 ? width : null;
+        m_Layout.MaxLines = m_MaxLines;
         m_Layout.FontSize = m_FontSize;
         if (!AutoFit || width <= 0 || m_Layout.Text.Length == 0) return;
         // Halve the gap between a size that fits and one that does not, a few times.
         if (Fits(width, height)) return;
         float lo = MinFontSize, hi = m_FontSize;
         m_Layout.FontSize = lo;
-        if (!Fits(width, height)) return;
+        if (!Fits(width, height))
+        {
+            // Too long even at the smallest size: cut to the box with an ellipsis rather than spill out.
+            m_Layout.MaxWidth = width;
+            if (!Wrap) m_Layout.MaxLines = 1;
+            else if (height > 0) m_Layout.MaxLines = Math.Max(1, (int)(height / (m_Layout.MeasuredHeight / Math.Max(1, m_Layout.LineCount))));
+            return;
+        }
         for (var i = 0; i < 7 && hi - lo > 0.25f; i++)
         {
             var mid = (lo + hi) / 2;
