@@ -147,6 +147,12 @@ public class LabelTests
             File.WriteAllBytes(Path.Combine(dir, "Vazirmatn-Medium.ttf"), new byte[] { 0, 1, 0, 0, 9, 9, 9, 9 });
             var corrupt = Assert.Throws<ContentMissingException>(() => Fonts.Load(dir));
             Assert.EndsWith("Vazirmatn-Medium.ttf", corrupt.Path);
+
+            // A download cut short: the first part of a real face.
+            var medium = File.ReadAllBytes(Path.Combine(shipped, "Vazirmatn-Medium.ttf"));
+            File.WriteAllBytes(Path.Combine(dir, "Vazirmatn-Medium.ttf"), medium[..(medium.Length / 3)]);
+            var truncated = Assert.Throws<ContentMissingException>(() => Fonts.Load(dir));
+            Assert.EndsWith("Vazirmatn-Medium.ttf", truncated.Path);
             // The faces already loaded stay in use.
             Assert.Equal("Vazirmatn", Fonts.Get(FontWeight.Regular).FamilyName);
         }
@@ -168,5 +174,21 @@ public class LabelTests
         label.Text = "امتیاز ۱۳۰";
         using (ui.Render()) { }
         Assert.Equal(count + 1, label.Layout.LayoutCount);
+
+        // Inside a row that asks for its size every frame, a shrunk label is not laid out again either.
+        var row = ui.Add(new HorizontalLayout(8) { FitContent = true });
+        row.Place(0.5f, 0.8f, 0, 0);
+        var fitted = row.Add(new Label("یک جملهٔ بلند برای جای کوچک", 30) { AutoFit = true, Size = new System.Numerics.Vector2(120, 0) });
+        row.Add(new Label("۱۲", 30));
+        ui.Step();
+        using (ui.Render()) { }
+        var fittedCount = fitted.Layout.LayoutCount;
+        for (var i = 0; i < 5; i++)
+        {
+            ui.Step();
+            using (ui.Render()) { }
+        }
+        Assert.True(fitted.DrawnFontSize < 30);
+        Assert.Equal(fittedCount, fitted.Layout.LayoutCount);
     }
 }

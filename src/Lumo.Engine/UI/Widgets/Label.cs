@@ -81,14 +81,23 @@ public class Label : View
         get
         {
             if (Size.X > 0 && Size.Y > 0) return Size;
-            m_Layout.FontSize = m_FontSize;
-            m_Layout.MaxWidth = Wrap && Size.X > 0 ? Size.X : null;
-            m_FittedFor = -1;
-            var w = Size.X > 0 ? Size.X : MathF.Ceiling(m_Layout.MeasuredWidth);
-            var h = Size.Y > 0 ? Size.Y : MathF.Ceiling(m_Layout.MeasuredHeight);
+            // Measured on a layout of its own, so asking (layout groups do, every frame) never
+            // disturbs the drawn, possibly shrunk, layout and its cached picture.
+            var m = m_Measure ??= new TextLayout();
+            m.Text = m_Layout.Text;
+            m.FontSize = m_FontSize;
+            m.Weight = m_Layout.Weight;
+            m.LineHeight = m_Layout.LineHeight;
+            m.MaxLines = m_Layout.MaxLines;
+            m.OutlineWidth = m_Layout.OutlineWidth;
+            m.MaxWidth = Wrap && Size.X > 0 ? Size.X : null;
+            var w = Size.X > 0 ? Size.X : MathF.Ceiling(m.MeasuredWidth);
+            var h = Size.Y > 0 ? Size.Y : MathF.Ceiling(m.MeasuredHeight);
             return new Vector2(w, h);
         }
     }
+
+    private TextLayout? m_Measure;
 
     /// <summary>Lays the text out for the current box, shrinking it when <see cref="AutoFit"/> asks.</summary>
     private void Fit()
