@@ -57,16 +57,19 @@ public sealed class GameViewImp : GameViewBase
     public GameViewImp()
     {
         Root = new PlaySurface(this);
-        Board = Root.Add(new BoardView());
-        Wheel = Root.Add(new WheelDisc());
-        m_TextGuessedViewRoot = Root.Add(new WordBubble { Opacity = 0 });
+        Column = Root.Add(new PlayColumn());
+        Board = Column.Add(new BoardView());
+        Wheel = Column.Add(new WheelDisc());
+        m_TextGuessedViewRoot = Column.Add(new WordBubble { Opacity = 0 });
         // The line runs under the letters and over the wheel's disc.
         m_LineRenderer = Root.Add(new LineRenderer(SKColors.White, 14, "LineRenderer") { Visible = false });
-        Letters = Root.Add(new View("Letters") { HitTestEnabled = false });
+        Letters = Root.Add(new PlayColumn());
+        Letters.Name = "Letters";
         FxLayer = Root.Add(new View("Effects") { HitTestEnabled = false });
         FxLayer.Stretch();
         m_LineRenderer.Stretch();
-        m_OnlineHintWordView = Root.Add(new WordView { Visible = false });
+        m_OnlineHintWordView = Column.Add(new WordView { Visible = false });
+        m_LettersHolder = Letters.Add(new View("LetterRing") { HitTestEnabled = false });
         LayoutPlayArea();
     }
 
@@ -76,8 +79,14 @@ public sealed class GameViewImp : GameViewBase
     public BoardView Board { get; }
     public View Wheel { get; }
 
-    /// <summary>The letter views' parent: the wheel's rectangle, drawn above the line.</summary>
+    /// <summary>Above the line: the column holding the wheel's letters.</summary>
     public View Letters { get; }
+
+    /// <summary>The letter views' parent: the wheel's rectangle.</summary>
+    private readonly View m_LettersHolder;
+
+    /// <summary>The play area: the screen's height, at most <see cref="PlayColumn.MaxWidth"/> wide and centred.</summary>
+    public View Column { get; }
     public View FxLayer { get; }
     public readonly WordBubble m_TextGuessedViewRoot;
     public readonly LineRenderer m_LineRenderer;
@@ -103,7 +112,7 @@ public sealed class GameViewImp : GameViewBase
     public Vector2 BubbleCenter => m_TextGuessedViewRoot.LocalToRoot(new Vector2(m_TextGuessedViewRoot.Width / 2, m_TextGuessedViewRoot.Height / 2));
 
     /// <summary>The wheel's centre in the root's coordinates.</summary>
-    public Vector2 OriginOfCircle => Letters.LocalToRoot(new Vector2(Letters.Width / 2, Letters.Height / 2));
+    public Vector2 OriginOfCircle => m_LettersHolder.LocalToRoot(new Vector2(m_LettersHolder.Width / 2, m_LettersHolder.Height / 2));
 
     private static TaskScheduler Tasks => SceneManager.ActiveScene?.Tasks ?? TaskScheduler.Main;
 
@@ -116,7 +125,7 @@ public sealed class GameViewImp : GameViewBase
         Board.Size = new Vector2(-30, 412);
         Board.Position = new Vector2(0, 96);
         Wheel.Place(0.5f, 1f, WheelDiscRadius * 2, WheelDiscRadius * 2, 0, -30);
-        Letters.Place(0.5f, 1f, WheelDiscRadius * 2, WheelDiscRadius * 2, 0, -30);
+        m_LettersHolder.Place(0.5f, 1f, WheelDiscRadius * 2, WheelDiscRadius * 2, 0, -30);
         m_TextGuessedViewRoot.AnchorMin = m_TextGuessedViewRoot.AnchorMax = new Vector2(0.5f, 1f);
         m_TextGuessedViewRoot.Pivot = new Vector2(0.5f, 0.5f);
         m_TextGuessedViewRoot.Size = new Vector2(64, 58);
@@ -140,7 +149,7 @@ public sealed class GameViewImp : GameViewBase
             view.Init(shuffled[k], k);
             view.AnchorMin = view.AnchorMax = view.Pivot = new Vector2(0.5f, 0.5f);
             view.Position = PlaceOf(k, shuffled.Count);
-            Letters.AddChild(view);
+            m_LettersHolder.AddChild(view);
             m_ListOfViews.Add(view);
         }
         m_OnlineHintWordView.Visible = false;
@@ -359,7 +368,8 @@ public sealed class GameViewImp : GameViewBase
         var used = false;
         foreach (var raw in text)
         {
-            if (char.IsWhiteSpace(raw) || char.IsControl(raw)) continue;
+            // Spaces, control characters and joiners (a Persian layout's Shift+Space types ZWNJ) are not letters.
+            if (char.IsWhiteSpace(raw) || char.IsControl(raw) || char.GetUnicodeCategory(raw) == System.Globalization.UnicodeCategory.Format) continue;
             used |= TypeLetter(raw);
         }
         return used;
@@ -422,9 +432,9 @@ public sealed class GameViewImp : GameViewBase
     private void RefuseLetter()
     {
         OnLetterRefused?.Invoke();
-        Letters.KillTweens();
-        Letters.Position = new Vector2(0, -30);
-        ViewTweens.Play(ViewTweens.Shake(Letters, 10, 0.3f));
+        m_LettersHolder.KillTweens();
+        m_LettersHolder.Position = new Vector2(0, -30);
+        ViewTweens.Play(ViewTweens.Shake(m_LettersHolder, 10, 0.3f));
         if (m_TextGuessedViewRoot.Opacity > 0)
         {
             var bubble = m_TextGuessedViewRoot;
@@ -684,15 +694,47 @@ public sealed class GameViewImp : GameViewBase
         public override void OnPointerCancel(PointerEvent e) => m_Owner.PointerUp(e.PointerId, e.Position);
     }
 
+    /// <summary>A centred column as tall as its parent and at most <see cref="MaxWidth"/> wide (wide windows keep the controls together).</summary>
+    public sealed class PlayColumn : View
+    {
+        public const float MaxWidth = 600;
+
+        public PlayColumn() : base("PlayColumn")
+        {
+            HitTestEnabled = true;
+            AnchorMin = new Vector2(0.5f, 0);
+            AnchorMax = new Vector2(0.5f, 1);
+            Pivot = new Vector2(0.5f, 0.5f);
+        }
+
+        protected override void PrepareLayout()
+        {
+            var parentWidth = Parent?.Width ?? MaxWidth;
+            Size = new Vector2(Math.Min(parentWidth, MaxWidth), 0);
+        }
+    }
+
     /// <summary>The round backdrop of the letters.</summary>
     private sealed class WheelDisc : View
     {
+        private readonly CachedPainting m_Painting = new(Paint);
+
         public WheelDisc() : base("Wheel") => HitTestEnabled = false;
 
         protected override void OnDraw(SKCanvas canvas)
         {
-            var c = new SKPoint(Width / 2, Height / 2);
-            var r = Math.Min(Width, Height) / 2;
+            // The glow reaches beyond the disc: the cached picture covers it too.
+            var pad = Width * 0.1f;
+            m_Painting.Draw(canvas, new SKRect(-pad, -pad, Width + pad, Height + pad));
+        }
+
+        private static void Paint(SKCanvas canvas, SKRect area)
+        {
+            var pad = area.Width / 1.2f * 0.1f;
+            var w = area.Width - 2 * pad;
+            var h = area.Height - 2 * pad;
+            var c = new SKPoint(w / 2, h / 2);
+            var r = Math.Min(w, h) / 2;
             Shapes.Glow(canvas, c, r * 1.15f, GameTheme.Glow);
             Shapes.Circle(canvas, c, r, Fill.Radial(new SKColor(0xFF, 0xFF, 0xFF, 0x30), new SKColor(0xFF, 0xFF, 0xFF, 0x12)));
             Shapes.StrokeCircle(canvas, c, r - 2, GameTheme.WheelRim, 3);

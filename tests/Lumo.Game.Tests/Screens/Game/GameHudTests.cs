@@ -142,3 +142,31 @@ public sealed class GameHudTests : GameScreenTestBase
         Assert.False(early.Ticking);
     }
 }
+
+/// <summary>Screens that come and go leave no listener behind on the process-wide stores.</summary>
+public sealed class GameScreenLifetimeTests : GameScreenTestBase
+{
+    private static int Listeners(Type type, string eventName) =>
+        (type.GetField(eventName, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)?.GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0;
+
+    [Fact]
+    public void Switching_sub_levels_again_and_again_leaves_no_listeners_behind()
+    {
+        Open(0, 0, 0);
+        var coins = Listeners(typeof(PlayerResources), nameof(PlayerResources.OnCoinChanged));
+        var extras = Listeners(typeof(ExtraWordsStorage), nameof(ExtraWordsStorage.OnUpdated));
+        Assert.True(coins >= 1 && extras >= 1);
+        for (var i = 0; i < 6; i++)
+        {
+            LevelContext.PushContext(new OfflineGameContext(0, 0, i % 2));
+            LevelManager.LoadScene(LevelManager.GameScene);
+            Host.RunFrames(2);
+        }
+        Assert.Equal(coins, Listeners(typeof(PlayerResources), nameof(PlayerResources.OnCoinChanged)));
+        Assert.Equal(extras, Listeners(typeof(ExtraWordsStorage), nameof(ExtraWordsStorage.OnUpdated)));
+        LevelManager.LoadScene(LevelManager.MainMenu);
+        Host.RunFrames(2);
+        Assert.Equal(0, Listeners(typeof(PlayerResources), nameof(PlayerResources.OnCoinChanged)));
+        Assert.Equal(0, Listeners(typeof(ExtraWordsStorage), nameof(ExtraWordsStorage.OnUpdated)));
+    }
+}
