@@ -185,6 +185,7 @@ public class LabelTests
         var fittedCount = fitted.Layout.LayoutCount;
         for (var i = 0; i < 5; i++)
         {
+            fitted.Text = "یک جملهٔ بلند برای جای کوچک"; // a screen setting the same text each frame
             ui.Step();
             using (ui.Render()) { }
         }

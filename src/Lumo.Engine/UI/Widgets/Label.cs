@@ -35,15 +35,16 @@ public class Label : View
         Color = color ?? SKColors.White;
     }
 
-    public string Text { get => m_Layout.Text; set { m_Layout.Text = value ?? ""; m_FittedFor = -1; } }
+    /// <summary>The text; setting the same text again (every frame, say) costs nothing.</summary>
+    public string Text { get => m_Layout.Text; set { if (m_Layout.Text != (value ?? "")) { m_Layout.Text = value ?? ""; Refit(); } } }
 
     /// <summary>The wanted font size (logical units); <see cref="AutoFit"/> may draw smaller.</summary>
-    public float FontSize { get => m_FontSize; set { m_FontSize = Math.Max(1f, value); m_FittedFor = -1; } }
+    public float FontSize { get => m_FontSize; set { var v = Math.Max(1f, value); if (v != m_FontSize) { m_FontSize = v; Refit(); } } }
 
     /// <summary>The size the text is drawn at after auto-fit.</summary>
     public float DrawnFontSize { get { Fit(); return m_Layout.FontSize; } }
 
-    public FontWeight Weight { get => (FontWeight)m_Layout.Weight; set { m_Layout.Weight = (int)value; m_FittedFor = -1; } }
+    public FontWeight Weight { get => (FontWeight)m_Layout.Weight; set { if (m_Layout.Weight != (int)value) { m_Layout.Weight = (int)value; Refit(); } } }
     public SKColor Color { get => m_Layout.Color; set => m_Layout.Color = value; }
 
     /// <summary>Horizontal placement; <see cref="TextAlign.Auto"/> follows the text (right for Persian).</summary>
@@ -52,17 +53,19 @@ public class Label : View
     public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
 
     /// <summary>Breaks lines at the view's width.</summary>
-    public bool Wrap { get; set { field = value; m_FittedFor = -1; } }
+    public bool Wrap { get; set { if (field != value) { field = value; Refit(); } } }
 
     /// <summary>At most this many lines (the last one ends with an ellipsis when cut); null = no limit.</summary>
-    public int? MaxLines { get => m_Layout.MaxLines; set { m_Layout.MaxLines = value; m_FittedFor = -1; } }
+    public int? MaxLines { get => m_Layout.MaxLines; set { if (m_Layout.MaxLines != value) { m_Layout.MaxLines = value; Refit(); } } }
 
     /// <summary>Shrinks the font until the text fits the box (width, and height when the box has one).</summary>
-    public bool AutoFit { get; set { field = value; m_FittedFor = -1; } }
+    public bool AutoFit { get; set { if (field != value) { field = value; Refit(); } } }
 
-    public float MinFontSize { get; set { field = Math.Max(1f, value); m_FittedFor = -1; } } = 10;
+    public float MinFontSize { get; set { var v = Math.Max(1f, value); if (field != v) { field = v; Refit(); } } } = 10;
 
-    public float LineHeight { get => m_Layout.LineHeight; set { m_Layout.LineHeight = value; m_FittedFor = -1; } }
+    public float LineHeight { get => m_Layout.LineHeight; set { if (m_Layout.LineHeight != value) { m_Layout.LineHeight = value; Refit(); } } }
+
+    private void Refit() => m_FittedFor = -1;
 
     public SKColor OutlineColor { get => m_Layout.OutlineColor; set => m_Layout.OutlineColor = value; }
     public float OutlineWidth { get => m_Layout.OutlineWidth; set => m_Layout.OutlineWidth = value; }
