@@ -19,9 +19,13 @@ public sealed class GameHudTests : GameScreenTestBase
         var counter = scene.UI.CoinCounter;
         var meter = scene.UI.ExtraWords;
         Assert.Equal("۵۰", counter.ShownText);
-        for (var i = 0; i < ExtraWordsStorage.GetCurrentLevelMaxCount(); i++) ExtraWordsStorage.SubmitWord("واژه" + i);
+        var threshold = ExtraWordsStorage.GetCurrentLevelMaxCount();
+        for (var i = 0; i < threshold; i++) ExtraWordsStorage.SubmitWord("واژه" + i);
         Settle(1);
         Assert.True(meter.RewardButton.Active);
+        Assert.Equal(0, ExtraWordsStorage.CurrentCount);
+        Assert.Equal("۰/۱۰", meter.StatusText); // the next level of the meter, from zero
+        Shoot(scene, "game-extra-reward");
 
         // The reward sets the meter as the source and no delay: the burst leaves the meter at once.
         scene.Tap(meter.RewardButton);
