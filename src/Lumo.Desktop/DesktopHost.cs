@@ -55,7 +55,9 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        while (!Raylib.WindowShouldClose() && !IsShutDown && (maxFrames == null || FramesDrawn < maxFrames))
+        // Ends when the window is closed, or the game asks to quit (the exit dialog), after the frame.
+        while (!Raylib.WindowShouldClose() && !IsShutDown && !Lumo.Engine.Platform.Platform.QuitRequested
+               && (maxFrames == null || FramesDrawn < maxFrames))
         {
             if (maxFrames != null && FramesDrawn == maxFrames - 1 && FinalScreenshot != null) ScreenshotNextFrame(FinalScreenshot);
             var now = clock.Elapsed.TotalSeconds;
@@ -73,7 +75,7 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
         {
             m_WasFocused = focused;
             SetFocus(focused);
-            if (!focused) Root.CancelAllPointers();
+            if (!focused) ActiveRoot.CancelAllPointers();
         }
         var minimized = Raylib.IsWindowMinimized();
         if (minimized != m_WasMinimized)
@@ -91,7 +93,7 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
     {
         var w = Math.Max(1, Raylib.GetRenderWidth());
         var h = Math.Max(1, Raylib.GetRenderHeight());
-        Root.SetScreenSize(w, h);
+        SetScreenPixels(w, h);
     }
 
     // Window coordinates (screen units) to the surface's pixels.

@@ -1,9 +1,13 @@
 using Lumo.Engine;
 using Lumo.Engine.Audio;
+using Lumo.Engine.Hosting;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Storage;
 using Lumo.Engine.Text;
 using Lumo.Game.Common;
+using Lumo.Game.Screens.Game;
+using Lumo.Game.Screens.Menu;
+using Lumo.Game.Screens.Ui;
 using Lumo.Game.Shell;
 using Lumo.Game.Storage;
 
@@ -19,8 +23,11 @@ internal static class GameStartup
     /// <summary>Content files the game cannot start without, by resource name.</summary>
     private static readonly string[] s_RequiredContent = ["words_data", "Localization"];
 
-    /// <summary>Starts the game on <paramref name="audio"/>; null on success, else the message that ends the start (naming the file).</summary>
-    public static string? Start(string? dataDir, IAudioBackend audio)
+    /// <summary>
+    /// Starts the game in <paramref name="host"/> on <paramref name="audio"/>; null on success, else the
+    /// message that ends the start (naming the file or folder).
+    /// </summary>
+    public static string? Start(GameHost host, string? dataDir, IAudioBackend audio)
     {
         if (dataDir != null) DataPaths.SetDataDirectory(dataDir);
         try
@@ -45,9 +52,18 @@ internal static class GameStartup
         sound.Start();
         SettingManager.Init();
 
+        ShowScenesIn(host);
         SceneCatalog.RegisterAll();
         LevelManager.LoadScene(LevelManager.MainMenu);
         return null;
+    }
+
+    /// <summary>The game's scenes keep their own view trees: the host shows the active one, at the screen's size.</summary>
+    public static void ShowScenesIn(GameHost host)
+    {
+        host.SceneView = () => SceneManager.ActiveScene is UIScene scene ? (scene.Root, scene.ClearColor) : null;
+        UIScene.ScreenPixelSize = host.ScreenPixels;
+        host.ScreenSizeChanged += (w, h) => UIScene.ScreenPixelSize = (w, h);
     }
 
     /// <summary>Ends the game: the sound device is released (the host flushes the preference store).</summary>
@@ -62,8 +78,7 @@ internal static class SceneCatalog
 {
     public static void RegisterAll()
     {
-        // Until the menu screen is in the build, the window shows the title screen of its own.
-        if (!SceneManager.IsRegistered(LevelManager.MainMenu))
-            SceneManager.Register(LevelManager.MainMenu, () => new TitleScene());
+        SceneManager.Register(LevelManager.MainMenu, () => new MenuScene());
+        GameScene.Register();
     }
 }

@@ -56,7 +56,7 @@ public static class Program
         var host = new HeadlessHost(options.Width, options.Height) { DrawEveryFrame = true };
         try
         {
-            if (GameStartup.Start(options.DataDir, new SilentAudioBackend()) is { } failure)
+            if (GameStartup.Start(host, options.DataDir, new SilentAudioBackend()) is { } failure)
             {
                 Console.Error.WriteLine("error: " + failure);
                 return 1;
@@ -87,8 +87,9 @@ public static class Program
         }
         using (host)
         {
+            Lumo.Engine.Platform.Platform.Services = new Lumo.Engine.Platform.DesktopPlatformServices();
             // The window is open but shows nothing until the game has started: a failed start closes it at once.
-            if (GameStartup.Start(options.DataDir, RaylibAudioBackend.Create()) is { } failure)
+            if (GameStartup.Start(host, options.DataDir, RaylibAudioBackend.Create()) is { } failure)
             {
                 Console.Error.WriteLine("error: " + failure);
                 return 1;

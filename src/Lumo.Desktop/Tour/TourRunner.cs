@@ -6,25 +6,7 @@ using Lumo.Engine.Scenes;
 namespace Lumo.Desktop.Tour;
 
 /// <summary>One picture of the tour: a name ("main-menu") and what to do to reach it from the previous one.</summary>
-internal sealed record TourStep(string Name, Action<TourContext> Act);
-
-/// <summary>What a tour step can use: the headless host (input, frames) and helpers to wait for the game.</summary>
-internal sealed class TourContext
-{
-    public TourContext(HeadlessHost host) => Host = host;
-
-    public HeadlessHost Host { get; }
-
-    /// <summary>Lets animations settle: runs <paramref name="seconds"/> of frames.</summary>
-    public void Settle(float seconds = 1.2f) => Host.RunFor(seconds);
-
-    /// <summary>Runs frames until the named scene is active (at most 10 s of game time).</summary>
-    public void WaitForScene(string name)
-    {
-        if (!Host.RunUntil(() => SceneManager.ActiveScene?.Name == name && SceneManager.PendingScene == null, 600))
-            throw new InvalidOperationException($"the scene \"{name}\" did not load");
-    }
-}
+internal sealed record TourStep(string Name, Action<PlayDriver> Act);
 
 /// <summary>
 /// Renders the fixed tour: a throwaway profile, the game started headless at 540×960, then each
@@ -43,12 +25,12 @@ internal static class TourRunner
         var failures = 0;
         try
         {
-            if (GameStartup.Start(profile, new SilentAudioBackend()) is { } failure)
+            if (GameStartup.Start(host, profile, new SilentAudioBackend()) is { } failure)
             {
                 output.WriteLine("error: " + failure);
                 return 1;
             }
-            var context = new TourContext(host);
+            var context = new PlayDriver(host);
             host.RunFrame();
             for (var i = 0; i < steps.Count; i++)
             {

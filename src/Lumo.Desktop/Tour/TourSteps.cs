@@ -1,8 +1,14 @@
+using System.Numerics;
 using Lumo.Game.Common;
+using Lumo.Game.Puzzle;
+using Lumo.Game.Storage;
 
 namespace Lumo.Desktop.Tour;
 
-/// <summary>The tour's steps, in order: each leads from the previous screen to the next one to picture.</summary>
+/// <summary>
+/// The tour's steps, in order: each leads from the previous screen to the next one to picture, by
+/// taps, drags and keys through the host's input, as a player would.
+/// </summary>
 internal static class TourSteps
 {
     public static IReadOnlyList<TourStep> All() =>
@@ -11,6 +17,83 @@ internal static class TourSteps
         {
             t.WaitForScene(LevelManager.MainMenu);
             t.Settle();
+        }),
+        new("season-selection", t =>
+        {
+            t.Tap(PlayDriver.Menu.UI.SeasonsButton);
+            t.Settle();
+        }),
+        new("level-page", t =>
+        {
+            t.Tap(PlayDriver.Menu.SeasonsMenu.Tiles[0]);
+            t.Settle();
+        }),
+        new("settings", t =>
+        {
+            t.CloseWindows();
+            t.Tap(PlayDriver.Menu.UI.SettingsButton);
+            t.Settle();
+        }),
+        new("exit-dialog", t =>
+        {
+            t.CloseWindows();
+            t.Back();
+            t.Settle(0.6f);
+            if (PlayDriver.Menu.TopWindow == null) throw new InvalidOperationException("the back key opened no exit dialog");
+        }),
+        new("game-start", t =>
+        {
+            t.CloseWindows();
+            t.Tap(PlayDriver.Menu.UI.m_PlayButton);
+            t.WaitForScene(LevelManager.GameScene);
+            t.Settle(1.5f);
+        }),
+        new("words-found-and-hints", t =>
+        {
+            foreach (var word in PlayDriver.Game.Controller.AllWords.Take(2)) t.PlayWord(word);
+            t.Tap(PlayDriver.Game.UI.HintButton);
+            t.Settle(0.8f);
+            t.Tap(PlayDriver.Game.UI.HintButton);
+            t.Settle(1.2f);
+        }),
+        new("during-a-drag", t =>
+        {
+            // All but the last letter of a word still to find, held: the picture shows the line and the forming word.
+            var word = WordNormalizer.Normalize(PlayDriver.Game.Controller.GetUndiscoveredWord() ?? PlayDriver.Game.Controller.AllWords[0]);
+            t.Host.Drag(PlayDriver.PathOf(word)[..^1], stepsPerLeg: 4, release: false);
+            t.Settle(0.3f);
+            if (!PlayDriver.Game.View.IsHolding) throw new InvalidOperationException("the wheel is not holding letters");
+        }),
+        new("pause", t =>
+        {
+            // Let go of the unfinished word (a wrong word, which finds nothing), then pause.
+            t.Host.PointerUp(PlayDriver.PathOf(WordNormalizer.Normalize(PlayDriver.Game.Controller.GetUndiscoveredWord()!))[0]);
+            t.Settle(1.0f);
+            t.Tap(PlayDriver.Game.UI.m_PauseButton);
+            t.Settle();
+            if (!PlayDriver.Game.UI.m_PauseDialog.IsOpen) throw new InvalidOperationException("the pause dialog did not open");
+        }),
+        new("not-enough-coins", t =>
+        {
+            t.CloseWindows();
+            PlayerResources.Coins = 10;
+            t.Tap(PlayDriver.Game.UI.HintButton);
+            t.Settle();
+            if (!PlayDriver.Game.UI.m_NotEnoughCoinsDialog.IsOpen) throw new InvalidOperationException("the not-enough-coins dialog did not open");
+        }),
+        new("win-dialog", t =>
+        {
+            t.CloseWindows();
+            PlayerResources.Coins = 500;
+            t.FinishSubLevel();
+            t.Settle(2.5f);
+        }),
+        new("twelve-word-puzzle", t =>
+        {
+            t.OpenSubLevel(PlayDriver.SubLevelWithWords(12));
+            t.Settle(1.5f);
+            t.PlayWord(PlayDriver.Game.Controller.AllWords[0]);
+            t.Settle(0.5f);
         }),
     ];
 }

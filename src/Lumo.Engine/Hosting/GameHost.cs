@@ -31,8 +31,31 @@ public abstract class GameHost
     /// <summary>The host running the game, if any.</summary>
     public static GameHost? Current { get; private set; }
 
-    /// <summary>The top of the view tree that every scene draws into.</summary>
+    /// <summary>The host's own view tree, shown when the scene brings none of its own.</summary>
     public UIRoot Root { get; } = new();
+
+    /// <summary>
+    /// The active scene's own view tree and backdrop colour, when scenes keep their own (null: use
+    /// <see cref="Root"/>). Such a tree is updated by its scene; the host sizes it to the screen,
+    /// feeds it input and draws it.
+    /// </summary>
+    public Func<(UIRoot Root, SKColor ClearColor)?>? SceneView { get; set; }
+
+    /// <summary>The tree shown this frame: the scene's own, else <see cref="Root"/>.</summary>
+    public UIRoot ActiveRoot => SceneView?.Invoke()?.Root ?? Root;
+
+    /// <summary>The screen's pixel size; every tree shown is kept at it.</summary>
+    public (int Width, int Height) ScreenPixels => (Root.PixelWidth, Root.PixelHeight);
+
+    /// <summary>A new screen size in pixels (a window resize).</summary>
+    public virtual void SetScreenPixels(int width, int height)
+    {
+        Root.SetScreenSize(width, height);
+        ScreenSizeChanged?.Invoke(Root.PixelWidth, Root.PixelHeight);
+    }
+
+    /// <summary>Raised after <see cref="SetScreenPixels"/>, with the new size.</summary>
+    public event Action<int, int>? ScreenSizeChanged;
 
     /// <summary>Input waiting for the next frame's input step.</summary>
     public InputQueue Input { get; } = new();
@@ -68,14 +91,28 @@ public abstract class GameHost
     /// <summary>Reads this frame's input: the queued events go to the view tree in arrival order.</summary>
     protected virtual void ProcessInput()
     {
-        foreach (var e in Input.Drain()) Root.Dispatch(e);
+        var root = SizedActiveRoot();
+        var events = Input.Drain();
+        if (events.Count == 0) return;
+        // Hit testing needs the tree's places: a tree not laid out yet (its first frame) is laid out first.
+        root.Layout();
+        foreach (var e in events) root.Dispatch(e);
     }
 
-    /// <summary>Runs the views' per-frame update and lays out the tree.</summary>
+    /// <summary>Runs the host tree's per-frame update (a scene's own tree is updated by its scene) and lays out the tree shown.</summary>
     protected virtual void UpdateLayout()
     {
-        Root.Update(FrameClock.DeltaTime);
-        Root.Layout();
+        var root = SizedActiveRoot();
+        if (ReferenceEquals(root, Root)) Root.Update(FrameClock.DeltaTime);
+        root.Layout();
+    }
+
+    // The tree shown, at the screen's size (a scene created before a resize catches up here).
+    protected UIRoot SizedActiveRoot()
+    {
+        var root = ActiveRoot;
+        if (root.PixelWidth != Root.PixelWidth || root.PixelHeight != Root.PixelHeight) root.SetScreenSize(Root.PixelWidth, Root.PixelHeight);
+        return root;
     }
 
     /// <summary>Draws the frame.</summary>
@@ -84,8 +121,10 @@ public abstract class GameHost
     /// <summary>Draws the view tree onto <paramref name="surface"/> (resized to the root's pixel size first).</summary>
     protected void DrawTree(FrameSurface surface)
     {
-        surface.Resize(Root.PixelWidth, Root.PixelHeight);
-        Renderer.Draw(surface.Canvas, Root, ClearColor);
+        var view = SceneView?.Invoke();
+        var root = view?.Root ?? Root;
+        surface.Resize(root.PixelWidth, root.PixelHeight);
+        Renderer.Draw(surface.Canvas, root, view?.ClearColor ?? ClearColor);
     }
 
     /// <summary>The app gained or lost focus.</summary>

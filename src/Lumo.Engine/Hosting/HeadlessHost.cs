@@ -18,13 +18,14 @@ public class HeadlessHost : GameHost
 
     /// <param name="pixelWidth">Screen width in pixels (the layout's logical size follows from the scaler).</param>
     /// <param name="pixelHeight">Screen height in pixels.</param>
-    public HeadlessHost(int pixelWidth = 540, int pixelHeight = 960) => Root.SetScreenSize(pixelWidth, pixelHeight);
+    public HeadlessHost(int pixelWidth = 540, int pixelHeight = 960) => SetScreenPixels(pixelWidth, pixelHeight);
 
     /// <summary>Draw at the end of every frame (as a window does); off by default, rendering happens on request.</summary>
     public bool DrawEveryFrame { get; set; }
 
     /// <summary>The surface frames are drawn into.</summary>
     public FrameSurface Surface => m_Surface ??= new FrameSurface(Root.PixelWidth, Root.PixelHeight);
+
 
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/>.</summary>
     public void RunFrame(float deltaSeconds = DefaultFrameTime) => StepFrame(deltaSeconds);
@@ -58,9 +59,6 @@ public class HeadlessHost : GameHost
         return condition();
     }
 
-    /// <summary>A new screen size in pixels (as a window resize).</summary>
-    public void Resize(int pixelWidth, int pixelHeight) => Root.SetScreenSize(pixelWidth, pixelHeight);
-
     protected override void Draw()
     {
         if (DrawEveryFrame) DrawTree(Surface);
@@ -69,7 +67,7 @@ public class HeadlessHost : GameHost
     /// <summary>Lays out and draws the current view tree now.</summary>
     public FrameSurface Render()
     {
-        Root.Layout();
+        ActiveRoot.Layout();
         DrawTree(Surface);
         return Surface;
     }
@@ -84,7 +82,7 @@ public class HeadlessHost : GameHost
 
     private PointerInput Pointer(PointerPhase phase, Vector2 logical, int id)
     {
-        var px = Root.LogicalToPixel(logical);
+        var px = SizedActiveRoot().LogicalToPixel(logical);
         return new PointerInput(phase, px.X, px.Y, id);
     }
 

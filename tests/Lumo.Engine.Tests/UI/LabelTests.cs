@@ -107,6 +107,14 @@ public class LabelTests
         Assert.True(fitted.Layout.MeasuredWidth <= 300.5f);
         Assert.True(fitted.DrawnFontSize > 10, "shrinks only as far as needed");
 
+        // Too long even at the smallest size: cut with an ellipsis inside the box.
+        var overlong = new Label(sentence + " " + sentence, 40) { AutoFit = true, MinFontSize = 16 };
+        Screen(overlong, 300, 60);
+        Assert.Equal(16, overlong.DrawnFontSize);
+        Assert.True(overlong.Layout.Truncated);
+        Assert.Equal(1, overlong.Layout.LineCount);
+        Assert.True(overlong.Layout.MeasuredWidth <= 300.5f);
+
         var shortText = new Label("سکه", 40) { AutoFit = true };
         Screen(shortText, 300, 80);
         Assert.Equal(40, shortText.DrawnFontSize);
@@ -185,6 +193,7 @@ public class LabelTests
         var fittedCount = fitted.Layout.LayoutCount;
         for (var i = 0; i < 5; i++)
         {
+            fitted.Text = "یک جملهٔ بلند برای جای کوچک"; // a screen setting the same text each frame
             ui.Step();
             using (ui.Render()) { }
         }

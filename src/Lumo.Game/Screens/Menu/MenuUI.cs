@@ -52,7 +52,7 @@ public sealed class MenuUI : View
         title.Color = Theme.Gold;
         title.OutlineWidth = 5;
         title.ShadowColor = new SKColor(0x10, 0x05, 0x30, 0xA0);
-        var tagline = Add(Texts.Line("Tagline", Texts.L("GAME_TAGLINE"), SKColors.White.WithAlpha(220), 24));
+        var tagline = Add(new LocalizedText("GAME_TAGLINE", 24, "Tagline") { Color = SKColors.White.WithAlpha(220) });
         tagline.Place(0.5f, 0, 420, 36, 0, 236);
         var wheel = Add(new CachedArt(MenuArt.DrawWheel, "Wheel"));
         wheel.Place(0.5f, 0, 300, 300, 0, 257);
@@ -122,7 +122,7 @@ public sealed class MenuUI : View
         var x = 190 - slot * 126;
         button.Place(0.5f, 0, 80, 80, x, 800);
         button.ClickAction = action;
-        var caption = Add(Texts.Line(name + "Caption", Texts.L(captionKey), SKColors.White, 19));
+        var caption = Add(new LocalizedText(captionKey, 19, name + "Caption") { Color = SKColors.White });
         caption.Place(0.5f, 0, 120, 28, x, 884);
         return button;
     }

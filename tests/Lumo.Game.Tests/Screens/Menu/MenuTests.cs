@@ -164,6 +164,25 @@ public sealed class MenuTests : MenuTestBase
     }
 
     [Fact]
+    public void A_reminder_that_came_due_while_away_is_shown_at_the_next_start_and_the_next_one_is_scheduled()
+    {
+        LocalNotifications.Schedule(new ScheduledNotification
+        {
+            Id = Lumo.Game.Screens.Sharing.NotificationAgent.NOTIFICATION_ID,
+            Title = Lumo.Game.Screens.Sharing.NotificationAgent.TITLE,
+            Body = Lumo.Game.Screens.Sharing.NotificationAgent.TEXT,
+            FireAtUtc = DateTime.UtcNow.AddDays(-1),
+            RepeatSeconds = (long)TimeSpan.FromDays(5).TotalSeconds,
+        });
+        var menu = OpenMenu();
+        Assert.Single(menu.DueReminders);
+        Assert.True(menu.Notice.IsShowing);
+        Assert.Equal(Lumo.Game.Screens.Sharing.NotificationAgent.TITLE, menu.Notice.Text);
+        var next = Assert.Single(LocalNotifications.Scheduled());
+        Assert.InRange(next.FireAtUtc, DateTime.UtcNow.AddDays(4), DateTime.UtcNow.AddDays(6));
+    }
+
+    [Fact]
     public void The_rate_button_asks_and_remembers_a_rating()
     {
         var menu = OpenMenu();

@@ -1,0 +1,197 @@
+using Lumo.Desktop.Tour;
+using Lumo.Engine;
+using Lumo.Engine.Hosting;
+using Lumo.Engine.Scenes;
+using Lumo.Game.Common;
+using Lumo.Game.Shell;
+using SkiaSharp;
+
+namespace Lumo.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var (o, error) = DesktopOptions.Parse(["--headless", "--data-dir", "/tmp/p", "--frames", "12", "--smoke-screenshot", "s.png", "--size", "1080x1920", "--report-startup"]);
+        Assert.Null(error);
+        Assert.True(o!.Headless);
+        Assert.Equal("/tmp/p", o.DataDir);
+        Assert.Equal(12, o.Frames);
+        Assert.Equal("s.png", o.ScreenshotPath);
+        Assert.Equal((1080, 1920), (o.Width, o.Height));
+        Assert.True(o.ReportStartup);
+
+        var (defaults, _) = DesktopOptions.Parse([]);
+        Assert.False(defaults!.Headless);
+        Assert.Equal((540, 960), (defaults.Width, defaults.Height));
+        Assert.Null(defaults.Frames);
+        Assert.Equal("out", DesktopOptions.Parse(["--tour", "out"]).Options!.TourDir);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option: --bogus")]
+    [InlineData("--data-dir", "--data-dir needs a folder")]
+    [InlineData("--data-dir --headless", "--data-dir needs a folder")]
+    [InlineData("--tour", "--tour needs a folder")]
+    [InlineData("--frames", "--frames needs a number")]
+    [InlineData("--frames 0", "--frames needs a whole number of at least 1, not \"0\"")]
+    [InlineData("--frames -3", "not \"-3\"")]
+    [InlineData("--frames 2.5", "not \"2.5\"")]
+    [InlineData("--size 540", "--size needs WIDTHxHEIGHT between")]
+    [InlineData("--size 10x10", "not \"10x10\"")]
+    [InlineData("--size axb", "not \"axb\"")]
+    [InlineData("--smoke-screenshot", "--smoke-screenshot needs a file path")]
+    [InlineData("--tour t --data-dir d", "cannot be combined with --data-dir")]
+    public void Bad_arguments_are_refused_with_a_message_naming_them(string line, string message)
+    {
+        var (options, error) = DesktopOptions.Parse(line.Split(' '));
+        Assert.Null(options);
+        Assert.Contains(message, error);
+    }
+}
+
+/// <summary>Each test is a fresh process with a throwaway profile, the shipped content and no window.</summary>
+public abstract class DesktopTestBase : IDisposable
+{
+    protected DesktopTestBase()
+    {
+        Reset();
+        Directory.CreateDirectory(Temp);
+    }
+
+    protected string Temp { get; } = Path.Combine(Path.GetTempPath(), "lumo-desktop-" + Guid.NewGuid().ToString("N"));
+
+    private static void Reset()
+    {
+        GameStartup.Stop();
+        GameHost.ResetEngineState();
+        ProcessState.ResetAll();
+        Lumo.Engine.Platform.Platform.Reset();
+        DataPaths.SetDataDirectory(null);
+        Resources.SetContentRoot(null);
+    }
+
+    /// <summary>How varied a picture is: distinct colours on a coarse grid.</summary>
+    protected static int Colours(string png)
+    {
+        using var bitmap = SKBitmap.Decode(png);
+        var colours = new HashSet<uint>();
+        for (var y = 0; y < bitmap.Height; y += 8)
+            for (var x = 0; x < bitmap.Width; x += 8)
+                colours.Add((uint)bitmap.GetPixel(x, y));
+        return colours.Count;
+    }
+
+    public void Dispose()
+    {
+        Reset();
+        try { Directory.Delete(Temp, recursive: true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
+
+public class HeadlessRunTests : DesktopTestBase
+{
+    [Fact]
+    public void A_headless_run_plays_frames_of_the_menu_and_saves_a_drawn_picture_of_the_profile_it_was_given()
+    {
+        var png = Path.Combine(Temp, "shots", "menu.png");
+        var profile = Path.Combine(Temp, "profile");
+        var (options, _) = DesktopOptions.Parse(["--headless", "--frames", "5", "--data-dir", profile, "--smoke-screenshot", png]);
+
+        Assert.Equal(0, Program.RunHeadless(options!));
+
+        Assert.Equal(LevelManager.MainMenu, SceneManager.ActiveScene?.Name);
+        using (var bitmap = SKBitmap.Decode(png)) Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
+        Assert.True(Colours(png) > 20, "the picture looks blank");
+        // The profile went where it was told, and the sound manager runs on the shipped bank.
+        Assert.True(Directory.Exists(profile));
+        Assert.NotEmpty(((GameSoundManager)GameSoundManager.Instance).ClipsOf(GameSoundEvent.Click));
+    }
+
+    [Fact]
+    public void A_missing_content_file_ends_the_start_with_its_name_and_draws_nothing()
+    {
+        var content = Path.Combine(Temp, "content");
+        Directory.CreateDirectory(content);
+        File.Copy(Path.Combine(Resources.ContentRoot, "Localization.csv"), Path.Combine(content, "Localization.csv"));
+        Resources.SetContentRoot(content);
+
+        var error = GameStartup.Start(new HeadlessHost(), Path.Combine(Temp, "profile"), new Lumo.Engine.Audio.SilentAudioBackend());
+
+        Assert.Contains(Path.Combine(content, "words_data"), error);
+        Assert.Null(SceneManager.PendingScene);
+        Assert.False(SceneManager.IsRegistered(LevelManager.MainMenu));
+    }
+
+    /// <summary>Runs the built game as its own process, as a player would.</summary>
+    internal static (int Code, string Out, string Err) RunGame(IDictionary<string, string> env, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (k, v) in env) start.Environment[k] = v;
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000)) process.Kill(entireProcessTree: true);
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void A_corrupt_font_ends_the_start_with_the_font_file_named_and_no_picture()
+    {
+        var content = Path.Combine(Temp, "content");
+        Directory.CreateDirectory(Path.Combine(content, "fonts"));
+        foreach (var file in new[] { "words_data.json", "Localization.csv" })
+            File.Copy(Path.Combine(Resources.ContentRoot, file), Path.Combine(content, file));
+        foreach (var face in new[] { "Regular", "Medium", "Bold" })
+            File.WriteAllText(Path.Combine(content, "fonts", $"Vazirmatn-{face}.ttf"), "not a font");
+        var png = Path.Combine(Temp, "shot.png");
+
+        var (code, _, err) = RunGame(new Dictionary<string, string> { ["LUMO_CONTENT_DIR"] = content, ["LUMO_DATA_DIR"] = Path.Combine(Temp, "p") },
+            "--headless", "--frames", "3", "--smoke-screenshot", png);
+
+        Assert.Equal(1, code);
+        Assert.Contains(Path.Combine(content, "fonts", "Vazirmatn-Regular.ttf"), err);
+        Assert.False(File.Exists(png));
+    }
+
+    [Fact]
+    public void The_start_up_time_is_reported_at_the_first_frame()
+    {
+        var (code, stdout, _) = RunGame(new Dictionary<string, string> { ["LUMO_DATA_DIR"] = Path.Combine(Temp, "p") },
+            "--headless", "--frames", "2", "--report-startup");
+
+        Assert.Equal(0, code);
+        var line = stdout.Split('\n').Single(l => l.StartsWith("first-frame-ms ", StringComparison.Ordinal));
+        Assert.InRange(int.Parse(line["first-frame-ms ".Length..].Trim()), 1, 120_000);
+    }
+}
+
+public class TourTests : DesktopTestBase
+{
+    [Fact]
+    public void Each_step_saves_a_numbered_picture_and_a_failing_step_is_reported_without_ending_the_tour()
+    {
+        var dir = Path.Combine(Temp, "tour");
+        var output = new StringWriter();
+        var steps = new List<TourStep>
+        {
+            new("main-menu", t => { t.WaitForScene(LevelManager.MainMenu); t.Settle(0.5f); }),
+            new("broken", _ => throw new InvalidOperationException("no such button")),
+            new("again", t => t.Settle(0.1f)),
+        };
+
+        var code = TourRunner.Run(dir, output, steps);
+
+        Assert.Equal(1, code);
+        Assert.Equal(["01-main-menu.png", "03-again.png"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        Assert.True(Colours(Path.Combine(dir, "01-main-menu.png")) > 20);
+        Assert.Contains("02-broken.png: FAILED no such button", output.ToString());
+        Assert.Contains("1 of 3 steps failed", output.ToString());
+        // The throwaway profile is forgotten: the data folder is the one the process was given again.
+        Assert.Equal(Path.GetFullPath(Environment.GetEnvironmentVariable("LUMO_DATA_DIR")!), DataPaths.DataDirectory);
+    }
+}
