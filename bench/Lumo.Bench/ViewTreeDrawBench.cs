@@ -10,7 +10,7 @@ namespace Lumo.Bench;
 /// <summary>
 /// Frame time of a busy view tree (the widget gallery: labels in Persian, buttons, fields, a grid of
 /// tiles, a scrolling list, images, a trail, live particles, a window in its own layer) updated,
-/// laid out and drawn at 540×960, against a bare clear of the same surface. Prints median and
+/// laid out and drawn at 540×960 (and 1080×1920), against a bare clear of the same surface. Prints median and
 /// 95th percentile of each and their ratio.
 /// </summary>
 public static class ViewTreeDrawBench
@@ -21,9 +21,15 @@ public static class ViewTreeDrawBench
 
     public static void Run()
     {
-        using var surface = new FrameSurface(540, 960);
+        Run(540, 960);
+        Run(1080, 1920);
+    }
+
+    private static void Run(int width, int height)
+    {
+        using var surface = new FrameSurface(width, height);
         var root = new UIRoot();
-        root.SetScreenSize(540, 960);
+        root.SetScreenSize(width, height);
         var parts = WidgetGallery.Build(root);
 
         // Frames of both kinds alternate, so a busy machine slows both alike and the ratio holds.
@@ -42,8 +48,8 @@ public static class ViewTreeDrawBench
             surface.Canvas.Flush();
         });
 
-        Console.WriteLine($"busy view tree 540x960: median {tree.Median:F3} ms, p95 {tree.P95:F3} ms");
-        Console.WriteLine($"bare clear     540x960: median {clear.Median:F3} ms, p95 {clear.P95:F3} ms");
+        Console.WriteLine($"busy view tree {width}x{height}: median {tree.Median:F3} ms, p95 {tree.P95:F3} ms");
+        Console.WriteLine($"bare clear     {width}x{height}: median {clear.Median:F3} ms, p95 {clear.P95:F3} ms");
         Console.WriteLine($"ratio (median tree / median clear): {tree.Median / clear.Median:F1}x");
     }
 

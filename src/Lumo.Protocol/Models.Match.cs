@@ -151,6 +151,10 @@ public static partial class Models
     {
         [JsonPropertyName("emojiIndex")]
         public int emojiIndex { get; set; }
+
+        /// <summary>The sender's seat; a duel client needs no more than the index.</summary>
+        [JsonPropertyName("playerType")]
+        public PlayerType playerType { get; set; }
     }
 
     /// <summary>"message": a chat line and who sent it.</summary>

@@ -3,6 +3,9 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Lumo.Protocol;
+using Lumo.Engine;
+using Lumo.Server.Game;
+using Lumo.Server.Transport;
 using Microsoft.Extensions.Configuration;
 
 namespace Lumo.Server;
@@ -52,11 +55,34 @@ public sealed class ServerSettings
     public string PurchasePageUrl { get; set; } = "";
     public bool Maintenance { get; set; }
 
+    /// <summary>
+    /// The maintenance switch shared through the database ("Lumo.Server maintenance on|off"), as
+    /// this process last read it; kept by the host, never read from configuration.
+    /// </summary>
+    public bool SharedMaintenance => m_SharedMaintenance;
+
+    private volatile bool m_SharedMaintenance;
+
+    internal void SetSharedMaintenance(bool on) => m_SharedMaintenance = on;
+
+    /// <summary>Maintenance is on when this server's setting or the shared switch says so.</summary>
+    public bool InMaintenance => Maintenance || SharedMaintenance;
+    /// <summary>Accounts one connection may create ("register"); more are refused.</summary>
+    public int MaxRegistrationsPerConnection { get; set; } = 5;
+    /// <summary>Market names (lower case) the web API answers for.</summary>
+    public List<string> Markets { get; set; } = new();
+
     public Dictionary<string, ClassSettings> Classes { get; set; } = new(StringComparer.Ordinal);
     public GroupSettings Group { get; set; } = new();
     public LeaderboardSettings Leaderboard { get; set; } = new();
     public BotSettings Bots { get; set; } = new();
     public GameServerSettings GameServers { get; set; } = new();
+    /// <summary>How this process hosts matches and how its bots play (section "Match").</summary>
+    public MatchSettings Match { get; set; } = new();
+    /// <summary>Heartbeat, size and flood limits of the realtime connections (section "Transport").</summary>
+    public SioOptions Transport { get; set; } = new();
+    /// <summary>Seconds a stopping server waits for open requests and connections before it cuts them.</summary>
+    public double ShutdownTimeoutS { get; set; } = 5;
 
     public sealed class ClassSettings
     {
@@ -101,6 +127,8 @@ public sealed class ServerSettings
         public double HeartbeatS { get; set; } = 2;
         /// <summary>A game server not heard of for this long gets no new matches.</summary>
         public double ExpiryS { get; set; } = 10;
+        /// <summary>Matches a game server is meant to carry; the lobby balances by matches per capacity.</summary>
+        public int Capacity { get; set; } = 1000;
     }
 
     public ServerRole ParsedRole => ParseRole(Role)
@@ -113,6 +141,9 @@ public sealed class ServerSettings
         "game" => ServerRole.Game,
         _ => null,
     };
+
+    /// <summary>The data folder in use: <see cref="DataDir"/>, else the platform data folder (LUMO_DATA_DIR).</summary>
+    public string ResolvedDataDir => string.IsNullOrWhiteSpace(DataDir) ? DataPaths.DataDirectory : Path.GetFullPath(DataDir);
 
     /// <summary>The first URL of <see cref="Urls"/> (the list may be separated by ';').</summary>
     public string FirstUrl => Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
@@ -135,6 +166,20 @@ public sealed class ServerSettings
         if (Bots.WaitS < 0) errors.Add("Bots:WaitS must not be negative.");
         if (GameServers.HeartbeatS <= 0 || GameServers.ExpiryS <= GameServers.HeartbeatS)
             errors.Add("GameServers needs 0 < HeartbeatS < ExpiryS.");
+        if (GameServers.Capacity <= 0) errors.Add("GameServers:Capacity must be above 0.");
+        if (MaxRegistrationsPerConnection < 1) errors.Add("MaxRegistrationsPerConnection must be at least 1.");
+        if (ShutdownTimeoutS < 0) errors.Add("ShutdownTimeoutS must not be negative.");
+        errors.AddRange(Match.Validate());
+        if (Match.EndedRetentionS < Lobby.MatchHandoff.MaxClockSkew.TotalSeconds)
+            errors.Add($"Match:EndedRetentionS must be at least {Lobby.MatchHandoff.MaxClockSkew.TotalSeconds} s, so a replayed match hand-off finds its key still taken.");
+        try
+        {
+            Transport.Validate();
+        }
+        catch (ArgumentOutOfRangeException ex)
+        {
+            errors.Add($"Transport:{ex.ParamName} {ex.Message.Split(" (Parameter")[0]}.");
+        }
         return errors;
     }
 
@@ -179,12 +224,13 @@ public sealed class ServerSettings
         IDictionary? environment = null)
         => Bind(BuildConfiguration(args, baseDirectory, environment));
 
+    /// <param name="watchFile">Reload appsettings.json when it changes (see <see cref="FollowLiveChanges"/>).</param>
     public static IConfigurationRoot BuildConfiguration(string[] args, string? baseDirectory = null,
-        IDictionary? environment = null)
+        IDictionary? environment = null, bool watchFile = false)
     {
         return new ConfigurationBuilder()
             .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: watchFile)
             .AddInMemoryCollection(FromEnvironment(environment ?? Environment.GetEnvironmentVariables()))
             .AddCommandLine(args, new Dictionary<string, string>
             {
@@ -194,6 +240,39 @@ public sealed class ServerSettings
             })
             .Build();
     }
+
+    /// <summary>
+    /// Keeps the settings an operator may change on a running server in step with the
+    /// configuration: the maintenance switch, the client version limits and update link, and the
+    /// bot switch and wait. Everything else needs a restart. A reload whose settings are not
+    /// usable changes nothing and is logged. Dispose the result to stop following.
+    /// </summary>
+    public IDisposable FollowLiveChanges(IConfigurationRoot configuration)
+        => Microsoft.Extensions.Primitives.ChangeToken.OnChange(configuration.GetReloadToken, () =>
+        {
+            ServerSettings fresh;
+            try
+            {
+                fresh = Bind(configuration);
+            }
+            catch (InvalidOperationException ex)
+            {
+                Log.Error($"settings: the changed configuration cannot be read ({ex.Message}); keeping the running values");
+                return;
+            }
+            if (fresh.Validate() is { Count: > 0 } errors)
+            {
+                Log.Error("settings: the changed configuration is not usable, keeping the running values: " + string.Join(" ", errors));
+                return;
+            }
+            if (fresh.Maintenance != Maintenance) Log.Warning($"settings: maintenance switched {(fresh.Maintenance ? "on" : "off")}");
+            Maintenance = fresh.Maintenance;
+            MinClientVersion = fresh.MinClientVersion;
+            LatestClientVersion = fresh.LatestClientVersion;
+            UpdateUrl = fresh.UpdateUrl;
+            Bots.Enabled = fresh.Bots.Enabled;
+            Bots.WaitS = fresh.Bots.WaitS;
+        });
 
     public static ServerSettings Bind(IConfiguration configuration)
     {

@@ -14,6 +14,7 @@ public sealed class RasterCache : IDisposable
     private SKImage? m_Image;
     private object? m_Key;
     private float m_Scale;
+    private SKPoint m_Frac;
 
     /// <summary>Times the bitmap was (re)drawn (tests).</summary>
     public int Renders { get; private set; }
@@ -31,14 +32,24 @@ public sealed class RasterCache : IDisposable
         // Steps of 1/32 keep a press or a tween from rebuilding every frame for nothing visible.
         scale = MathF.Max(1f / 32, MathF.Round(scale * 32) / 32);
         if (opaque) margin = 0;
-        var pw = (int)MathF.Ceiling((rect.Width + 2 * margin) * scale);
-        var ph = (int)MathF.Ceiling((rect.Height + 2 * margin) * scale);
+        // Unrotated at the bitmap's own scale the bitmap is copied pixel for pixel at a whole-pixel
+        // position (the CPU rasteriser's fast path); the drawing inside it keeps the sub-pixel offset
+        // it would have had (to a sixteenth of a pixel), so cached text looks like text drawn directly.
+        var straight = m.SkewX == 0 && m.SkewY == 0 && m.Persp0 == 0 && m.Persp1 == 0 && m.ScaleX > 0 && m.ScaleY > 0
+            && MathF.Abs(m.ScaleX - scale) < 0.02f && MathF.Abs(m.ScaleY - scale) < 0.02f;
+        var topLeft = m.MapPoint(rect.Left - margin, rect.Top - margin);
+        // The bitmap's corner snapped to a sixteenth of a pixel: a whole-pixel part (where it is copied) and the rest.
+        var snapped = new SKPoint(MathF.Round(topLeft.X * 16) / 16, MathF.Round(topLeft.Y * 16) / 16);
+        var whole = new SKPoint(MathF.Floor(snapped.X), MathF.Floor(snapped.Y));
+        var frac = straight ? snapped - whole : SKPoint.Empty;
+        var pw = (int)MathF.Ceiling((rect.Width + 2 * margin) * scale + frac.X);
+        var ph = (int)MathF.Ceiling((rect.Height + 2 * margin) * scale + frac.Y);
         if (pw * (long)ph > MaxPixels)
         {
             paint(canvas);
             return;
         }
-        if (m_Image == null || scale != m_Scale || !Equals(key, m_Key) || m_Image.Width != pw || m_Image.Height != ph)
+        if (m_Image == null || scale != m_Scale || frac != m_Frac || !Equals(key, m_Key) || m_Image.Width != pw || m_Image.Height != ph)
         {
             m_Image?.Dispose();
             m_Image = null;
@@ -50,26 +61,25 @@ public sealed class RasterCache : IDisposable
                 return;
             }
             surface.Canvas.Clear(SKColors.Transparent);
+            surface.Canvas.Translate(frac.X, frac.Y);
             surface.Canvas.Scale(scale);
             surface.Canvas.Translate(margin - rect.Left, margin - rect.Top);
             paint(surface.Canvas);
             m_Image = surface.Snapshot();
             m_Key = key;
             m_Scale = scale;
+            m_Frac = frac;
             Renders++;
         }
-        var dest = SKRect.Create(rect.Left - margin, rect.Top - margin, pw / scale, ph / scale);
-        if (m.SkewX == 0 && m.SkewY == 0 && m.Persp0 == 0 && m.Persp1 == 0 && MathF.Abs(m.ScaleX - scale) < 0.02f && MathF.Abs(m.ScaleY - scale) < 0.02f)
+        if (straight)
         {
-            // Unrotated at the bitmap's own scale: a straight pixel copy at whole-pixel position, the
-            // fast path of the CPU rasteriser (filtering would cost several times more).
-            var device = m.MapRect(dest);
             canvas.Save();
             canvas.ResetMatrix();
-            canvas.DrawImage(m_Image, MathF.Round(device.Left), MathF.Round(device.Top));
+            canvas.DrawImage(m_Image, whole.X, whole.Y);
             canvas.Restore();
             return;
         }
+        var dest = SKRect.Create(rect.Left - margin, rect.Top - margin, pw / scale, ph / scale);
         using var p = new SKPaint { IsAntialias = !opaque, FilterQuality = SKFilterQuality.Low };
         canvas.DrawImage(m_Image, dest, p);
     }

@@ -72,7 +72,7 @@ public static class WidgetGallery
         password.Size = new Vector2(206, 56);
         password.Text = "secret";
 
-        var toggles = column.Add(new HorizontalLayout(14) { RightToLeft = true });
+        var toggles = column.Add(new HorizontalLayout(10) { RightToLeft = true });
         toggles.Size = new Vector2(0, 48);
         toggles.Add(new Label("موسیقی", 24, Ink));
         var music = toggles.Add(new Toggle(true));

@@ -176,6 +176,7 @@ public sealed class CoinFlight : View
 
     public CoinFlight(Vector2 source, Vector2 destination, int count = CoinCount, int seed = 7) : base("CoinFlight")
     {
+        Source = source;
         Destination = destination;
         this.Stretch();
         HitTestEnabled = false;
@@ -190,6 +191,7 @@ public sealed class CoinFlight : View
         }
     }
 
+    public Vector2 Source { get; }
     public Vector2 Destination { get; }
     public float speed { get; set; } = 10f;
     public float delay { get; set; } = 0.3f;

@@ -42,6 +42,33 @@ public class RenderCacheTests
         Assert.InRange(DifferentPerMille(direct, cached), 0, 2);
     }
 
+    public static TheoryData<string> LabelKinds() => new() { "wrapped", "centred", "outlined", "shadowed", "fitted" };
+
+    [Theory]
+    [MemberData(nameof(LabelKinds))]
+    public void Cached_text_looks_the_same_as_text_drawn_directly(string kind)
+    {
+        SKBitmap Render(bool cache)
+        {
+            var ui = new UiHarness();
+            var label = new Label("کلمه‌های پنهان را با کشیدن انگشت روی حروف پیدا کن. مرحله ۱۲ از ۶۰۰ — Lumo 2.0", 26, SKColors.White) { CacheText = cache };
+            switch (kind)
+            {
+                case "wrapped": label.Wrap = true; break;
+                case "centred": label.Align = Lumo.Engine.Text.TextAlign.Center; label.Text = "سکه ۱۲۰"; break;
+                case "outlined": label.OutlineColor = SKColors.Red; label.OutlineWidth = 4; label.Wrap = true; break;
+                case "shadowed": label.ShadowColor = SKColors.Lime; label.ShadowOffset = new(3, 5); label.Text = "ستاره"; break;
+                case "fitted": label.AutoFit = true; break;
+            }
+            ui.Add(label).Place(0.5f, 0.3f, 300, 200, 0.4f, 0.3f);
+            ui.Step();
+            return ui.Render();
+        }
+        using var direct = Render(false);
+        using var cached = Render(true);
+        Assert.InRange(DifferentPerMille(direct, cached), 0, 1);
+    }
+
     [Fact]
     public void A_cached_subtree_is_painted_again_only_when_invalidated_or_resized()
     {

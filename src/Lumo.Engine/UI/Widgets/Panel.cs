@@ -135,5 +135,14 @@ public class IconView : View
     public string Icon { get; set; }
     public SKColor Color { get; set; }
 
-    protected internal override void OnDraw(SKCanvas canvas) => Icons.Draw(canvas, Icon, Bounds, Color);
+    private RasterCache? m_Cache;
+
+    protected internal override void OnDraw(SKCanvas canvas)
+    {
+        var bounds = Bounds;
+        var icon = Icon;
+        var color = Color;
+        // Icons are many small paths: drawn once per size and colour, then copied.
+        (m_Cache ??= new RasterCache()).Draw(canvas, bounds, 2, (icon, color, bounds), c => Icons.Draw(c, icon, bounds, color));
+    }
 }

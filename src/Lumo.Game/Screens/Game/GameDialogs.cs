@@ -69,6 +69,10 @@ public sealed class WinDialog : DialogWindow
         LevelButton = Body.Add(new GameButton("LevelButton", Texts.L("GAME_LEVELS"), ButtonStyle.Blue));
         LevelButton.Place(0f, 1f, 190, 62, 10, 0);
         LevelButton.FontSize = 22;
+        ShareButton = Panel.Add(new GameButton("ShareButton", "", ButtonStyle.Blue));
+        ShareButton.Place(0f, 0f, 60, 60, 18, 78);
+        ShareButton.CornerRadius = 30;
+        ShareButton.Add(new Drawn(DrawShareIcon, "ShareIcon")).Stretch(14, 12, 14, 18);
 
         Effects = Add(new ParticleSystem("WinEffects") { Seed = 11 });
         Effects.Stretch();
@@ -78,6 +82,7 @@ public sealed class WinDialog : DialogWindow
     public GameButton NextButton { get; }
     public GameButton MenuButton { get; }
     public GameButton LevelButton { get; }
+    public GameButton ShareButton { get; }
     public IconView CoinPosition { get; }
 
     /// <summary>The celebration effects, hidden until a win.</summary>
@@ -151,6 +156,16 @@ public sealed class WinDialog : DialogWindow
         Icons.Draw(canvas, "chest", b, new SKColor(0xB0, 0x6A, 0x2E));
     }
 
+    private static void DrawShareIcon(SKCanvas canvas, SKRect b)
+    {
+        var a = new SKPoint(b.Right - b.Width * 0.18f, b.Top + b.Height * 0.18f);
+        var c = new SKPoint(b.Left + b.Width * 0.2f, b.MidY);
+        var d = new SKPoint(b.Right - b.Width * 0.18f, b.Bottom - b.Height * 0.18f);
+        Shapes.Line(canvas, a, c, SKColors.White, 3.5f);
+        Shapes.Line(canvas, c, d, SKColors.White, 3.5f);
+        foreach (var p in new[] { a, c, d }) Shapes.Circle(canvas, p, b.Width * 0.17f, SKColors.White);
+    }
+
     private void DrawProgress(SKCanvas canvas, SKRect b)
     {
         var r = b.Height / 2;
@@ -169,7 +184,7 @@ public sealed class PauseDialog : DialogWindow
         Title = Texts.L("GAME_PAUSE_TITLE");
         ResumeButton = Body.Add(new GameButton("ResumeButton", Texts.L("GAME_RESUME"), ButtonStyle.Green) { Icon = "play" });
         ResumeButton.Place(0.5f, 0f, 320, 74, 0, 4);
-        SettingsButton = Body.Add(new GameButton("SettingsButton", Texts.L("GAME_SETTINGS"), ButtonStyle.Blue) { Icon = "settings" });
+        SettingsButton = Body.Add(new GameButton("SettingsButton", Texts.L("SETTINGS"), ButtonStyle.Blue) { Icon = "settings" });
         SettingsButton.Place(0.5f, 0f, 320, 74, 0, 94);
         LevelButton = Body.Add(new GameButton("LevelButton", Texts.L("GAME_LEVELS"), ButtonStyle.Orange) );
         LevelButton.Place(0.5f, 0f, 320, 74, 0, 184);

@@ -3,7 +3,10 @@ using Lumo.Engine.Timing;
 using Lumo.Engine.UI;
 using Lumo.Game.Common;
 using Lumo.Game.Puzzle;
+using Lumo.Game.Screens.Tutorials;
 using Lumo.Game.Screens.Ui;
+using Lumo.Game.Screens.Windows;
+using System.Numerics;
 using SkiaSharp;
 
 namespace Lumo.Game.Screens.Game;
@@ -13,12 +16,33 @@ namespace Lumo.Game.Screens.Game;
 /// the HUD and dialogs (<see cref="GameUI"/>) and the puzzle controller, built from the context in
 /// <see cref="LevelContext"/>. Without a game context the controller sends the player back to the menu.
 /// </summary>
-public sealed class GameScene : UIScene
+public sealed class GameScene : UIScene, ITutorialScreen
 {
+    /// <summary>The length of the layout's "1.2 units" (a 9:16 screen 5.625 units wide is 540 logical units).</summary>
+    public const float UnitLength = 540f / 5.625f;
+
     public GameViewImp View { get; private set; } = null!;
     public GameController Controller { get; private set; } = null!;
     public GameUI UI { get; private set; } = null!;
     private GameViewSoundReporter? m_Sounds;
+
+    /// <summary>The first-visit lessons of the offline game.</summary>
+    public TutorialManager? Tutorials { get; private set; }
+
+    /// <summary>Above the wheel and the HUD, below the windows: the tutorials' guiding hand.</summary>
+    public View PointerLayer { get; private set; } = null!;
+
+    public IReadOnlyList<(string Letter, Vector2 Center)> LetterViews =>
+        View.LetterViews.Select(v => (v.Character.ToString(), PointerLayer.RootToLocal(v.RootCenter))).ToList();
+
+    public Vector2 HintButtonPosition => PointerLayer.RootToLocal(UI.HintButtonPosition);
+    public float PointerUnit => 1.2f * UnitLength;
+    public YesNoDialog YesNoDialog => UI.m_YesNoDialog;
+    Lumo.Engine.Tasks.TaskScheduler ITutorialScreen.Tasks => Tasks;
+    public void OnMenuClicked() => UI.OnMenuClicked();
+
+    /// <summary>Unknown offline: no player profile is loaded on this screen.</summary>
+    public bool? HasPlayedOnline => null;
 
     /// <summary>True when the scene found a game to show (false: it is going back to the menu).</summary>
     public bool HasGame { get; private set; }
@@ -37,10 +61,15 @@ public sealed class GameScene : UIScene
         Controller.Awake();
         if (Controller.GameContext == null) return;
         HasGame = true;
-        UI = new GameUI(Root, Controller, View);
+        UI = new GameUI(this, Controller, View);
+        PointerLayer = Root.Add(new View("PointerLayer") { HitTestEnabled = false });
+        PointerLayer.Stretch();
+        // The HUD's windows are drawn on their own layers, above the pointer layer.
         m_Sounds = new GameViewSoundReporter(View);
         Controller.Start();
         UI.Start();
+        Tutorials = new TutorialManager(this);
+        Tutorials.Start();
     }
 
     public override void Update()
@@ -62,6 +91,7 @@ public sealed class GameScene : UIScene
     {
         if (HasGame)
         {
+            Tutorials?.OnDestroy();
             UI.Detach();
             m_Sounds?.Detach();
             View.Destroy();

@@ -7,6 +7,9 @@ using Lumo.Engine.UI;
 using Lumo.Game.Common;
 using Lumo.Game.Economy;
 using Lumo.Game.Puzzle;
+using Lumo.Game.Screens.Menu;
+using Lumo.Game.Screens.Settings;
+using Lumo.Game.Screens.Sharing;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Screens.Windows;
 using Lumo.Game.Shell;
@@ -31,18 +34,20 @@ public sealed class GameUI
     /// <summary>Native adverts are not served yet; the teaser keeps its place, hidden.</summary>
     public static bool NativeAdsAvailable { get; set; }
 
+    private readonly UIScene m_Scene;
     private readonly UIRoot m_Root;
     private readonly GameController m_GameController;
     private readonly GameViewImp m_GameView;
 
-    public GameUI(UIRoot root, GameController controller, GameViewImp view)
+    public GameUI(UIScene scene, GameController controller, GameViewImp view)
     {
+        m_Scene = scene;
+        var root = scene.Root;
         m_Root = root;
         m_GameController = controller;
         m_GameView = view;
 
-        Hud = root.Add(new View("Hud") { HitTestEnabled = true });
-        Hud.Stretch();
+        Hud = root.Add(new GameViewImp.PlayColumn { Name = "Hud" });
 
         m_PauseButton = Hud.Add(new GameButton("PauseButton", "", ButtonStyle.Glass) { Icon = "pause" });
         m_PauseButton.Place(1f, 0f, 62, 62, -16, 18);
@@ -102,11 +107,15 @@ public sealed class GameUI
         m_WinDialog.NextButton.ClickAction = OnNextLevelClicked;
         m_WinDialog.MenuButton.ClickAction = OnMenuClicked;
         m_WinDialog.LevelButton.ClickAction = OnLevelButton;
+        m_WinDialog.ShareButton.ClickAction = OnShareClicked;
         m_WinDialog.Closed += _ => CoinCounter.OwnLayer = false;
         m_NotEnoughCoinsDialog = root.Add(new YesNoDialog("NotEnoughCoinsDialog"));
         m_YesNoDialog = root.Add(new YesNoDialog("YesNoDialog"));
-        m_Placeholder = root.Add(new OKDialog("PlaceholderDialog"));
-        foreach (var w in new WindowBase[] { m_PauseDialog, m_WinDialog, m_NotEnoughCoinsDialog, m_YesNoDialog, m_Placeholder }) w.EnsureStarted();
+        m_SettingsDialog = root.Add(new SettingsDialog());
+        m_ShopDialog = root.Add(new PlaceholderWindow("ShopDialog", "فروشگاه", "chest", "فروشگاه سکه به‌زودی باز می‌شود. تا آن موقع با حل کردن مرحله‌ها سکه جمع کن!"));
+        m_FreeCoinDialog = root.Add(new PlaceholderWindow("FreeCoinDialog", "سکه رایگان", "coin", "به‌زودی می‌توانی با دیدن ویدیو سکه رایگان بگیری."));
+        m_OKDialog = root.Add(new OKDialog("OKDialog"));
+        foreach (var w in root.Children.OfType<WindowBase>()) w.EnsureStarted();
 
         controller.OnLevelCompleted += OnLevelCompleted;
         root.KeyDown += OnKeyDown;
@@ -131,8 +140,14 @@ public sealed class GameUI
     public readonly YesNoDialog m_NotEnoughCoinsDialog;
     public readonly YesNoDialog m_YesNoDialog;
 
-    /// <summary>Stands in for the shop, the free-coin video and the settings until those screens exist here.</summary>
-    public readonly OKDialog m_Placeholder;
+    public readonly SettingsDialog m_SettingsDialog;
+
+    /// <summary>The shop and the free-coin video stand in as placeholders until their screens exist.</summary>
+    public readonly PlaceholderWindow m_ShopDialog;
+    public readonly PlaceholderWindow m_FreeCoinDialog;
+
+    /// <summary>The screen's message dialog (the lessons use it).</summary>
+    public readonly OKDialog m_OKDialog;
 
     private readonly HintButton m_HintBeat;
 
@@ -251,21 +266,24 @@ public sealed class GameUI
         d.Open();
     }
 
-    public void OpenShop() => OpenPlaceholder("GAME_SHOP_TITLE");
+    public void OpenShop() => OpenPopup(m_ShopDialog);
 
-    public void ShowFreeCoinDialog() => OpenPlaceholder("FREE_COIN");
+    public void ShowFreeCoinDialog() => OpenPopup(m_FreeCoinDialog);
 
-    private void OpenSettings() => OpenPlaceholder("GAME_SETTINGS");
+    private void OpenSettings() => OpenPopup(m_SettingsDialog);
 
-    private void OpenPlaceholder(string titleKey)
+    private static void OpenPopup(WindowBase window)
     {
         GameSoundManager.Instance.PlaySFX(GameSoundEvent.OpenPopup);
-        m_Placeholder.CloseOnClick = true;
-        m_Placeholder.SetTitleAndContent(Texts.L(titleKey), Texts.L("GAME_COMING_SOON"));
-        m_Placeholder.SetOKText(Texts.L("OKAY"));
-        m_Placeholder.SetOKCallback(null);
-        m_Placeholder.Open();
+        window.Open();
     }
+
+    /// <summary>The win dialog's share button: a picture of the screen and an invitation.</summary>
+    public void OnShareClicked() =>
+        ScreenShotUtils.TakeAndShareScreenshot(m_Scene, SHARE_TITLE, SHARE_TEXT + MenuLinks.AppUrl);
+
+    public const string SHARE_TITLE = "بازی منو ببینید";
+    public const string SHARE_TEXT = "میتونی شکستم بدی؟ دانلود کن ، بازی کن : \n";
 
     private void OnLevelCompleted(int coinsGot, bool haveEndSeasonReward)
     {
@@ -308,11 +326,22 @@ public sealed class GameUI
         LevelManager.LoadScene(LevelManager.MainMenu);
     }
 
-    /// <summary>The back key with no window open: the pause dialog (offline).</summary>
+    /// <summary>The back key with no window open: the pause dialog offline, the leave-game question online.</summary>
     public void OnBackKey()
     {
-        if (m_GameController.IsOnline) return;
-        OpenPauseDialog();
+        if (!m_GameController.IsOnline)
+        {
+            OpenPauseDialog();
+            return;
+        }
+        var d = m_YesNoDialog;
+        d.CloseOnClick = true;
+        d.SetTitleAndContent("ترک بازی؟", "در صورت ترک بازی، شما بازنده خواهید شد و از شما کاپ کم میشود.");
+        d.SetNoText("بیخیال");
+        d.SetYesText("ترک بازی");
+        d.SetNoCallback(null);
+        d.SetYesCallback(() => LevelManager.LoadScene(LevelManager.MainMenu));
+        d.Open();
     }
 
     // ---------------------------------------------------------------- keyboard

@@ -57,16 +57,19 @@ public sealed class GameViewImp : GameViewBase
     public GameViewImp()
     {
         Root = new PlaySurface(this);
-        Board = Root.Add(new BoardView());
-        Wheel = Root.Add(new WheelDisc());
-        m_TextGuessedViewRoot = Root.Add(new WordBubble { Opacity = 0 });
+        Column = Root.Add(new PlayColumn());
+        Board = Column.Add(new BoardView());
+        Wheel = Column.Add(new WheelDisc());
+        m_TextGuessedViewRoot = Column.Add(new WordBubble { Opacity = 0 });
         // The line runs under the letters and over the wheel's disc.
         m_LineRenderer = Root.Add(new LineRenderer(SKColors.White, 14, "LineRenderer") { Visible = false });
-        Letters = Root.Add(new View("Letters") { HitTestEnabled = false });
+        Letters = Root.Add(new PlayColumn());
+        Letters.Name = "Letters";
         FxLayer = Root.Add(new View("Effects") { HitTestEnabled = false });
         FxLayer.Stretch();
         m_LineRenderer.Stretch();
-        m_OnlineHintWordView = Root.Add(new WordView { Visible = false });
+        m_OnlineHintWordView = Column.Add(new WordView { Visible = false });
+        m_LettersHolder = Letters.Add(new View("LetterRing") { HitTestEnabled = false });
         LayoutPlayArea();
     }
 
@@ -76,8 +79,14 @@ public sealed class GameViewImp : GameViewBase
     public BoardView Board { get; }
     public View Wheel { get; }
 
-    /// <summary>The letter views' parent: the wheel's rectangle, drawn above the line.</summary>
+    /// <summary>Above the line: the column holding the wheel's letters.</summary>
     public View Letters { get; }
+
+    /// <summary>The letter views' parent: the wheel's rectangle.</summary>
+    private readonly View m_LettersHolder;
+
+    /// <summary>The play area: the screen's height, at most <see cref="PlayColumn.MaxWidth"/> wide and centred.</summary>
+    public View Column { get; }
     public View FxLayer { get; }
     public readonly WordBubble m_TextGuessedViewRoot;
     public readonly LineRenderer m_LineRenderer;
@@ -103,7 +112,7 @@ public sealed class GameViewImp : GameViewBase
     public Vector2 BubbleCenter => m_TextGuessedViewRoot.LocalToRoot(new Vector2(m_TextGuessedViewRoot.Width / 2, m_TextGuessedViewRoot.Height / 2));
 
     /// <summary>The wheel's centre in the root's coordinates.</summary>
-    public Vector2 OriginOfCircle => Letters.LocalToRoot(new Vector2(Letters.Width / 2, Letters.Height / 2));
+    public Vector2 OriginOfCircle => m_LettersHolder.LocalToRoot(new Vector2(m_LettersHolder.Width / 2, m_LettersHolder.Height / 2));
 
     private static TaskScheduler Tasks => SceneManager.ActiveScene?.Tasks ?? TaskScheduler.Main;
 
@@ -116,7 +125,7 @@ public sealed class GameViewImp : GameViewBase
         Board.Size = new Vector2(-30, 412);
         Board.Position = new Vector2(0, 96);
         Wheel.Place(0.5f, 1f, WheelDiscRadius * 2, WheelDiscRadius * 2, 0, -30);
-        Letters.Place(0.5f, 1f, WheelDiscRadius * 2, WheelDiscRadius * 2, 0, -30);
+        m_LettersHolder.Place(0.5f, 1f, WheelDiscRadius * 2, WheelDiscRadius * 2, 0, -30);
         m_TextGuessedViewRoot.AnchorMin = m_TextGuessedViewRoot.AnchorMax = new Vector2(0.5f, 1f);
         m_TextGuessedViewRoot.Pivot = new Vector2(0.5f, 0.5f);
         m_TextGuessedViewRoot.Size = new Vector2(64, 58);
@@ -140,7 +149,7 @@ public sealed class GameViewImp : GameViewBase
             view.Init(shuffled[k], k);
             view.AnchorMin = view.AnchorMax = view.Pivot = new Vector2(0.5f, 0.5f);
             view.Position = PlaceOf(k, shuffled.Count);
-            Letters.AddChild(view);
+            m_LettersHolder.AddChild(view);
             m_ListOfViews.Add(view);
         }
         m_OnlineHintWordView.Visible = false;
@@ -179,9 +188,12 @@ public sealed class GameViewImp : GameViewBase
 
     public override void ChangeLetters(string[] letters)
     {
-        base.ChangeLetters(letters);
-        if (characters.Count != m_ListOfViews.Count)
+        // A set of another size is refused before anything changes, so the wheel stays playable.
+        var next = new List<char>();
+        WordNormalizer.WheelCharacters(letters, next);
+        if (next.Count != m_ListOfViews.Count)
             throw new InvalidOperationException("Letters count changed in four players online mode");
+        base.ChangeLetters(letters);
         m_StateMachine.ClearState();
         var shuffled = new List<char>(characters);
         HelperMethods.Shuffle(shuffled);
@@ -419,9 +431,9 @@ public sealed class GameViewImp : GameViewBase
     private void RefuseLetter()
     {
         OnLetterRefused?.Invoke();
-        Letters.KillTweens();
-        Letters.Position = new Vector2(0, -30);
-        ViewTweens.Play(ViewTweens.Shake(Letters, 10, 0.3f));
+        m_LettersHolder.KillTweens();
+        m_LettersHolder.Position = new Vector2(0, -30);
+        ViewTweens.Play(ViewTweens.Shake(m_LettersHolder, 10, 0.3f));
         if (m_TextGuessedViewRoot.Opacity > 0)
         {
             var bubble = m_TextGuessedViewRoot;
@@ -679,6 +691,26 @@ public sealed class GameViewImp : GameViewBase
         public override void OnPointerMove(PointerEvent e) => m_Owner.PointerMove(e.PointerId, e.Position);
         public override void OnPointerUp(PointerEvent e) => m_Owner.PointerUp(e.PointerId, e.Position);
         public override void OnPointerCancel(PointerEvent e) => m_Owner.PointerUp(e.PointerId, e.Position);
+    }
+
+    /// <summary>A centred column as tall as its parent and at most <see cref="MaxWidth"/> wide (wide windows keep the controls together).</summary>
+    public sealed class PlayColumn : View
+    {
+        public const float MaxWidth = 600;
+
+        public PlayColumn() : base("PlayColumn")
+        {
+            HitTestEnabled = true;
+            AnchorMin = new Vector2(0.5f, 0);
+            AnchorMax = new Vector2(0.5f, 1);
+            Pivot = new Vector2(0.5f, 0.5f);
+        }
+
+        protected override void PrepareLayout()
+        {
+            var parentWidth = Parent?.Width ?? MaxWidth;
+            Size = new Vector2(Math.Min(parentWidth, MaxWidth), 0);
+        }
     }
 
     /// <summary>The round backdrop of the letters.</summary>

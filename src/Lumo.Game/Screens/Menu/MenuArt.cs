@@ -51,7 +51,8 @@ public static class MenuArt
     public static void DrawWheel(SKCanvas canvas, SKRect b)
     {
         var c = new SKPoint(b.MidX, b.MidY);
-        var r = Math.Min(b.Width, b.Height) / 2;
+        // The glow reaches 1.25 radii out; the wheel leaves it room inside the art's box.
+        var r = Math.Min(b.Width, b.Height) / 2 / 1.27f;
         Shapes.Glow(canvas, c, r * 1.25f, new SKColor(0xFF, 0xD0, 0x70, 0x50));
         Shapes.Circle(canvas, c, r, Fill.Radial(new SKColor(0xFF, 0xFF, 0xFF, 0x60), new SKColor(0xFF, 0xFF, 0xFF, 0x18)));
         Shapes.StrokeCircle(canvas, c, r, SKColors.White.WithAlpha(90), 3);

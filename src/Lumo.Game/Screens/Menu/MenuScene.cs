@@ -44,7 +44,7 @@ public sealed class MenuScene : UIScene
         Context = LevelContext.PullContext() as MenuContext;
         Connection = ConnectionFactory();
 
-        Root.Add(new Drawn(MenuArt.DrawSky, "Sky")).Stretch();
+        Root.Add(new CachedArt(MenuArt.DrawSky, "Sky")).Stretch();
         var windows = new View("Windows");
         View = new MenuView(windows, Connection);
         Notice = new ScreenMessage("Notice");

@@ -52,8 +52,8 @@ public sealed class MenuUI : View
         title.ShadowColor = new SKColor(0x10, 0x05, 0x30, 0xA0);
         var tagline = Add(Texts.Line("Tagline", Texts.L("GAME_TAGLINE"), SKColors.White.WithAlpha(220), 24));
         tagline.Place(0.5f, 0, 420, 36, 0, 236);
-        var wheel = Add(new Drawn(MenuArt.DrawWheel, "Wheel"));
-        wheel.Place(0.5f, 0, 230, 230, 0, 292);
+        var wheel = Add(new CachedArt(MenuArt.DrawWheel, "Wheel"));
+        wheel.Place(0.5f, 0, 300, 300, 0, 257);
 
         // Play: straight to the next sub-level.
         m_PlayButton = Add(new GameButton("PlayButton", Texts.L("PLAY"), ButtonStyle.Green) { Icon = "play", FontSize = 38, CornerRadius = 34 });

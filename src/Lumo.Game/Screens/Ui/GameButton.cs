@@ -89,7 +89,8 @@ public class GameButton : Button
         var face = new SKRect(0, 0, Width, Height - depth);
         if (!glass)
         {
-            Shapes.Shadow(canvas, new SKRect(0, depth, Width, Height), radius, Theme.Shadow, 8, 0, 3);
+            // A hard, soft-edged shadow without a blur filter: blurs are costly on the CPU every frame.
+            Shapes.RoundRect(canvas, new SKRect(1, depth + 3, Width - 1, Height + 3), radius, Theme.Shadow.WithAlpha(60));
             Shapes.RoundRect(canvas, new SKRect(0, depth, Width, Height), radius, Shapes.Lerp(bottom, SKColors.Black, 0.3f));
         }
         Shapes.RoundRect(canvas, face, radius, Fill.Linear(top, bottom));

@@ -62,9 +62,19 @@ public abstract class UIScene : Scene
 
     private void OnKeyDown(KeyEvent e)
     {
-        if (e.Key != Key.Escape) return;
-        e.Handled = true;
-        HandleBackKey();
+        switch (e.Key)
+        {
+            case Key.Escape:
+                e.Handled = true;
+                HandleBackKey();
+                break;
+            case Key.Enter when TopWindow is { } top:
+                // Enter belongs to the top window while one is open (it may confirm a message).
+                e.Handled = true;
+                try { top.OnSubmitKey(); }
+                catch (Exception ex) { Log.Error($"[{Name}] enter key failed: {ex}"); }
+                break;
+        }
     }
 
     /// <summary>What the back key does: the top window's back action, else <see cref="OnBackKey"/>.</summary>

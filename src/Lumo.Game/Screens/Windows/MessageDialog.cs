@@ -19,6 +19,25 @@ public abstract class MessageDialog : DialogWindow
 
     public Label ContentText => m_ContentText;
 
+    /// <summary>
+    /// Shows the card near the top of the screen for this opening only (a lesson keeps the wheel below
+    /// in view); closing puts it back in the middle.
+    /// </summary>
+    public bool PlaceAtTop { get; set; }
+
+    public override void Open()
+    {
+        Panel.AnchorMin = Panel.AnchorMax = Panel.Pivot = PlaceAtTop ? new System.Numerics.Vector2(0.5f, 0) : new System.Numerics.Vector2(0.5f, 0.5f);
+        Panel.Position = PlaceAtTop ? new System.Numerics.Vector2(0, 60) : System.Numerics.Vector2.Zero;
+        base.Open();
+    }
+
+    public override void Close()
+    {
+        PlaceAtTop = false;
+        base.Close();
+    }
+
     public void SetTitleAndContent(string? title, string? content)
     {
         Title = title ?? "";

@@ -38,6 +38,9 @@ public class OKDialog : MessageDialog
         return true;
     }
 
+    /// <summary>Enter acknowledges the message.</summary>
+    public override void OnSubmitKey() => OnOKButton();
+
     /// <summary>Forgets the process-wide instance (the scene that owned it unloaded).</summary>
     public static void ForgetInstance(OKDialog dialog)
     {

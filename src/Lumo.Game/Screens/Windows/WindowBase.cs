@@ -162,6 +162,9 @@ public class WindowBase : View
         return true;
     }
 
+    /// <summary>The Enter key while this is the top open window; nothing by default (a question never answers itself).</summary>
+    public virtual void OnSubmitKey() { }
+
     private void Raise(Action<WindowBase>? handlers)
     {
         if (handlers == null) return;

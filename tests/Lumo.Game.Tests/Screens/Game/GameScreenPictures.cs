@@ -51,4 +51,28 @@ public sealed class GameScreenPictures : GameScreenTestBase
         Settle(2);
         Shoot(scene, "game-12-words");
     }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    public void The_game_screen_fits_other_window_shapes(int width, int height)
+    {
+        var before = Lumo.Game.Screens.Ui.UIScene.ScreenPixelSize;
+        Lumo.Game.Screens.Ui.UIScene.ScreenPixelSize = (width, height);
+        try
+        {
+            var scene = Open(5, 2, 8);
+            Settle();
+            // Every letter of the wheel and every board tile lies inside the screen.
+            var size = scene.Root.Size;
+            bool Inside(System.Numerics.Vector2 p) => p.X > 0 && p.Y > 0 && p.X < size.X && p.Y < size.Y;
+            Assert.All(scene.View.LetterViews, v => Assert.True(Inside(v.RootCenter)));
+            Assert.All(scene.View.Board.WordToView.Values, w => Assert.True(Inside(w.TileCenter(0)) && Inside(w.TileCenter(w.Tiles.Count - 1))));
+            Shoot(scene, $"game-{width}x{height}");
+        }
+        finally
+        {
+            Lumo.Game.Screens.Ui.UIScene.ScreenPixelSize = before;
+        }
+    }
 }

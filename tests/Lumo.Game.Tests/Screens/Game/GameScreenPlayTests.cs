@@ -204,6 +204,31 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
     }
 
     [Fact]
+    public void Shuffles_in_quick_succession_and_a_drag_across_moving_letters_keep_the_wheel_sound()
+    {
+        var scene = Open(0, 0, 0);
+        var verdicts = Verdicts(View);
+        Type("با"); // a typed word survives a shuffle with its letters
+        for (var i = 0; i < 4; i++)
+        {
+            scene.Tap(scene.UI.ReorderButton);
+            Host.RunFrame();
+        }
+        Press(Key.Space);
+        Assert.Equal("با", View.CurrentText);
+        Type("ر");
+        Press(Key.Enter);
+        // While the letters still fly to their new places.
+        Press(Key.Space);
+        Drag("سرب");
+        Settle(1);
+        Assert.Equal(new[] { "correct", "correct" }, verdicts);
+        Assert.Equal(Enumerable.Range(0, 4), View.LetterViews.Select(v => v.Id));
+        for (var k = 0; k < 4; k++) Assert.True(Vector2.Distance(View.PlaceOf(k, 4), View.LetterViews[k].Position) < 0.01f);
+        Assert.Equal(6, Sounds.Played.Count(s => s == GameSoundEvent.Shuffle));
+    }
+
+    [Fact]
     public void Submitting_twice_counts_a_word_once()
     {
         Coins = 0;
@@ -258,16 +283,15 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         scene.Tap(dialog.NoButton);
         Settle(0.5f);
         Assert.False(dialog.IsOpen);
-        Assert.True(scene.UI.m_Placeholder.IsOpen);
-        Assert.Equal("سکه‌ی رایگان", scene.UI.m_Placeholder.Title);
-        scene.Tap(scene.UI.m_Placeholder.OKButton);
+        Assert.True(scene.UI.m_FreeCoinDialog.IsOpen);
+        scene.Tap(scene.UI.m_FreeCoinDialog.OkButton);
         Settle(0.5f);
         scene.UI.Hint();
         Settle(0.5f);
         scene.Tap(dialog.YesButton);
         Settle(0.5f);
-        Assert.Equal("فروشگاه", scene.UI.m_Placeholder.Title);
-        Assert.True(scene.UI.m_Placeholder.IsOpen);
+        Assert.False(scene.UI.m_FreeCoinDialog.IsOpen);
+        Assert.True(scene.UI.m_ShopDialog.IsOpen);
         Assert.Equal(10, Coins);
     }
 
@@ -289,10 +313,36 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Assert.False(pause.IsOpen);
         scene.UI.OpenPauseDialog();
         Settle(0.5f);
+        // Settings open above the pause dialog; closing them leaves the pause dialog.
+        scene.Tap(pause.SettingsButton);
+        Settle(0.5f);
+        Assert.True(scene.UI.m_SettingsDialog.IsOpen);
+        Assert.Same(scene.UI.m_SettingsDialog, scene.TopWindow);
+        Press(Key.Escape);
+        Settle(0.5f);
+        Assert.False(scene.UI.m_SettingsDialog.IsOpen);
+        Assert.Same(pause, scene.TopWindow);
         scene.Tap(pause.LevelButton);
         Host.RunFrames(2);
         Assert.Equal(LevelManager.MainMenu, SceneManager.ActiveScene!.Name);
         var menu = Assert.IsType<MenuContext>(LevelContext.PullContext());
         Assert.True(menu.openSeasonSelectionPanel);
+    }
+
+    [Fact]
+    public void A_letter_set_of_another_size_is_refused()
+    {
+        Open(0, 0, 0);
+        var before = View.LetterViews.Select(v => v.Character).ToList();
+        var error = Assert.Throws<InvalidOperationException>(() => View.ChangeLetters(new[] { "ب", "ا", "ر", "س", "ت" }));
+        Assert.Equal("Letters count changed in four players online mode", error.Message);
+        Assert.Equal(4, View.characters.Count); // nothing changed
+        Drag("بار");
+        Assert.True(View.Board.WordToView["بار"].IsVisible);
+        View.ChangeLetters(new[] { "م", "ا", "ن", "د" });
+        Host.RunFor(0.5f);
+        Assert.Equal(new[] { 'ا', 'د', 'م', 'ن' }, View.LetterViews.Select(v => v.Character).OrderBy(c => c));
+        Assert.NotEqual(before.OrderBy(c => c), View.LetterViews.Select(v => v.Character).OrderBy(c => c));
+        Assert.IsType<GameViewImp.EmptyState>(View.CurrentState);
     }
 }

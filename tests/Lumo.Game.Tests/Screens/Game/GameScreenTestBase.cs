@@ -5,6 +5,7 @@ using Lumo.Engine.UI;
 using Lumo.Game.Common;
 using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Game;
+using Lumo.Game.Screens.Tutorials;
 using Lumo.Game.Storage;
 using Lumo.Game.Tests.Puzzle;
 
@@ -26,7 +27,11 @@ public abstract class GameScreenTestBase : ScreenTestBase
         LevelsMetaDataManager.LoadData(Catalogue);
         SceneManager.Register(LevelManager.MainMenu, () => new MenuStandIn());
         GameScene.Register();
+        // The first-visit lessons are tested on their own; here the player has seen them all.
+        if (SkipTutorials) TutorialManager.SetDataAndSave(new TutorialManager.Data { currentStep = TutorialManager.STEP_COUNT });
     }
+
+    protected virtual bool SkipTutorials => true;
 
     /// <summary>The catalogue the test plays (the small fixture unless a test needs more).</summary>
     protected virtual byte[] Catalogue => FixtureCatalogue.Bytes;

@@ -26,5 +26,18 @@ public sealed class MenuPictureTests : MenuTestBase
         menu.UI.ShowExitDialog();
         Settle();
         Shoot(menu, "menu_exit_dialog");
+        menu.View.m_YesNoDialog.Close();
+        Settle(2f);
+        menu.View.OnLeaderboardButton();
+        Settle();
+        Shoot(menu, "menu_online_cannot_connect");
+        menu.Tap(menu.View.m_YesNoDialog.YesButton);
+        Settle(0.4f);
+        Shoot(menu, "menu_online_connecting");
+        Settle(2f);
+        menu.View.m_OkDialog.Close();
+        menu.UI.OnShopClicked();
+        Settle();
+        Shoot(menu, "menu_shop_placeholder");
     }
 }

@@ -151,4 +151,23 @@ public sealed class SeasonSelectionTests : MenuTestBase
         Settle();
         Assert.Equal(levels.Pages.Count - 2, levels.Scroll.currentIndex);
     }
+
+    [Fact]
+    public void Closing_a_level_window_goes_back_to_the_season_selection()
+    {
+        var menu = OpenMenu();
+        menu.SeasonsMenu.Open();
+        Settle();
+        menu.Tap(menu.SeasonsMenu.Tiles[0]);
+        Settle();
+        menu.PressKey(Lumo.Engine.Input.Key.Escape);
+        Assert.False(menu.LevelsMenus[0].IsOpen);
+        Assert.True(menu.SeasonsMenu.IsOpen);
+        Settle();
+        menu.Tap(menu.SeasonsMenu.Tiles[0]);
+        Settle();
+        menu.Tap(menu.LevelsMenus[0].CloseButton!);
+        Assert.True(menu.SeasonsMenu.IsOpen);
+        Assert.False(menu.LevelsMenus[0].IsOpen);
+    }
 }

@@ -139,6 +139,23 @@ public sealed class WindowTests : ScreenTestBase
     }
 
     [Fact]
+    public void Enter_confirms_a_message_but_never_answers_a_question()
+    {
+        var s = Open();
+        var oks = 0;
+        s.YesNo.SetYesCallback(() => throw new InvalidOperationException("a question must not answer itself"));
+        s.YesNo.Open();
+        s.PressKey(Key.Enter);
+        Assert.True(s.YesNo.IsOpen);
+        s.Ok.SetOKCallback(() => oks++);
+        s.Ok.Open();
+        s.PressKey(Key.Enter);
+        Assert.Equal(1, oks);
+        Assert.False(s.Ok.IsOpen);
+        Assert.True(s.YesNo.IsOpen);
+    }
+
+    [Fact]
     public void Loading_dialog_cancel_button_and_back_key()
     {
         var s = Open();
@@ -229,5 +246,40 @@ public sealed class DialogPictureTests : ScreenTestBase
         s.Dialog.Open();
         Settle();
         Shoot(s, "dialog_yes_no");
+    }
+}
+
+public sealed class LocalizedTextTests : ScreenTestBase
+{
+    private sealed class TextScene : UIScene
+    {
+        public LocalizedText Text = null!;
+
+        protected override void Build()
+        {
+            Text = Root.Add(new LocalizedText("OKAY"));
+            Text.Place(0.5f, 0.5f, 200, 60);
+        }
+    }
+
+    [Fact]
+    public void A_keyed_label_follows_its_key_and_the_language_and_shows_nothing_for_a_missing_key()
+    {
+        var s = Show("Text", () => new TextScene());
+        Assert.Equal("باشه", s.Text.Text);
+        Lumo.Game.Shell.Constants.CurrentLanguage = Lumo.Game.Common.Language.English;
+        try
+        {
+            Host.RunFrame();
+            Assert.Equal("OK", s.Text.Text);
+        }
+        finally
+        {
+            Lumo.Game.Shell.Constants.CurrentLanguage = Lumo.Game.Common.Language.Persian;
+        }
+        Host.RunFrame();
+        Assert.Equal("باشه", s.Text.Text);
+        s.Text.Key = "NO_SUCH_KEY_ANYWHERE";
+        Assert.Equal("", s.Text.Text);
     }
 }

@@ -21,8 +21,7 @@ public class StringTableContentTests : IDisposable
             "KEY_CONGRATS", "DUPLICATE_EXTRA_MESSAGE", "WORD_TOO_SHORT",
             "AFARIN", "AHSANT", "AWLIE", "BARIKALLA", "MARHABA",
             "HINT_FINISHED", "NOT_ENOUGH_COINS", "MARKET_NOT_AVAILABLE_MESSAGE", "NO", "OKAY", "ERROR",
-            "GAME_NEXT_LEVEL", "GAME_PAUSE_TITLE", "GAME_RESUME", "GAME_SETTINGS", "GAME_LEVELS", "GAME_MAIN_MENU",
-            "GAME_SHOP_TITLE", "GAME_COMING_SOON",
+            "GAME_NEXT_LEVEL", "GAME_PAUSE_TITLE", "GAME_RESUME", "GAME_LEVELS", "GAME_MAIN_MENU",
             // online
             "KEY_WAIT", "GAME_ENDED",
             // account windows

@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Lumo.Engine;
+using Lumo.Protocol;
+using Lumo.Server.Store;
+
+namespace Lumo.Server.Lobby;
+
+/// <summary>
+/// "register" and "login". A lobby login answers with the profile and, when the game's copy is
+/// out of date, the online configuration; a game server's login answers "ok" and the user id only.
+/// </summary>
+public sealed class AccountCommands
+{
+    public const string ConfigKey = "config";
+    public const string ConfigHashKey = "configHash";
+
+    private readonly IGameStore m_Store;
+    private readonly ServerSettings m_Settings;
+    private readonly TimeProvider m_Clock;
+    private readonly bool m_FullReply;
+
+    /// <summary>Raised after a connection has logged in.</summary>
+    public event Action<LobbySession>? LoggedIn;
+
+    public AccountCommands(IGameStore store, ServerSettings settings, TimeProvider clock, bool fullReply)
+    {
+        m_Store = store;
+        m_Settings = settings;
+        m_Clock = clock;
+        m_FullReply = fullReply;
+    }
+
+    public async ValueTask<object?> RegisterAsync(LobbySession session, JsonElement? payload, CancellationToken ct)
+    {
+        // A game registers once per device; a connection asking again and again is refused
+        // before it fills the store with accounts nobody holds.
+        if (!session.TryCountRegistration(m_Settings.MaxRegistrationsPerConnection))
+        {
+            Log.Warning($"lobby: {session.Client.ConnectionId} asked for too many accounts");
+            return LobbyReply.Fail(LobbyReply.TooManyRegistrations);
+        }
+        var account = await m_Store.CreateAccountAsync(ct);
+        Log.Info($"lobby: registered {account.UserId} on {session.Client.ConnectionId}");
+        var reply = LobbyReply.Ok();
+        reply["user_id"] = account.UserId;
+        reply["token"] = account.Token;
+        return reply;
+    }
+
+    public async ValueTask<object?> LoginAsync(LobbySession session, JsonElement? payload, CancellationToken ct)
+    {
+        var request = LoginRequest.Parse(payload);
+        if (request is null) return LobbyReply.Fail(LobbyReply.BadRequest);
+        if (session.UserId is { } current && current != request.UserId)
+            return LobbyReply.Fail("already logged in");
+        if ((request.Version ?? 0) < m_Settings.MinClientVersion) return LobbyReply.Fail(LobbyReply.NeedUpdate);
+
+        var account = await m_Store.GetAccountAsync(request.UserId, ct);
+        if (account is null) return LobbyReply.Fail(LobbyReply.NotFound);
+        if (!await m_Store.VerifyTokenAsync(request.UserId, request.Token, ct))
+        {
+            Log.Warning($"lobby: wrong token for {account.UserId} on {session.Client.ConnectionId}");
+            return LobbyReply.Fail(LobbyReply.WrongToken);
+        }
+        if (account.Banned) return LobbyReply.Fail(LobbyReply.UserBanned);
+
+        await m_Store.RecordLoginAsync(account.UserId, request.Version ?? 0, "", ct);
+        session.SetLoggedIn(account.UserId);
+        LoggedIn?.Invoke(session);
+
+        var reply = LobbyReply.Ok();
+        reply["user_id"] = account.UserId;
+        if (!m_FullReply) return reply;
+
+        var now = m_Clock.GetUtcNow();
+        reply["userInfo"] = AccountProfiles.ToFull(account, now);
+        var config = m_Settings.ToOnlineGameConfig();
+        var hash = ServerSettings.ConfigHash(config);
+        if (request.DataHash != hash)
+        {
+            reply[ConfigKey] = config;
+            reply[ConfigHashKey] = hash;
+        }
+        if (account.HasShieldBoost(now)) reply["remainingShieldTime"] = (long)(account.ShieldUntil - now).TotalMilliseconds;
+        if (account.HasTrophyBoost(now)) reply["remainingTrophyBoostTime"] = (long)(account.TrophyBoostUntil - now).TotalMilliseconds;
+        return reply;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Text.Json;
+using Lumo.Engine;
+
+namespace Lumo.Server.Lobby;
+
+/// <summary>
+/// Runs one command for a connection. The returned object (or null) is the acknowledgement's
+/// argument when the client asked for one.
+/// </summary>
+public delegate ValueTask<object?> LobbyCommandHandler(LobbySession session, JsonElement? payload, CancellationToken ct);
+
+/// <summary>
+/// Every command a connection may send, one entry each. Commands not in the table, and commands
+/// listed as not yet offered, answer "ok" false with a message; commands that need a login refuse
+/// a connection that has not logged in. A handler that throws is logged and answers "ok" false.
+/// </summary>
+public sealed class LobbyCommandTable
+{
+    private readonly Dictionary<string, Entry> m_Entries = new(StringComparer.Ordinal);
+
+    private sealed record Entry(LobbyCommandHandler? Handler, bool RequiresLogin);
+
+    /// <summary>The names in the table, offered or not.</summary>
+    public IReadOnlyCollection<string> Names => m_Entries.Keys;
+
+    public LobbyCommandTable Add(string name, LobbyCommandHandler handler, bool requiresLogin = true)
+    {
+        if (!m_Entries.TryAdd(name, new Entry(handler, requiresLogin)))
+            throw new InvalidOperationException($"Command '{name}' is in the table twice.");
+        return this;
+    }
+
+    /// <summary>Commands the game knows that this server does not offer yet.</summary>
+    public LobbyCommandTable AddNotAvailable(params string[] names)
+    {
+        foreach (var name in names)
+            if (!m_Entries.TryAdd(name, new Entry(null, true)))
+                throw new InvalidOperationException($"Command '{name}' is in the table twice.");
+        return this;
+    }
+
+    public bool IsOffered(string name) => m_Entries.TryGetValue(name, out var e) && e.Handler is not null;
+
+    public async ValueTask<object?> DispatchAsync(LobbySession session, string name, JsonElement? payload, CancellationToken ct = default)
+    {
+        if (!m_Entries.TryGetValue(name, out var entry))
+        {
+            Log.Warning($"lobby: {session.Client.ConnectionId} sent an unknown command '{Printable(name)}'");
+            return LobbyReply.Fail(LobbyReply.UnknownCommand);
+        }
+        if (entry.RequiresLogin && !session.IsLoggedIn) return LobbyReply.Fail(LobbyReply.NotLoggedIn);
+        if (entry.Handler is null) return LobbyReply.Fail(LobbyReply.NotAvailable);
+        try
+        {
+            return await entry.Handler(session, payload, ct);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            throw;
+        }
+        catch (Exception ex)
+        {
+            // Never log the payload: a login carries its token.
+            Log.Error($"lobby: command '{name}' of {session.Client.ConnectionId} failed: {ex.GetType().Name}: {ex.Message}");
+            return LobbyReply.Fail(LobbyReply.ServerError);
+        }
+    }
+
+    /// <summary>An event name as it may appear in a log line: short, without control characters.</summary>
+    internal static string Printable(string name)
+    {
+        var cut = name.Length > 40 ? name[..40] + "…" : name;
+        return string.Concat(cut.Select(c => char.IsControl(c) ? '?' : c));
+    }
+}

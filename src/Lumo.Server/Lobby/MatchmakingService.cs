@@ -1,0 +1,235 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Lumo.Engine;
+using Lumo.Protocol;
+using Lumo.Server.Game;
+using Lumo.Server.Store;
+
+namespace Lumo.Server.Lobby;
+
+/// <summary>Profiles for the bots that take the empty seats of a match.</summary>
+public delegate IReadOnlyList<PlayerProfile> BotProfileSource(string gameClass, OnlineGameMode mode, int count, IReadOnlyList<PlayerProfile> humans);
+
+/// <summary>
+/// "joinOrCreateRoom" and "leaveRoom": keeps the queues, tells waiting players how far their queue
+/// is ("onMathMakeProgress"), fills seats with bots after the configured wait, places each match on
+/// a game server and tells its players ("onGameFound").
+/// </summary>
+public sealed class MatchmakingService : IAsyncDisposable
+{
+    public const string ProgressEvent = "onMathMakeProgress";
+    public const string GameFoundEvent = "onGameFound";
+
+    private static readonly TimeSpan s_PlacementBackoff = TimeSpan.FromSeconds(2);
+
+    private readonly Matchmaker m_Matchmaker;
+    private readonly IGameStore m_Store;
+    private readonly ServerSettings m_Settings;
+    private readonly IMatchPlacement m_Placement;
+    private readonly BotProfileSource? m_Bots;
+    private readonly TimeProvider m_Clock;
+    private readonly CancellationTokenSource m_Stop = new();
+    private readonly object m_PendingLock = new();
+    private readonly HashSet<Task> m_Pending = new();
+    private Task? m_Loop;
+    private DateTimeOffset m_PlacementBlockedUntil;
+
+    public MatchmakingService(Matchmaker matchmaker, IGameStore store, ServerSettings settings,
+        IMatchPlacement placement, BotProfileSource? bots, TimeProvider clock)
+    {
+        m_Matchmaker = matchmaker;
+        m_Store = store;
+        m_Settings = settings;
+        m_Placement = placement;
+        m_Bots = bots;
+        m_Clock = clock;
+    }
+
+    public Matchmaker Matchmaker => m_Matchmaker;
+
+    /// <summary>Starts the loop that seats bots in queues that waited long enough.</summary>
+    public void Start()
+    {
+        m_Loop ??= Task.Run(() => BotLoopAsync(m_Stop.Token));
+    }
+
+    public async ValueTask<object?> JoinOrCreateRoomAsync(LobbySession session, JsonElement? payload, CancellationToken ct)
+    {
+        if (m_Settings.InMaintenance) return LobbyReply.Fail(LobbyReply.Maintenance);
+        if (!TryReadRequest(payload, out var gameClass, out var mode)) return LobbyReply.Fail(LobbyReply.BadRequest);
+
+        var result = m_Matchmaker.Join(session, gameClass, mode, m_Clock.GetUtcNow());
+        Log.Info($"lobby: {session.UserId} waits for {mode} {gameClass}");
+        await NotifyAsync(result.Changed);
+        if (result.Full is { } full) Track(PlaceAsync(full));
+        return LobbyReply.Ok();
+    }
+
+    public async ValueTask<object?> LeaveRoomAsync(LobbySession session, JsonElement? payload, CancellationToken ct)
+    {
+        if (m_Matchmaker.Leave(session.UserId!) is { } snapshot) await NotifyAsync([snapshot]);
+        return LobbyReply.Ok();
+    }
+
+    /// <summary>A closed connection stops waiting (unless the same player queued on another one).</summary>
+    public void OnDisconnected(LobbySession session)
+    {
+        if (session.UserId is { } userId && m_Matchmaker.Leave(userId, session) is { } snapshot)
+            Track(NotifyAsync([snapshot]).AsTask());
+    }
+
+    /// <summary>Reads "class" (a configured duel class) and "gameMode" (0 duel, 1 group).</summary>
+    private bool TryReadRequest(JsonElement? payload, out string gameClass, out OnlineGameMode mode)
+    {
+        gameClass = "";
+        mode = OnlineGameMode.Normal;
+        if (payload is not { ValueKind: JsonValueKind.Object } obj) return false;
+        if (!obj.TryGetProperty("class", out var c) || c.ValueKind != JsonValueKind.String) return false;
+        gameClass = c.GetString()!;
+        if (!m_Settings.Classes.ContainsKey(gameClass)) return false;
+        if (!obj.TryGetProperty("gameMode", out var m)) return false;
+        int value;
+        if (m.ValueKind == JsonValueKind.Number && m.TryGetInt32(out var n)) value = n;
+        else if (m.ValueKind == JsonValueKind.String && Enum.TryParse<OnlineGameMode>(m.GetString(), out var named)
+                 && Enum.IsDefined(named)) value = (int)named;
+        else return false;
+        if (!Enum.IsDefined((OnlineGameMode)value)) return false;
+        mode = (OnlineGameMode)value;
+        return true;
+    }
+
+    private async Task BotLoopAsync(CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            var wait = TimeSpan.FromSeconds(m_Settings.Bots.WaitS);
+            var interval = TimeSpan.FromMilliseconds(Math.Clamp(wait.TotalMilliseconds / 4, 20, 250));
+            try
+            {
+                await Task.Delay(interval, m_Clock, ct);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            var now = m_Clock.GetUtcNow();
+            if (!m_Settings.Bots.Enabled || m_Bots is null || now < m_PlacementBlockedUntil) continue;
+            foreach (var gathering in m_Matchmaker.TakeOverdue(now, wait))
+                Track(PlaceAsync(gathering));
+        }
+    }
+
+    /// <summary>Builds the match, hands it to a game server and tells its players; puts them back on failure.</summary>
+    private async Task PlaceAsync(Gathering gathering)
+    {
+        var ct = m_Stop.Token;
+        MatchSetup? setup = null;
+        string? address = null;
+        try
+        {
+            setup = await BuildSetupAsync(gathering, ct);
+            if (setup is not null) address = await m_Placement.PlaceAsync(setup, ct);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"lobby: placing a {gathering.Queue.Mode} match failed: {ex.GetType().Name}: {ex.Message}");
+        }
+
+        if (setup is null || address is null)
+        {
+            m_PlacementBlockedUntil = m_Clock.GetUtcNow() + s_PlacementBackoff;
+            Log.Error($"lobby: no game server took a {gathering.Queue.Mode} match; {gathering.Players.Count} player(s) wait again");
+            if (m_Matchmaker.Requeue(gathering) is { } snapshot) await NotifyAsync([snapshot]);
+            return;
+        }
+
+        Log.Info($"lobby: match {setup.Key} ({gathering.Queue.Mode} {setup.Game.gameClass}, {gathering.BotSeats} bot(s)) on {address}");
+        var found = new Models.GameFoundRes { key = setup.Key, game = setup.Game };
+        foreach (var player in gathering.Players)
+            await SafeEmitAsync(player.Session, GameFoundEvent, found);
+    }
+
+    private async Task<MatchSetup?> BuildSetupAsync(Gathering gathering, CancellationToken ct)
+    {
+        var now = m_Clock.GetUtcNow();
+        var humans = new List<PlayerProfile>();
+        foreach (var player in gathering.Players)
+        {
+            var account = await m_Store.GetAccountAsync(player.UserId, ct);
+            if (account is null) return null;
+            humans.Add(AccountProfiles.ToPublic(account, now));
+        }
+        var bots = gathering.BotSeats == 0
+            ? Array.Empty<PlayerProfile>()
+            : m_Bots?.Invoke(gathering.GameClass, gathering.Queue.Mode, gathering.BotSeats, humans) ?? Array.Empty<PlayerProfile>();
+        if (bots.Count != gathering.BotSeats) return null;
+
+        var seated = humans.Concat(bots).ToList();
+        var ids = seated.Select(p => p.user_id).ToArray();
+        var setup = new MatchSetup
+        {
+            Key = NewKey(),
+            Config = m_Settings.ToOnlineGameConfig(),
+            Game = new Models.GameMetaData
+            {
+                gameClass = gathering.GameClass,
+                mode = gathering.Queue.Mode,
+                fisrtPlayerId = ids[0],
+                secondPlayerId = ids[1],
+                playerIds = ids,
+            },
+        };
+        foreach (var profile in seated) setup.Profiles[profile.user_id] = profile;
+        foreach (var bot in bots) setup.BotIds.Add(bot.user_id);
+        return setup;
+    }
+
+    /// <summary>A fresh match key: 128 random bits.</summary>
+    internal static string NewKey() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    private static async ValueTask NotifyAsync(IEnumerable<QueueSnapshot> snapshots)
+    {
+        foreach (var snapshot in snapshots)
+        {
+            var progress = new Models.MathMakeProgress { current = snapshot.Waiting.Count, total = snapshot.Queue.Seats };
+            foreach (var player in snapshot.Waiting)
+                await SafeEmitAsync(player.Session, ProgressEvent, progress);
+        }
+    }
+
+    private static async ValueTask SafeEmitAsync(LobbySession session, string evt, object payload)
+    {
+        if (!session.Client.IsConnected) return;
+        try
+        {
+            await session.Client.EmitAsync(evt, payload);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"lobby: could not send {evt} to {session.Client.ConnectionId}: {ex.GetType().Name}");
+        }
+    }
+
+    private void Track(Task task)
+    {
+        lock (m_PendingLock) m_Pending.Add(task);
+        task.ContinueWith(t =>
+        {
+            lock (m_PendingLock) m_Pending.Remove(t);
+        }, TaskScheduler.Default);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        m_Stop.Cancel();
+        if (m_Loop is not null) await m_Loop;
+        Task[] pending;
+        lock (m_PendingLock) pending = m_Pending.ToArray();
+        try { await Task.WhenAll(pending); } catch { /* already logged */ }
+        m_Stop.Dispose();
+    }
+}

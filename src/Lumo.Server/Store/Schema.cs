@@ -1,0 +1,94 @@
+namespace Lumo.Server.Store;
+
+/// <summary>
+/// The schema as an ordered list of migrations. A database records the versions it has applied
+/// in "schema_version"; at start-up every newer migration runs, each in the start-up transaction.
+/// To change the schema, append a migration with the next version number; never edit one that
+/// has shipped. Type names in braces are filled in per database ({BLOB}, {BOOL}, {FALSE}).
+/// </summary>
+internal static class Schema
+{
+    public const string VERSION_TABLE = """
+        CREATE TABLE IF NOT EXISTS schema_version (
+            version INTEGER PRIMARY KEY,
+            applied_at BIGINT NOT NULL
+        )
+        """;
+
+    public static readonly IReadOnlyList<(int Version, string Sql)> Migrations =
+    [
+        (1, """
+            CREATE TABLE accounts (
+                user_id TEXT PRIMARY KEY,
+                token_hash {BLOB} NOT NULL,
+                name TEXT NOT NULL DEFAULT '',
+                avatar_index INTEGER NOT NULL DEFAULT 0,
+                trophy BIGINT NOT NULL DEFAULT 0,
+                wins BIGINT NOT NULL DEFAULT 0,
+                losts BIGINT NOT NULL DEFAULT 0,
+                draws BIGINT NOT NULL DEFAULT 0,
+                gold_medals INTEGER NOT NULL DEFAULT 0,
+                silver_medals INTEGER NOT NULL DEFAULT 0,
+                bronze_medals INTEGER NOT NULL DEFAULT 0,
+                password_hash TEXT NULL,
+                banned {BOOL} NOT NULL DEFAULT {FALSE},
+                created_at BIGINT NOT NULL,
+                last_login_at BIGINT NULL,
+                app_version INTEGER NOT NULL DEFAULT 0,
+                market TEXT NOT NULL DEFAULT '',
+                chat_packs TEXT NOT NULL DEFAULT '[]',
+                shield_until BIGINT NOT NULL DEFAULT 0,
+                trophy_boost_until BIGINT NOT NULL DEFAULT 0
+            );
+            CREATE UNIQUE INDEX accounts_name ON accounts (name) WHERE name <> '';
+            CREATE INDEX accounts_trophy ON accounts (trophy);
+
+            CREATE TABLE matches (
+                match_key TEXT PRIMARY KEY,
+                mode INTEGER NOT NULL,
+                game_class TEXT NOT NULL,
+                ended_at BIGINT NOT NULL
+            );
+            CREATE TABLE match_players (
+                match_key TEXT NOT NULL REFERENCES matches (match_key),
+                seat INTEGER NOT NULL,
+                user_id TEXT NOT NULL,
+                is_bot {BOOL} NOT NULL,
+                score INTEGER NOT NULL,
+                place INTEGER NOT NULL,
+                trophy_delta INTEGER NOT NULL,
+                coins INTEGER NOT NULL,
+                outcome INTEGER NOT NULL,
+                PRIMARY KEY (match_key, seat)
+            );
+            CREATE INDEX match_players_user ON match_players (user_id);
+
+            CREATE TABLE game_servers (
+                address TEXT PRIMARY KEY,
+                capacity INTEGER NOT NULL,
+                active_matches INTEGER NOT NULL,
+                registered_at BIGINT NOT NULL,
+                heartbeat_at BIGINT NOT NULL
+            );
+
+            CREATE TABLE settings (
+                setting_key TEXT PRIMARY KEY,
+                setting_value TEXT NOT NULL,
+                updated_at BIGINT NOT NULL
+            )
+            """),
+        (2, """
+            CREATE TABLE player_states (
+                user_id TEXT PRIMARY KEY REFERENCES accounts (user_id),
+                state TEXT NOT NULL,
+                coins BIGINT NOT NULL,
+                store TEXT NOT NULL,
+                app_version INTEGER NOT NULL,
+                push_id TEXT NULL,
+                updated_at BIGINT NOT NULL
+            )
+            """),
+    ];
+
+    public static int LatestVersion => Migrations[^1].Version;
+}

@@ -1,0 +1,49 @@
+namespace Lumo.Server.Transport;
+
+/// <summary>Heartbeat, size and flood limits of the realtime transport.</summary>
+public sealed class SioOptions
+{
+    /// <summary>The server pings each connection this long after its last pong.</summary>
+    public int PingIntervalMs { get; set; } = 25000;
+
+    /// <summary>A connection that does not answer a ping within this time is closed.</summary>
+    public int PingTimeoutMs { get; set; } = 20000;
+
+    /// <summary>Largest frame accepted, in bytes; a larger one closes the connection.</summary>
+    public int MaxPayload { get; set; } = 1_000_000;
+
+    /// <summary>A connection that has not joined the main namespace this long after the handshake is closed.</summary>
+    public int ConnectTimeoutMs { get; set; } = 45000;
+
+    /// <summary>Sustained frames per second allowed from one connection; 0 turns the flood limit off.</summary>
+    public int MaxMessagesPerSecond { get; set; } = 100;
+
+    /// <summary>Frames one connection may send in a burst above the sustained rate.</summary>
+    public int MaxMessageBurst { get; set; } = 200;
+
+    /// <summary>Events that may wait for a busy handler on one connection before it is closed.</summary>
+    public int MaxQueuedEvents { get; set; } = 256;
+
+    /// <summary>Frames waiting to go out to one connection before it is closed as too slow a reader.</summary>
+    public int MaxQueuedSends { get; set; } = 1024;
+
+    /// <summary>Bytes waiting to go out to one connection before it is closed as too slow a reader.</summary>
+    public long MaxQueuedSendBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>The clock heartbeats, connect deadlines and the flood limit run on (a manual one in tests).</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    internal void Validate()
+    {
+        if (PingIntervalMs <= 0) throw new ArgumentOutOfRangeException(nameof(PingIntervalMs), "must be positive");
+        if (PingTimeoutMs <= 0) throw new ArgumentOutOfRangeException(nameof(PingTimeoutMs), "must be positive");
+        if (MaxPayload < 64) throw new ArgumentOutOfRangeException(nameof(MaxPayload), "must be at least 64 bytes");
+        if (ConnectTimeoutMs <= 0) throw new ArgumentOutOfRangeException(nameof(ConnectTimeoutMs), "must be positive");
+        if (MaxMessagesPerSecond < 0) throw new ArgumentOutOfRangeException(nameof(MaxMessagesPerSecond), "cannot be negative");
+        if (MaxMessageBurst < 0) throw new ArgumentOutOfRangeException(nameof(MaxMessageBurst), "cannot be negative");
+        if (MaxQueuedEvents <= 0) throw new ArgumentOutOfRangeException(nameof(MaxQueuedEvents), "must be positive");
+        if (MaxQueuedSends <= 0) throw new ArgumentOutOfRangeException(nameof(MaxQueuedSends), "must be positive");
+        if (MaxQueuedSendBytes <= 0) throw new ArgumentOutOfRangeException(nameof(MaxQueuedSendBytes), "must be positive");
+        ArgumentNullException.ThrowIfNull(Time);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Buffers.Text;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using Lumo.Engine;
+using Lumo.Protocol.SocketIo;
+using Microsoft.AspNetCore.Http;
+
+namespace Lumo.Server.Transport;
+
+/// <summary>
+/// The Engine.IO 4 / Socket.IO 5 server over WebSockets, mapped at "/socket.io/". Only the
+/// websocket transport is served; the main namespace "/" is the only namespace.
+/// Needs the WebSockets middleware (<c>app.UseWebSockets()</c>) ahead of the mapping.
+/// </summary>
+public sealed class SioServer
+{
+    // Engine.IO's error codes and texts, as its clients know them.
+    internal const int UnknownTransport = 0;
+    internal const int UnknownSid = 1;
+    internal const int BadHandshakeMethod = 2;
+    internal const int BadRequest = 3;
+    internal const int UnsupportedProtocolVersion = 5;
+
+    private readonly SioOptions m_Options;
+    private int m_ConnectionCount;
+
+    public SioServer(SioOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        m_Options = options;
+    }
+
+    /// <summary>Raised for each socket that joined the main namespace, before any of its events is handled.</summary>
+    public event Func<SioSocket, ValueTask>? Connected;
+
+    /// <summary>Open WebSocket connections.</summary>
+    public int ConnectionCount => Volatile.Read(ref m_ConnectionCount);
+
+    /// <summary>Serves one request to "/socket.io/": refuses what it cannot serve, otherwise runs the connection to its end.</summary>
+    public async Task HandleAsync(HttpContext context)
+    {
+        var request = context.Request;
+        string? transport = request.Query["transport"];
+        if (transport != "websocket")
+        {
+            await RefuseAsync(context, UnknownTransport, "Transport unknown");
+            return;
+        }
+        if (!string.IsNullOrEmpty(request.Query["sid"]))
+        {
+            // Sessions live only as long as their WebSocket; there is nothing to resume.
+            await RefuseAsync(context, UnknownSid, "Session ID unknown");
+            return;
+        }
+        if (!HttpMethods.IsGet(request.Method))
+        {
+            await RefuseAsync(context, BadHandshakeMethod, "Bad handshake method");
+            return;
+        }
+        // Checked in the official server's order, so every refusal reads the same as there.
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            if (context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpWebSocketFeature>() is null)
+                Log.Error("[SioServer] WebSocket requests cannot be accepted: the WebSockets middleware is not in the pipeline");
+            await RefuseAsync(context, BadRequest, "Bad request");
+            return;
+        }
+        if (request.Query["EIO"] != EioCodec.ProtocolVersion)
+        {
+            await RefuseAsync(context, UnsupportedProtocolVersion, "Unsupported protocol version");
+            return;
+        }
+
+        WebSocket webSocket;
+        try
+        {
+            // Heartbeats are Engine.IO pings; the WebSocket layer sends none of its own.
+            webSocket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
+        }
+        catch (Exception ex) when (ex is WebSocketException or IOException or InvalidOperationException)
+        {
+            Log.Warning($"[SioServer] WebSocket upgrade failed: {ex.Message}");
+            return;
+        }
+
+        Interlocked.Increment(ref m_ConnectionCount);
+        try
+        {
+            var socket = new SioSocket(this, m_Options, webSocket, NewId(), NewId());
+            await socket.RunAsync();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref m_ConnectionCount);
+            webSocket.Dispose();
+        }
+    }
+
+    internal async ValueTask RaiseConnectedAsync(SioSocket socket)
+    {
+        var handlers = Connected;
+        if (handlers is null) return;
+        foreach (Func<SioSocket, ValueTask> handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                await handler(socket);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"[SioServer] socket {socket.Id}: connection handler failed: {ex}");
+            }
+        }
+    }
+
+    private static Task RefuseAsync(HttpContext context, int code, string message)
+    {
+        context.Response.StatusCode = StatusCodes.Status400BadRequest;
+        context.Response.ContentType = "application/json";
+        return context.Response.WriteAsync($"{{\"code\":{code},\"message\":\"{message}\"}}");
+    }
+
+    // 120 random bits as 20 URL-safe characters.
+    private static string NewId()
+    {
+        Span<byte> bytes = stackalloc byte[15];
+        RandomNumberGenerator.Fill(bytes);
+        return Base64Url.EncodeToString(bytes);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Lumo.Server.Tests.Store;
+
+namespace Lumo.Server.Tests.Lobby;
+
+/// <summary>A whole server stopped and started again between matches, on either store, keeps every account and result.</summary>
+public sealed class RestartTests
+{
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_server_restarted_after_a_match_keeps_the_account_and_the_result(string storeKind)
+    {
+        await using var postgres = storeKind == "postgres" ? await TestPostgres.CreateAsync() : null;
+        var dataDir = Path.Combine(Path.GetTempPath(), "lumo-restart-" + Guid.NewGuid().ToString("N"));
+        void Configure(ServerSettings s)
+        {
+            s.Db = postgres?.ConnectionString ?? "";
+            s.Classes["A"].DurationS = 1;
+            s.Bots.WaitS = 0.2;
+            s.Match.JoinWaitS = 0.5;
+        }
+
+        string userId, token, key;
+        await using (var server = await TestServer.StartAsync(Configure, dataDir))
+        {
+            await using var lobby = await LobbyTestClient.ConnectAsync(server.BaseUrl);
+            await lobby.RegisterAndLoginAsync();
+            (userId, token) = (lobby.UserId, lobby.Token);
+            await lobby.CallAsync("joinOrCreateRoom", new JsonObject { ["class"] = "A", ["gameMode"] = 0 });
+            var found = await lobby.NextEventAsync("onGameFound");
+            key = found.GetProperty("key").GetString()!;
+
+            await using var onGame = await LobbyTestClient.ConnectAsync(found.GetProperty("game").GetProperty("gameServer").GetString()!);
+            await onGame.GameLoginAsync(userId, token);
+            Assert.True((await onGame.CallAsync("joinGame", new { gameKey = key })).GetProperty("ok").GetBoolean());
+            await onGame.NextEventAsync("GameEnded");
+            await WaitRecordedAsync(server, key);
+        }
+
+        await using (var restarted = await TestServer.StartAsync(Configure, dataDir))
+        {
+            await using var lobby = await LobbyTestClient.ConnectAsync(restarted.BaseUrl);
+            var login = await lobby.LoginAsync(userId, token);
+            Assert.True(login.GetProperty("ok").GetBoolean(), login.ToString());
+            var profile = login.GetProperty("userInfo");
+            Assert.Equal(1, Played(profile));
+            var record = await restarted.Host.Store.GetMatchAsync(key);
+            Assert.NotNull(record);
+            Assert.Contains(record.Players, p => p.UserId == userId);
+        }
+        Directory.Delete(dataDir, recursive: true);
+    }
+
+    private static long Played(JsonElement profile) =>
+        profile.GetProperty("wins").GetInt64() + profile.GetProperty("losts").GetInt64() + profile.GetProperty("draws").GetInt64();
+
+    /// <summary>The result goes to the store just after "GameEnded"; waits for it to be there.</summary>
+    private static async Task WaitRecordedAsync(TestServer server, string key)
+    {
+        for (var i = 0; i < 100 && await server.Host.Store.GetMatchAsync(key) is null; i++) await Task.Delay(50);
+        Assert.NotNull(await server.Host.Store.GetMatchAsync(key));
+    }
+}

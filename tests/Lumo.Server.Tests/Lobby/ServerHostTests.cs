@@ -1,0 +1,102 @@
+using Lumo.Engine;
+using Lumo.Server.Tests.Store;
+
+namespace Lumo.Server.Tests.Lobby;
+
+/// <summary>How the host puts a process together: refusals at start, what each role serves, secrets kept out of logs.</summary>
+public sealed class ServerHostTests
+{
+    [Fact]
+    public void Unusable_settings_stop_the_build_with_every_problem_named()
+    {
+        var settings = TestServer.DefaultSettings();
+        settings.SigningSecret = "short";
+        settings.Bots.WaitS = -1;
+        settings.DataDir = Path.Combine(Path.GetTempPath(), "lumo-host-" + Guid.NewGuid().ToString("N"));
+
+        var ex = Assert.Throws<ArgumentException>(() => ServerHost.Build(settings));
+        Assert.Contains("SigningSecret", ex.Message);
+        Assert.Contains("Bots:WaitS", ex.Message);
+        Assert.False(Directory.Exists(settings.DataDir));
+    }
+
+    [Fact]
+    public async Task An_unreachable_database_stops_the_start_without_its_password_in_any_message()
+    {
+        const string password = "pw-Secret-4711";
+        var settings = TestServer.DefaultSettings();
+        settings.DataDir = Path.Combine(Path.GetTempPath(), "lumo-host-" + Guid.NewGuid().ToString("N"));
+        settings.Db = $"Host=127.0.0.1;Port=1;Username=lumo;Password={password};Timeout=2";
+        using var log = new LogCapture();
+
+        var ex = await Record.ExceptionAsync(() => Task.Run(() => ServerHost.Build(settings)));
+
+        Assert.NotNull(ex);
+        Assert.DoesNotContain(password, ex.ToString());
+        Assert.DoesNotContain(log.Messages, m => m.Contains(password, StringComparison.Ordinal));
+        Directory.Delete(settings.DataDir, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_server_on_postgres_logs_neither_its_connection_string_nor_tokens()
+    {
+        await using var database = await TestPostgres.CreateAsync();
+        using var log = new LogCapture();
+        string token;
+        await using (var server = await TestServer.StartAsync(s => s.Db = database.ConnectionString))
+        {
+            Assert.Equal("postgres", server.Host.Store.Kind);
+            await using var client = await LobbyTestClient.ConnectAsync(server.BaseUrl);
+            await client.RegisterAndLoginAsync();
+            token = client.Token;
+            await client.LoginAsync(client.UserId, token + "-wrong");
+        }
+        Assert.Contains(log.Messages, m => m.Contains("store postgres", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Messages, m => m.Contains("Password", StringComparison.OrdinalIgnoreCase)
+                                                 || m.Contains(database.ConnectionString, StringComparison.Ordinal)
+                                                 || m.Contains(token, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("lobby", "joinGame", "unknown command")]
+    [InlineData("lobby", "register", null)]
+    [InlineData("game", "register", "unknown command")]
+    [InlineData("game", "joinOrCreateRoom", "unknown command")]
+    [InlineData("game", "joinGame", "not logged in")]
+    [InlineData("all", "joinGame", "not logged in")]
+    public async Task Each_role_serves_its_own_commands(string role, string command, string? refusal)
+    {
+        await using var server = await TestServer.StartAsync(s => s.Role = role);
+        await using var client = await LobbyTestClient.ConnectAsync(server.BaseUrl);
+        var reply = await client.CallAsync(command, new { dummy = "1", gameKey = "k" });
+        if (refusal is null)
+        {
+            Assert.True(reply.GetProperty("ok").GetBoolean(), reply.ToString());
+        }
+        else
+        {
+            Assert.False(reply.GetProperty("ok").GetBoolean());
+            Assert.Equal(refusal, reply.GetProperty("message").GetString());
+        }
+    }
+
+    [Fact]
+    public async Task Stopping_closes_every_connection_and_releases_the_database()
+    {
+        var server = await TestServer.StartAsync();
+        var client = await LobbyTestClient.ConnectAsync(server.BaseUrl);
+        await client.RegisterAndLoginAsync();
+        var dataDir = server.DataDir;
+        var (userId, token) = (client.UserId, client.Token);
+
+        await server.Host.StopAsync();
+        for (var i = 0; i < 100 && !client.IsClosed; i++) await Task.Delay(20);
+        Assert.True(client.IsClosed);
+        await client.DisposeAsync();
+
+        // The database file is free again: a new store on it sees the account.
+        await using (var store = await Lumo.Server.Store.SqliteGameStore.OpenAsync(Path.Combine(dataDir, "lumo-server.db")))
+            Assert.True(await store.VerifyTokenAsync(userId, token));
+        await server.DisposeAsync();
+    }
+}
