@@ -12,6 +12,8 @@ public static class Program
         ("storage-lookup", "store lookups against profile size", StorageLookupBench.Run),
         ("catalogue-load", "catalogue load against a bare JSON parse, peak managed memory", CatalogueLoadBench.Run),
         ("submit-word", "judging a word: a miss, and a new extra word with 1,000 found", SubmitWordBench.Run),
+        ("frame-time", "game screen frame time", FrameTimeBench.Run),
+        ("startup", "startup", StartupBench.Run),
     ];
 
     public static int Main(string[] args)

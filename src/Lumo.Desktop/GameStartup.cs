@@ -1,5 +1,9 @@
 using Lumo.Engine;
 using Lumo.Engine.Audio;
+using Lumo.Engine.Drawing;
+using Lumo.Engine.UI;
+using Lumo.Game.Puzzle;
+using SkiaSharp;
 using Lumo.Engine.Hosting;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Storage;
@@ -48,14 +52,48 @@ internal static class GameStartup
             return $"the profile folder {DataPaths.DataDirectory} cannot be used: {ex.Message}";
         }
 
+        // The catalogue and the first text and shapes (native libraries, shaping caches, code) are
+        // prepared on another core while the sound bank loads; nothing else touches them meanwhile.
+        var preparing = Task.Run(PrepareContentAndDrawing);
+
         var sound = GameSoundBank.CreateManager(audio);
         sound.Start();
         SettingManager.Init();
-
         ShowScenesIn(host);
         SceneCatalog.RegisterAll();
+
+        try
+        {
+            preparing.GetAwaiter().GetResult();
+        }
+        catch (InvalidDataException ex)
+        {
+            return $"the content file {Resources.Find("words_data") ?? "words_data"} cannot be used: {ex.Message}";
+        }
         LevelManager.LoadScene(LevelManager.MainMenu);
         return null;
+    }
+
+    private static void PrepareContentAndDrawing()
+    {
+        if (!LevelsMetaDataManager.IsLoaded) LevelsMetaDataManager.LoadData();
+        LocalizationDB.GetString("OKAY");
+        try
+        {
+            var root = new UIRoot();
+            root.SetScreenSize(96, 96);
+            var label = root.Add(new Label("لومو ۱۲۳ Lumo", 24) { Weight = FontWeight.Bold });
+            label.Size = new System.Numerics.Vector2(90, 40);
+            root.Add(new Panel(Fill.Linear(SKColors.White, SKColors.Gold), 12)).Size = new System.Numerics.Vector2(40, 40);
+            root.Layout();
+            using var surface = new FrameSurface(96, 96);
+            Renderer.Draw(surface.Canvas, root, SKColors.Black);
+        }
+        catch (Exception ex)
+        {
+            // Only a head start: the first frame draws the same things anyway.
+            Log.Warning($"[Startup] preparing the drawing failed: {ex.Message}");
+        }
     }
 
     /// <summary>The game's scenes keep their own view trees: the host shows the active one, at the screen's size.</summary>

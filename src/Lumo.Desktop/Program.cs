@@ -15,6 +15,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartJitProfile();
         Console.OutputEncoding = System.Text.Encoding.UTF8;
         var (options, error) = DesktopOptions.Parse(args);
         if (options == null)
@@ -36,6 +37,26 @@ public static class Program
         finally
         {
             GameStartup.Stop();
+        }
+    }
+
+    /// <summary>
+    /// Multicore JIT: the methods compiled during a start are recorded in the user's cache folder, and
+    /// the next start compiles them ahead on other cores. Without a writable cache it is simply skipped.
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg
+                ? Path.Combine(xdg, "lumo")
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "lumo");
+            Directory.CreateDirectory(cache);
+            System.Runtime.ProfileOptimization.SetProfileRoot(cache);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

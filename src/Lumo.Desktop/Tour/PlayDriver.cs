@@ -111,13 +111,23 @@ internal sealed class PlayDriver
         WaitFor("the win dialog", () => Game.UI.m_WinDialog.IsOpen);
     }
 
-    /// <summary>From the win dialog to the next sub-level's game screen.</summary>
+    /// <summary>
+    /// From the win dialog to the next sub-level's game screen: its "next" button, or, after a
+    /// level's last sub-level (which leads to the menu's level page), the next sub-level opened from there.
+    /// </summary>
     public void NextSubLevel()
     {
         var current = Game;
+        var context = current.Controller.OfflineGameContext ?? throw new InvalidOperationException("not an offline game");
         Settle(1.0f);
         Tap(current.UI.m_WinDialog.NextButton);
-        WaitFor("the next sub-level", () => Lumo.Engine.Scenes.SceneManager.ActiveScene is GameScene g && !ReferenceEquals(g, current) && SceneManager.PendingScene == null);
+        WaitFor("the next screen", () => SceneManager.ActiveScene is { } s && !ReferenceEquals(s, current) && SceneManager.PendingScene == null);
         Host.RunFrames(3);
+        if (SceneManager.ActiveScene is GameScene) return;
+        var levels = LevelsMetaDataManager.SeasonLevels[context.seasonIndex].Levels;
+        var next = context.seasonLevelIndex + 1 < levels.Length
+            ? new OfflineGameContext(context.seasonIndex, context.seasonLevelIndex + 1, 0)
+            : new OfflineGameContext(context.seasonIndex + 1, 0, 0);
+        OpenSubLevel(next);
     }
 }

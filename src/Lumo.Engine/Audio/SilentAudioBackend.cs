@@ -86,8 +86,8 @@ internal static class AudioFiles
         }
         try
         {
-            var wav = WavFile.Read(path);
-            return new AudioClip(System.IO.Path.GetFileNameWithoutExtension(path), path, wav.DurationSeconds, streamed);
+            var info = WavFile.ReadInfo(path);
+            return new AudioClip(System.IO.Path.GetFileNameWithoutExtension(path), path, info.DurationSeconds, streamed);
         }
         catch (InvalidDataException ex)
         {

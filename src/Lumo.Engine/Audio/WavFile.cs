@@ -80,6 +80,76 @@ public sealed class WavFile
         return Parse(bytes);
     }
 
+    /// <summary>What a file's header says: format and length, its data chunk checked to be complete.</summary>
+    public readonly record struct Info(int SampleRate, int Channels, int FrameCount)
+    {
+        public double DurationSeconds => FrameCount / (double)SampleRate;
+    }
+
+    /// <summary>
+    /// Checks a file's header without reading its samples (a music track is streamed later): the same
+    /// checks as <see cref="Parse"/>, the data chunk's length against the file's.
+    /// </summary>
+    public static Info ReadInfo(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+            var length = stream.Length;
+            Span<byte> head = stackalloc byte[12];
+            if (stream.Read(head) < 12 || !head[0..4].SequenceEqual("RIFF"u8) || !head[8..12].SequenceEqual("WAVE"u8))
+                throw new InvalidDataException("not a RIFF/WAVE file");
+            Span<byte> chunk = stackalloc byte[8];
+            Span<byte> format = stackalloc byte[16];
+            int? channels = null, rate = null;
+            while (stream.Position + 8 <= length)
+            {
+                stream.ReadExactly(chunk);
+                var size = BinaryPrimitives.ReadInt32LittleEndian(chunk[4..]);
+                var body = stream.Position;
+                if (size < 0 || body + (long)size > length)
+                    throw new InvalidDataException($"chunk \"{Encoding.ASCII.GetString(chunk[0..4])}\" runs past the end of the file");
+                if (chunk[0..4].SequenceEqual("fmt "u8))
+                {
+                    if (size < 16) throw new InvalidDataException("format chunk too short");
+                    stream.ReadExactly(format);
+                    (channels, rate) = CheckFormat(format);
+                }
+                else if (chunk[0..4].SequenceEqual("data"u8))
+                {
+                    if (channels == null || rate == null) throw new InvalidDataException("data chunk before the format chunk");
+                    var frames = size / (channels.Value * 2);
+                    if (frames == 0) throw new InvalidDataException("no samples");
+                    return new Info(rate.Value, channels.Value, frames);
+                }
+                stream.Position = body + size + (size & 1);
+            }
+            throw new InvalidDataException(channels == null ? "no format chunk" : "no data chunk");
+        }
+        catch (EndOfStreamException)
+        {
+            throw new InvalidDataException("the file ends inside a chunk header");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"cannot read {path}: {ex.Message}", ex);
+        }
+    }
+
+    // The fields of a format chunk: PCM, 16-bit, mono or stereo, a sane rate.
+    private static (int Channels, int Rate) CheckFormat(ReadOnlySpan<byte> fmt)
+    {
+        var format = BinaryPrimitives.ReadInt16LittleEndian(fmt);
+        var ch = BinaryPrimitives.ReadInt16LittleEndian(fmt[2..]);
+        var sr = BinaryPrimitives.ReadInt32LittleEndian(fmt[4..]);
+        var bits = BinaryPrimitives.ReadInt16LittleEndian(fmt[14..]);
+        if (format != 1) throw new InvalidDataException($"sample format {format} is not PCM");
+        if (bits != BitsPerSample) throw new InvalidDataException($"{bits}-bit samples; only 16-bit are played");
+        if (ch is < 1 or > 2) throw new InvalidDataException($"{ch} channels; only mono and stereo are played");
+        if (sr is < 8000 or > 192000) throw new InvalidDataException($"sample rate {sr} Hz is out of range");
+        return (ch, sr);
+    }
+
     /// <summary>Reads a whole file's bytes; anything but 16-bit PCM WAVE with its data complete is refused.</summary>
     public static WavFile Parse(ReadOnlySpan<byte> bytes)
     {
@@ -97,16 +167,7 @@ public sealed class WavFile
             if (id.SequenceEqual("fmt "u8))
             {
                 if (size < 16) throw new InvalidDataException("format chunk too short");
-                var format = BinaryPrimitives.ReadInt16LittleEndian(bytes[body..]);
-                var ch = BinaryPrimitives.ReadInt16LittleEndian(bytes[(body + 2)..]);
-                var sr = BinaryPrimitives.ReadInt32LittleEndian(bytes[(body + 4)..]);
-                var bits = BinaryPrimitives.ReadInt16LittleEndian(bytes[(body + 14)..]);
-                if (format != 1) throw new InvalidDataException($"sample format {format} is not PCM");
-                if (bits != BitsPerSample) throw new InvalidDataException($"{bits}-bit samples; only 16-bit are played");
-                if (ch is < 1 or > 2) throw new InvalidDataException($"{ch} channels; only mono and stereo are played");
-                if (sr is < 8000 or > 192000) throw new InvalidDataException($"sample rate {sr} Hz is out of range");
-                channels = ch;
-                rate = sr;
+                (channels, rate) = CheckFormat(bytes.Slice(body, 16));
             }
             else if (id.SequenceEqual("data"u8))
             {

@@ -132,7 +132,7 @@ public static class Renderer
     }
 
     /// <summary>Margin around a view's rectangle for what it may draw outside it (shadows, outlines, glows).</summary>
-    public const float OverdrawMargin = 24;
+    public const float OverdrawMargin = 40;
 
     /// <summary>Device-pixel rectangle covering the view and the subtree drawn with it.</summary>
     private static SKRect SubtreeBounds(View view, SKMatrix toPixels, bool isLayerRoot)

@@ -24,6 +24,12 @@ public sealed record PointerInput(PointerPhase Phase, float PixelX, float PixelY
 
 public sealed record KeyInput(Key Key, bool IsDown) : InputEvent;
 
+/// <summary>
+/// The mouse wheel (or a touchpad's two-finger scroll) over a point, in window pixels; the deltas are
+/// in wheel notches, positive = away from the player (up) and right.
+/// </summary>
+public sealed record WheelInput(float PixelX, float PixelY, float DeltaX, float DeltaY) : InputEvent;
+
 /// <summary>Text typed (one or more Unicode characters, already mapped by the keyboard layout).</summary>
 public sealed record TextInput(string Text) : InputEvent;
 

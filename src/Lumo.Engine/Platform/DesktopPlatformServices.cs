@@ -6,7 +6,7 @@ namespace Lumo.Engine.Platform;
 /// The Linux desktop's own tools: <c>xdg-open</c> for links, <c>notify-send</c> for notifications,
 /// <c>wl-copy</c>, <c>xclip</c> or <c>xsel</c> for the clipboard. Each tool is looked up on PATH and run
 /// with its arguments passed as a list (no shell), so no text the game passes can become a command.
-/// Only http, https and mailto links are opened. A missing tool means false, never an error.
+/// Only http, https and mailto links are opened. A missing tool means false, never an error; the game never waits for a tool to finish.
 /// </summary>
 public sealed class DesktopPlatformServices : IPlatformServices
 {
@@ -56,16 +56,27 @@ public sealed class DesktopPlatformServices : IPlatformServices
                 RedirectStandardError = true,
             };
             foreach (var a in args) info.ArgumentList.Add(a);
-            using var process = Process.Start(info);
+            var process = Process.Start(info);
             if (process == null) return false;
             if (input != null)
             {
                 process.StandardInput.Write(input);
                 process.StandardInput.Close();
             }
-            // Openers and clipboard tools may stay running (they serve the selection); do not wait long.
-            if (!process.WaitForExit(2000)) return true;
-            return process.ExitCode == 0;
+            // The game never waits for the tool (an opener or a clipboard owner may run on); it is reaped in the background.
+            _ = Task.Run(async () =>
+            {
+                using (process)
+                {
+                    var output = process.StandardOutput.ReadToEndAsync();
+                    var errors = process.StandardError.ReadToEndAsync();
+                    await process.WaitForExitAsync().ConfigureAwait(false);
+                    var text = (await errors.ConfigureAwait(false)).Trim();
+                    await output.ConfigureAwait(false);
+                    if (process.ExitCode != 0) Log.Warning($"[Platform] {program} ended with code {process.ExitCode}: {text}");
+                }
+            });
+            return true;
         }
         catch (Exception ex)
         {

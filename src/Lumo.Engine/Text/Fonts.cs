@@ -66,7 +66,13 @@ public static class Fonts
         SKTypeface? face;
         try
         {
+            if (!HasWholeTables(path))
+                throw new ContentMissingException(path, $"the font file {path} is cut short or damaged (its tables run past the end of the file)");
             face = SKTypeface.FromFile(path);
+        }
+        catch (ContentMissingException)
+        {
+            throw;
         }
         catch (Exception ex)
         {
@@ -79,6 +85,29 @@ public static class Fonts
             throw new ContentMissingException(path, $"the font file {path} is not a usable Vazirmatn font (corrupt or wrong file)");
         }
         return face;
+    }
+
+    /// <summary>
+    /// True when the file is a TrueType/OpenType font whose every table lies inside the file. Skia
+    /// opens a face cut short without complaint and then draws nothing for the glyphs it lost.
+    /// </summary>
+    private static bool HasWholeTables(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (bytes.Length < 12) return false;
+        static uint U32(byte[] b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
+        var version = U32(bytes, 0);
+        if (version is not (0x00010000 or 0x4F54544F or 0x74727565)) return false; // TrueType, "OTTO", "true"
+        var tables = bytes[4] << 8 | bytes[5];
+        if (tables == 0 || 12 + tables * 16 > bytes.Length) return false;
+        for (var i = 0; i < tables; i++)
+        {
+            var record = 12 + i * 16;
+            var offset = (long)U32(bytes, record + 8);
+            var length = (long)U32(bytes, record + 12);
+            if (offset + length > bytes.Length) return false;
+        }
+        return true;
     }
 
     /// <summary>The face of the nearest weight at or below <paramref name="weight"/> (loads the font on first use).</summary>

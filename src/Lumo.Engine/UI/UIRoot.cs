@@ -151,6 +151,9 @@ public sealed class UIRoot : View
             case TextInput t:
                 DispatchText(new TextEvent(t.Text));
                 break;
+            case WheelInput w:
+                DispatchWheel(PixelToLogical(new Vector2(w.PixelX, w.PixelY)), new Vector2(w.DeltaX, w.DeltaY));
+                break;
         }
     }
 
@@ -211,6 +214,30 @@ public sealed class UIRoot : View
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// The wheel turned over a logical point: offered to the view under it and then up the tree until
+    /// one uses it (a scroll view). False when nobody did.
+    /// </summary>
+    public bool DispatchWheel(Vector2 point, Vector2 notches)
+    {
+        DropDetachedState();
+        if (notches == Vector2.Zero || !float.IsFinite(notches.X) || !float.IsFinite(notches.Y)) return false;
+        for (var v = HitTest(point); v != null; v = v.Parent)
+        {
+            if (!v.InteractableInHierarchy) continue;
+            try
+            {
+                if (v.OnWheel(notches)) return true;
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"[UI] {v} failed handling the wheel: {ex}");
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>True while some view holds the pointer.</summary>

@@ -182,6 +182,7 @@ public class View
             if (ReferenceEquals(v, child)) throw new InvalidOperationException("a view cannot be added inside itself");
         child.Parent?.m_Children.Remove(child);
         child.Parent = this;
+        child.GroupRect = null;
         if (index < 0 || index > m_Children.Count) m_Children.Add(child);
         else m_Children.Insert(index, child);
         if (child.ActiveInHierarchy) NotifyEnabled(child);
@@ -191,6 +192,7 @@ public class View
     {
         if (child == null || !m_Children.Remove(child)) return false;
         child.Parent = null;
+        child.GroupRect = null;
         return true;
     }
 
@@ -231,6 +233,12 @@ public class View
     /// <summary>The first descendant with this name (depth first), or null.</summary>
     public View? Find(string name) => Descendants().FirstOrDefault(v => v.Name == name);
 
+    /// <summary>
+    /// The cell a layout group placed this view in (parent coordinates), used instead of the anchors;
+    /// the view's own anchors, size and position are left alone (position still nudges it).
+    /// </summary>
+    internal SKRect? GroupRect { get; set; }
+
     /// <summary>Size a layout group gives this view when it does not stretch it.</summary>
     public virtual Vector2 PreferredSize => Size;
 
@@ -238,12 +246,23 @@ public class View
     internal void LayoutTree(float parentWidth, float parentHeight, SKMatrix parentWorld)
     {
         PrepareLayout();
-        var min = new Vector2(AnchorMin.X * parentWidth, AnchorMin.Y * parentHeight);
-        var max = new Vector2(AnchorMax.X * parentWidth, AnchorMax.Y * parentHeight);
-        var span = max - min;
-        Width = Math.Max(0, span.X + Size.X);
-        Height = Math.Max(0, span.Y + Size.Y);
-        var pivotPoint = min + span * Pivot + Position;
+        Vector2 pivotPoint;
+        if (GroupRect is { } cell)
+        {
+            // Placed by a layout group: its cell, nudged by Position.
+            Width = Math.Max(0, cell.Width);
+            Height = Math.Max(0, cell.Height);
+            pivotPoint = new Vector2(cell.Left + Pivot.X * cell.Width, cell.Top + Pivot.Y * cell.Height) + Position;
+        }
+        else
+        {
+            var min = new Vector2(AnchorMin.X * parentWidth, AnchorMin.Y * parentHeight);
+            var max = new Vector2(AnchorMax.X * parentWidth, AnchorMax.Y * parentHeight);
+            var span = max - min;
+            Width = Math.Max(0, span.X + Size.X);
+            Height = Math.Max(0, span.Y + Size.Y);
+            pivotPoint = min + span * Pivot + Position;
+        }
         var local = SKMatrix.CreateTranslation(-Pivot.X * Width, -Pivot.Y * Height);
         var scale = Scale * FeedbackScale;
         if (scale != Vector2.One) local = local.PostConcat(SKMatrix.CreateScale(scale.X, scale.Y));
@@ -363,6 +382,9 @@ public class View
     public virtual void OnPointerCancel(PointerEvent e) { }
     public virtual void OnPointerEnter(PointerEvent e) { }
     public virtual void OnPointerExit(PointerEvent e) { }
+
+    /// <summary>The mouse wheel turned over this view (notches, positive = up/right); true when used.</summary>
+    public virtual bool OnWheel(Vector2 notches) => false;
 
     /// <summary>Views that take keyboard focus (text input).</summary>
     public virtual bool Focusable => false;

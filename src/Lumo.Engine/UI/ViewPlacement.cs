@@ -25,7 +25,7 @@ public static class ViewPlacement
         return view;
     }
 
-    /// <summary>Top-left anchored at (x, y) in the parent, with the given size (what layout groups use).</summary>
+    /// <summary>Top-left anchored at (x, y) in the parent, with the given size.</summary>
     public static T SetRect<T>(this T view, float x, float y, float width, float height) where T : View
     {
         view.AnchorMin = view.AnchorMax = Vector2.Zero;

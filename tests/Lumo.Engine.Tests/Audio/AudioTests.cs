@@ -82,10 +82,26 @@ public class WavFileTests
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void Broken_files_are_refused_with_the_reason(string what, byte[] bytes, string reason)
+    public void Broken_files_are_refused_with_the_reason_by_the_full_read_and_the_header_check(string what, byte[] bytes, string reason)
     {
         var ex = Assert.Throws<InvalidDataException>(() => WavFile.Parse(bytes));
         Assert.True(ex.Message.Contains(reason, StringComparison.Ordinal), $"{what}: {ex.Message}");
+
+        using var folder = new SoundFolder();
+        var path = folder.Bytes("broken.wav", bytes);
+        var header = Assert.Throws<InvalidDataException>(() => WavFile.ReadInfo(path));
+        Assert.True(header.Message.Contains(reason, StringComparison.Ordinal), $"{what} (header): {header.Message}");
+    }
+
+    [Fact]
+    public void The_header_check_agrees_with_the_full_read()
+    {
+        using var folder = new SoundFolder();
+        var path = folder.Tone("tone.wav", 1.5, 44100);
+        var full = WavFile.Read(path);
+        var info = WavFile.ReadInfo(path);
+        Assert.Equal((full.SampleRate, full.Channels, full.FrameCount), (info.SampleRate, info.Channels, info.FrameCount));
+        Assert.Equal(1.5, info.DurationSeconds, 3);
     }
 }
 

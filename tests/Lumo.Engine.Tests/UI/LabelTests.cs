@@ -107,6 +107,14 @@ public class LabelTests
         Assert.True(fitted.Layout.MeasuredWidth <= 300.5f);
         Assert.True(fitted.DrawnFontSize > 10, "shrinks only as far as needed");
 
+        // Too long even at the smallest size: cut with an ellipsis inside the box.
+        var overlong = new Label(sentence + " " + sentence, 40) { AutoFit = true, MinFontSize = 16 };
+        Screen(overlong, 300, 60);
+        Assert.Equal(16, overlong.DrawnFontSize);
+        Assert.True(overlong.Layout.Truncated);
+        Assert.Equal(1, overlong.Layout.LineCount);
+        Assert.True(overlong.Layout.MeasuredWidth <= 300.5f);
+
         var shortText = new Label("سکه", 40) { AutoFit = true };
         Screen(shortText, 300, 80);
         Assert.Equal(40, shortText.DrawnFontSize);
@@ -147,6 +155,12 @@ public class LabelTests
             File.WriteAllBytes(Path.Combine(dir, "Vazirmatn-Medium.ttf"), new byte[] { 0, 1, 0, 0, 9, 9, 9, 9 });
             var corrupt = Assert.Throws<ContentMissingException>(() => Fonts.Load(dir));
             Assert.EndsWith("Vazirmatn-Medium.ttf", corrupt.Path);
+
+            // A download cut short: the first part of a real face.
+            var medium = File.ReadAllBytes(Path.Combine(shipped, "Vazirmatn-Medium.ttf"));
+            File.WriteAllBytes(Path.Combine(dir, "Vazirmatn-Medium.ttf"), medium[..(medium.Length / 3)]);
+            var truncated = Assert.Throws<ContentMissingException>(() => Fonts.Load(dir));
+            Assert.EndsWith("Vazirmatn-Medium.ttf", truncated.Path);
             // The faces already loaded stay in use.
             Assert.Equal("Vazirmatn", Fonts.Get(FontWeight.Regular).FamilyName);
         }
@@ -168,5 +182,22 @@ public class LabelTests
         label.Text = "امتیاز ۱۳۰";
         using (ui.Render()) { }
         Assert.Equal(count + 1, label.Layout.LayoutCount);
+
+        // Inside a row that asks for its size every frame, a shrunk label is not laid out again either.
+        var row = ui.Add(new HorizontalLayout(8) { FitContent = true });
+        row.Place(0.5f, 0.8f, 0, 0);
+        var fitted = row.Add(new Label("یک جملهٔ بلند برای جای کوچک", 30) { AutoFit = true, Size = new System.Numerics.Vector2(120, 0) });
+        row.Add(new Label("۱۲", 30));
+        ui.Step();
+        using (ui.Render()) { }
+        var fittedCount = fitted.Layout.LayoutCount;
+        for (var i = 0; i < 5; i++)
+        {
+            fitted.Text = "یک جملهٔ بلند برای جای کوچک"; // a screen setting the same text each frame
+            ui.Step();
+            using (ui.Render()) { }
+        }
+        Assert.True(fitted.DrawnFontSize < 30);
+        Assert.Equal(fittedCount, fitted.Layout.LayoutCount);
     }
 }

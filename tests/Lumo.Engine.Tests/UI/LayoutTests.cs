@@ -70,7 +70,7 @@ public class LayoutTests
         // Content 100 + 8 + 60 = 168 in an inner height of 388: starts at 6 + 110.
         AssertRect(a, 12, 116, 276, 100);
         AssertRect(b, 12, 224, 276, 60);
-        Assert.Equal(12 + 168, col.ContentSize.Y);
+        Assert.Equal(new Vector2(24 + 50, 12 + 168), col.ContentSize);
 
         var fit = ui.Add(new VerticalLayout(4) { FitContent = true });
         fit.Place(0.5f, 0.5f, 0, 0);
@@ -108,5 +108,35 @@ public class LayoutTests
         ui.Step();
         Assert.Equal(3, grid.ColumnCount(9));
         Assert.Equal(new Vector2(320, 150), grid.ContentSize);
+    }
+
+    [Fact]
+    public void A_row_follows_its_labels_text_and_a_child_position_nudges_it_from_its_cell()
+    {
+        var ui = new UiHarness();
+        var row = ui.Add(new HorizontalLayout(10) { FitContent = true, RightToLeft = true });
+        row.Place(0.5f, 0.5f, 0, 0);
+        var count = row.Add(new Label("۵", 30));
+        var icon = row.Add(new IconView("coin") { Size = new Vector2(30, 30) });
+        ui.Step();
+        var narrow = row.Width;
+        var iconRight = icon.LocalToRoot(new Vector2(icon.Width, 0)).X;
+        count.Text = "۱۲۳۴۵۶";
+        ui.Step();
+        Assert.True(row.Width > narrow + 40, "the row widened with the number");
+        Assert.True(icon.LocalToRoot(new Vector2(icon.Width, 0)).X < iconRight - 20, "the icon moved on to make room");
+        count.Text = "۵";
+        ui.Step();
+        Assert.Equal(narrow, row.Width, 1);
+
+        var before = icon.LocalToRoot(Vector2.Zero);
+        icon.Position = new Vector2(0, -6);
+        ui.Step();
+        Assert.Equal(before - new Vector2(0, 6), icon.LocalToRoot(Vector2.Zero));
+        // Taken out of the group, the view is placed by its own anchors again.
+        ui.Root.AddChild(icon);
+        icon.Place(0, 0, 30, 30);
+        ui.Step();
+        Assert.Equal(Vector2.Zero, icon.LocalToRoot(Vector2.Zero));
     }
 }

@@ -93,6 +93,23 @@ public class PointerTests
     }
 
     [Fact]
+    public void The_mouse_resting_on_a_button_lightens_it_until_it_moves_off_or_leaves_the_window()
+    {
+        var (ui, b, _) = OneButton();
+        ui.Step(10);
+        using var plain = ui.Render();
+        ui.Move(Mid);                         // no button held: a hover move
+        Assert.True(b.IsHovered);
+        using var lit = ui.Render();
+        Assert.True(lit.GetPixel(176, 480).Red > plain.GetPixel(176, 480).Red + 15, $"{plain.GetPixel(176, 480)} -> {lit.GetPixel(176, 480)}");
+        ui.Move(new Vector2(10, 10));
+        Assert.False(b.IsHovered);
+        ui.Move(Mid);
+        ui.Root.Dispatch(new PointerInput(PointerPhase.Cancel, 0, 0));
+        Assert.False(b.IsHovered);
+    }
+
+    [Fact]
     public void A_disabled_button_ignores_input_and_clicks_from_code()
     {
         var (ui, b, clicks) = OneButton();

@@ -114,6 +114,24 @@ public class ScrollTests
     }
 
     [Fact]
+    public void Without_a_set_length_the_content_is_as_long_as_its_fitted_column()
+    {
+        var ui = new UiHarness();
+        var s = ui.Add(new ScrollView());
+        s.Place(0.5f, 0.5f, 400, 600);
+        var column = s.Content.Add(new VerticalLayout(10) { FitContent = true });
+        column.Place(0.5f, 0, 0, 0);
+        for (var i = 0; i < 20; i++) column.Add(new View { Size = new Vector2(300, 90) });
+        ui.Step();
+        Assert.Equal(20 * 90 + 19 * 10, s.EffectiveContentLength);
+        s.ScrollTo(10_000);
+        ui.Step();
+        Assert.Equal(1990 - 600, s.Offset);
+        var last = column.Children[^1];
+        Assert.Equal(s.LocalToRoot(new Vector2(0, 600)).Y, last.LocalToRoot(new Vector2(0, 90)).Y, 1);
+    }
+
+    [Fact]
     public void A_recycling_list_keeps_only_the_rows_in_sight_and_binds_the_right_index()
     {
         var ui = new UiHarness();
@@ -140,5 +158,35 @@ public class ScrollTests
         Assert.Equal(0, list.Offset);
         Assert.True(list.VisibleItems.Keys.All(i => i < 5));
         Assert.Equal(5, list.Content.Children.Count(c => c.Active));
+    }
+}
+
+public class WheelTests
+{
+    [Fact]
+    public void The_wheel_scrolls_the_list_under_the_pointer_and_turns_pages_one_notch_at_a_time()
+    {
+        var ui = new UiHarness();
+        var list = ui.Add(new ScrollView(ScrollAxis.Vertical) { ContentLength = 2000 });
+        list.Place(0, 0.5f, 270, 600);
+        var pager = ui.Add(new ScrollView(ScrollAxis.Horizontal) { Paging = true, ContentLength = 270 * 4 });
+        pager.Place(1, 0.5f, 270, 600);
+        var button = list.Content.Add(new Button("x")).Place(0.5f, 0, 200, 80, 0, 50);
+        ui.Step();
+        // Down over a button inside the list: the button has no use for it, the list scrolls.
+        ui.Root.Dispatch(new Lumo.Engine.Input.WheelInput(135, 250, 0, -2));
+        ui.Step(60);
+        Assert.Equal(160, list.Offset, 1);
+        Assert.True(ui.Root.DispatchWheel(new Vector2(135, 480), new Vector2(0, 5)));
+        ui.Step(60);
+        Assert.Equal(0, list.Offset);
+        Assert.False(ui.Root.DispatchWheel(new Vector2(135, 480), new Vector2(0, 1)), "nothing to scroll at the top");
+        ui.Root.DispatchWheel(new Vector2(400, 480), new Vector2(0, -1));
+        ui.Root.DispatchWheel(new Vector2(400, 480), new Vector2(0, -1));
+        ui.Step(60);
+        Assert.Equal(2, pager.CurrentPage);
+        Assert.Equal(540, pager.Offset, 1);
+        Assert.False(ui.Root.DispatchWheel(new Vector2(400, 100), new Vector2(0, -1)), "no scroll view there");
+        Assert.False(button.IsPressed);
     }
 }

@@ -41,6 +41,23 @@ public class Button : Panel
 
     public bool IsPressed { get; private set; }
 
+    /// <summary>The mouse rests over the button (desktop): it is drawn a shade lighter.</summary>
+    public bool IsHovered { get; private set; }
+
+    /// <summary>Lightening while hovered (0 = none).</summary>
+    public float HoverHighlight { get; set; } = 0.12f;
+
+    public override void OnPointerEnter(PointerEvent e) => IsHovered = true;
+
+    public override void OnPointerExit(PointerEvent e) => IsHovered = false;
+
+    protected internal override void OnDrawOver(SKCanvas canvas)
+    {
+        if (!IsHovered || IsPressed || HoverHighlight <= 0 || !InteractableInHierarchy || Fill == null) return;
+        var r = Math.Min(CornerRadius, Math.Min(Width, Height) / 2);
+        Shapes.RoundRect(canvas, Bounds, r, SKColors.White.WithAlpha((byte)(255 * Math.Clamp(HoverHighlight, 0, 1))));
+    }
+
     public override bool HandlesPointer => true;
     public override bool DimWhenDisabled => true;
 
@@ -94,6 +111,7 @@ public class Button : Panel
     {
         m_Pointer = null;
         IsPressed = false;
+        IsHovered = false;
         FeedbackScale = 1f;
     }
 
@@ -116,7 +134,8 @@ public class Toggle : Button
 {
     private float m_Knob;
 
-    public Toggle(bool isOn = false, string? name = null) : base(null, Fill.Solid(SKColors.Transparent), 0, name ?? "Toggle")
+    // The corner radius rounds the hover shade to the pill-shaped track.
+    public Toggle(bool isOn = false, string? name = null) : base(null, Fill.Solid(SKColors.Transparent), 999, name ?? "Toggle")
     {
         IsOn = isOn;
         m_Knob = isOn ? 1 : 0;

@@ -35,15 +35,16 @@ public class Label : View
         Color = color ?? SKColors.White;
     }
 
-    public string Text { get => m_Layout.Text; set { m_Layout.Text = value ?? ""; m_FittedFor = -1; } }
+    /// <summary>The text; setting the same text again (every frame, say) costs nothing.</summary>
+    public string Text { get => m_Layout.Text; set { if (m_Layout.Text != (value ?? "")) { m_Layout.Text = value ?? ""; Refit(); } } }
 
     /// <summary>The wanted font size (logical units); <see cref="AutoFit"/> may draw smaller.</summary>
-    public float FontSize { get => m_FontSize; set { m_FontSize = Math.Max(1f, value); m_FittedFor = -1; } }
+    public float FontSize { get => m_FontSize; set { var v = Math.Max(1f, value); if (v != m_FontSize) { m_FontSize = v; Refit(); } } }
 
     /// <summary>The size the text is drawn at after auto-fit.</summary>
     public float DrawnFontSize { get { Fit(); return m_Layout.FontSize; } }
 
-    public FontWeight Weight { get => (FontWeight)m_Layout.Weight; set { m_Layout.Weight = (int)value; m_FittedFor = -1; } }
+    public FontWeight Weight { get => (FontWeight)m_Layout.Weight; set { if (m_Layout.Weight != (int)value) { m_Layout.Weight = (int)value; Refit(); } } }
     public SKColor Color { get => m_Layout.Color; set => m_Layout.Color = value; }
 
     /// <summary>Horizontal placement; <see cref="TextAlign.Auto"/> follows the text (right for Persian).</summary>
@@ -52,17 +53,21 @@ public class Label : View
     public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
 
     /// <summary>Breaks lines at the view's width.</summary>
-    public bool Wrap { get; set { field = value; m_FittedFor = -1; } }
+    public bool Wrap { get; set { if (field != value) { field = value; Refit(); } } }
 
     /// <summary>At most this many lines (the last one ends with an ellipsis when cut); null = no limit.</summary>
-    public int? MaxLines { get => m_Layout.MaxLines; set { m_Layout.MaxLines = value; m_FittedFor = -1; } }
+    public int? MaxLines { get => m_MaxLines; set { var v = value is { } n ? Math.Max(1, n) : (int?)null; if (m_MaxLines != v) { m_MaxLines = v; Refit(); } } }
+
+    private int? m_MaxLines;
 
     /// <summary>Shrinks the font until the text fits the box (width, and height when the box has one).</summary>
-    public bool AutoFit { get; set { field = value; m_FittedFor = -1; } }
+    public bool AutoFit { get; set { if (field != value) { field = value; Refit(); } } }
 
-    public float MinFontSize { get; set { field = Math.Max(1f, value); m_FittedFor = -1; } } = 10;
+    public float MinFontSize { get; set { var v = Math.Max(1f, value); if (field != v) { field = v; Refit(); } } } = 10;
 
-    public float LineHeight { get => m_Layout.LineHeight; set { m_Layout.LineHeight = value; m_FittedFor = -1; } }
+    public float LineHeight { get => m_Layout.LineHeight; set { if (m_Layout.LineHeight != value) { m_Layout.LineHeight = value; Refit(); } } }
+
+    private void Refit() => m_FittedFor = -1;
 
     public SKColor OutlineColor { get => m_Layout.OutlineColor; set => m_Layout.OutlineColor = value; }
     public float OutlineWidth { get => m_Layout.OutlineWidth; set => m_Layout.OutlineWidth = value; }
@@ -81,14 +86,23 @@ public class Label : View
         get
         {
             if (Size.X > 0 && Size.Y > 0) return Size;
-            m_Layout.FontSize = m_FontSize;
-            m_Layout.MaxWidth = Wrap && Size.X > 0 ? Size.X : null;
-            m_FittedFor = -1;
-            var w = Size.X > 0 ? Size.X : MathF.Ceiling(m_Layout.MeasuredWidth);
-            var h = Size.Y > 0 ? Size.Y : MathF.Ceiling(m_Layout.MeasuredHeight);
+            // Measured on a layout of its own, so asking (layout groups do, every frame) never
+            // disturbs the drawn, possibly shrunk, layout and its cached picture.
+            var m = m_Measure ??= new TextLayout();
+            m.Text = m_Layout.Text;
+            m.FontSize = m_FontSize;
+            m.Weight = m_Layout.Weight;
+            m.LineHeight = m_Layout.LineHeight;
+            m.MaxLines = m_MaxLines;
+            m.OutlineWidth = m_Layout.OutlineWidth;
+            m.MaxWidth = Wrap && Size.X > 0 ? Size.X : null;
+            var w = Size.X > 0 ? Size.X : MathF.Ceiling(m.MeasuredWidth);
+            var h = Size.Y > 0 ? Size.Y : MathF.Ceiling(m.MeasuredHeight);
             return new Vector2(w, h);
         }
     }
+
+    private TextLayout? m_Measure;
 
     /// <summary>Lays the text out for the current box, shrinking it when <see cref="AutoFit"/> asks.</summary>
     private void Fit()
@@ -100,13 +114,21 @@ public class Label : View
         m_FittedWidth = width;
         m_FittedHeight = height;
         m_Layout.MaxWidth = Wrap && width > 0 ? width : null;
+        m_Layout.MaxLines = m_MaxLines;
         m_Layout.FontSize = m_FontSize;
         if (!AutoFit || width <= 0 || m_Layout.Text.Length == 0) return;
         // Halve the gap between a size that fits and one that does not, a few times.
         if (Fits(width, height)) return;
         float lo = MinFontSize, hi = m_FontSize;
         m_Layout.FontSize = lo;
-        if (!Fits(width, height)) return;
+        if (!Fits(width, height))
+        {
+            // Too long even at the smallest size: cut to the box with an ellipsis rather than spill out.
+            m_Layout.MaxWidth = width;
+            if (!Wrap) m_Layout.MaxLines = 1;
+            else if (height > 0) m_Layout.MaxLines = Math.Max(1, (int)(height / (m_Layout.MeasuredHeight / Math.Max(1, m_Layout.LineCount))));
+            return;
+        }
         for (var i = 0; i < 7 && hi - lo > 0.25f; i++)
         {
             var mid = (lo + hi) / 2;

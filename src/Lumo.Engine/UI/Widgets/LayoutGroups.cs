@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkiaSharp;
 
 namespace Lumo.Engine.UI;
 
@@ -24,9 +25,10 @@ public enum Align
 }
 
 /// <summary>
-/// Places its children one after another, every layout pass; a child's own anchors and position are
-/// overwritten (animate a child's <see cref="View.Scale"/> or <see cref="View.Opacity"/>, or a view
-/// inside it, rather than its position). Children that are inactive or have
+/// Places its children one after another, every layout pass, each in a cell of its
+/// <see cref="View.PreferredSize"/> (a label: its text's size, so it grows and shrinks with the text).
+/// A child's anchors are ignored while it is in the group; its <see cref="View.Position"/> nudges it
+/// from its cell (a shake), and scale, rotation and opacity apply as usual. Children that are inactive or have
 /// <see cref="View.IgnoreLayout"/> are left where they are. Each child takes its
 /// <see cref="View.PreferredSize"/>. With <see cref="FitContent"/> the group takes the size of its
 /// content (give it point anchors). <see cref="RightToLeft"/> puts the first child on the right,
@@ -53,7 +55,10 @@ public abstract class LayoutGroup : View
     {
         var list = new List<View>(Children.Count);
         foreach (var c in Children)
+        {
             if (c.Active && !c.IgnoreLayout) list.Add(c);
+            else c.GroupRect = null;
+        }
         return list;
     }
 
@@ -66,6 +71,10 @@ public abstract class LayoutGroup : View
     {
         if (FitContent) Size = ContentSize;
     }
+
+    /// <summary>Puts a child in its cell (group coordinates); its own anchors, size and position stay as set.</summary>
+    protected static void PlaceChild(View child, float x, float y, float width, float height) =>
+        child.GroupRect = SKRect.Create(x, y, width, height);
 
     protected static float Offset(Align align, float spare) => align switch
     {
@@ -115,7 +124,7 @@ public class VerticalLayout : LayoutGroup
                 _ => CrossAlign,
             };
             var x = Padding.Left + Offset(cross, innerW - w);
-            c.SetRect(x, y, w, s.Y);
+            PlaceChild(c, x, y, w, s.Y);
             y += s.Y + Spacing;
         }
     }
@@ -160,12 +169,12 @@ public class HorizontalLayout : LayoutGroup
             if (RightToLeft)
             {
                 x -= s.X;
-                c.SetRect(x, y, s.X, h);
+                PlaceChild(c, x, y, s.X, h);
                 x -= Spacing;
             }
             else
             {
-                c.SetRect(x, y, s.X, h);
+                PlaceChild(c, x, y, s.X, h);
                 x += s.X + Spacing;
             }
         }
@@ -234,7 +243,7 @@ public class GridLayout : LayoutGroup
             var x = left + col * (CellSize.X + Spacing);
             if (RightToLeft) x = left + gridW - CellSize.X - col * (CellSize.X + Spacing);
             var y = top + row * (CellSize.Y + RowSpacing);
-            kids[i].SetRect(x, y, CellSize.X, CellSize.Y);
+            PlaceChild(kids[i], x, y, CellSize.X, CellSize.Y);
         }
     }
 }

@@ -40,7 +40,7 @@ public class ScrollView : View
     /// <summary>Holds the scrolled children; the scroll view places it.</summary>
     public View Content { get; }
 
-    /// <summary>Length of the content along the axis; 0 = the content's preferred size.</summary>
+    /// <summary>Length of the content along the axis; 0 = the preferred length of the content's longest child (a fitted layout group).</summary>
     public float ContentLength { get; set; }
 
     public bool RightToLeft { get; set; }
@@ -79,8 +79,15 @@ public class ScrollView : View
         get
         {
             if (ContentLength > 0) return ContentLength;
-            var p = Content.PreferredSize;
-            return Axis == ScrollAxis.Vertical ? p.Y : p.X;
+            // Otherwise the longest child of the content (a fitted layout group, say).
+            var length = 0f;
+            foreach (var child in Content.Children)
+            {
+                if (!child.Active) continue;
+                var p = child.PreferredSize;
+                length = Math.Max(length, Axis == ScrollAxis.Vertical ? p.Y : p.X);
+            }
+            return length;
         }
     }
 
@@ -122,6 +129,27 @@ public class ScrollView : View
         var d = Axis == ScrollAxis.Vertical ? v.Y : v.X;
         // Dragging the content towards the start's side moves on through it.
         return Axis == ScrollAxis.Horizontal && RightToLeft ? d : -d;
+    }
+
+    /// <summary>Distance one wheel notch scrolls.</summary>
+    public float WheelStep { get; set; } = 80;
+
+    /// <summary>The wheel glides along the content (a paging view turns one page per notch); true when there was room to move.</summary>
+    public override bool OnWheel(Vector2 notches)
+    {
+        if (IsDragging) return true;
+        // Vertical lists follow the wheel; horizontal ones take a sideways scroll, or the wheel when there is none.
+        var n = Axis == ScrollAxis.Vertical ? notches.Y : notches.X != 0 ? -notches.X : notches.Y;
+        if (Axis == ScrollAxis.Horizontal && RightToLeft && notches.X != 0) n = -n;
+        if (n == 0 || MaxOffset <= 0) return false;
+        var from = m_Target ?? Offset;
+        var to = Paging
+            ? (Math.Clamp((int)Math.Round(from / EffectivePageSize) - Math.Sign(n), 0, PageCount - 1)) * EffectivePageSize
+            : from - n * WheelStep;
+        to = Math.Clamp(to, 0, MaxOffset);
+        if (to == from) return false;
+        ScrollTo(to, animate: true);
+        return true;
     }
 
     public override bool InterceptsDrag(Vector2 totalDelta)

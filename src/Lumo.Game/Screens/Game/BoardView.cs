@@ -15,7 +15,7 @@ public sealed class BoardView : View
     public const int FirstColumnCapacity = 9;
     public const int TwoColumnThreshold = 10;
     public const float TwoColumnScale = 0.68f;
-    public const float MaxTile = 66;
+    public const float MaxTile = 74;
 
     private readonly Dictionary<string, WordView> m_WordToView = new(StringComparer.Ordinal);
     private float m_LaidOutWidth = -1, m_LaidOutHeight = -1;

@@ -63,12 +63,24 @@ public sealed class CharacterView : View
         m_Text.Color = Selected ? SKColors.White : GameTheme.InkViolet;
     }
 
+    // The two faces are the same for every letter of a size: painted once, shared.
+    private static readonly CachedPainting s_Face = new((c, b) => PaintFace(c, b, selected: false));
+    private static readonly CachedPainting s_SelectedFace = new((c, b) => PaintFace(c, b, selected: true));
+
     protected override void OnDraw(SKCanvas canvas)
     {
-        var c = new SKPoint(Width / 2, Height / 2);
-        var r = Math.Min(Width, Height) / 2;
+        // The selected face's glow reaches beyond the letter.
+        var pad = Width * 0.25f;
+        (Selected ? s_SelectedFace : s_Face).Draw(canvas, new SKRect(-pad, -pad, Width + pad, Height + pad));
+    }
+
+    private static void PaintFace(SKCanvas canvas, SKRect area, bool selected)
+    {
+        var size = area.Width / 1.5f;
+        var c = new SKPoint(area.MidX, area.MidY);
+        var r = size / 2;
         Shapes.Circle(canvas, new SKPoint(c.X, c.Y + 3), r, GameTheme.Shadow);
-        if (Selected)
+        if (selected)
         {
             Shapes.Glow(canvas, c, r * 1.45f, GameTheme.Gold.WithAlpha(0x70));
             Shapes.Circle(canvas, c, r, Fill.Linear(GameTheme.Gold, GameTheme.GoldDeep));

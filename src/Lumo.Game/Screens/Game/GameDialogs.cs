@@ -146,14 +146,19 @@ public sealed class WinDialog : DialogWindow
 
     private void DrawChest(SKCanvas canvas, SKRect b)
     {
-        if (m_OpenChest)
-        {
-            // The season-end chest stands open, gold shining out of it.
-            Shapes.Glow(canvas, new SKPoint(b.MidX, b.MidY - 10), b.Width * 0.75f, new SKColor(0xFF, 0xE0, 0x6A, 0xA0));
-            for (var i = 0; i < 5; i++)
-                Icons.Draw(canvas, "coin", new SKRect(b.MidX - 52 + i * 22, b.MidY - 44 - (i % 2) * 12, b.MidX - 24 + i * 22, b.MidY - 16 - (i % 2) * 12), CoinText.GameCoinColor);
-        }
+        if (m_OpenChest) Shapes.Glow(canvas, new SKPoint(b.MidX, b.MidY - 10), b.Width * 0.8f, new SKColor(0xFF, 0xE0, 0x6A, 0xB0));
         Icons.Draw(canvas, "chest", b, new SKColor(0xB0, 0x6A, 0x2E));
+        if (!m_OpenChest) return;
+        // The season-end chest brims over with gold.
+        var top = b.MidY - b.Height * 0.42f;
+        for (var i = 0; i < 7; i++)
+        {
+            var x = b.MidX + (i - 3) * 17f;
+            var y = top - (3 - Math.Abs(i - 3)) * 9f;
+            Icons.Draw(canvas, "coin", new SKRect(x - 15, y - 15, x + 15, y + 15), CoinText.GameCoinColor);
+        }
+        Shapes.Star(canvas, new SKPoint(b.MidX + 48, top - 30), 9, SKColors.White, 0.35f, 4);
+        Shapes.Star(canvas, new SKPoint(b.MidX - 50, top - 22), 7, SKColors.White, 0.35f, 4);
     }
 
     private static void DrawShareIcon(SKCanvas canvas, SKRect b)

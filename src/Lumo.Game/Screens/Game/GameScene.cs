@@ -25,6 +25,7 @@ public sealed class GameScene : UIScene, ITutorialScreen
     public GameController Controller { get; private set; } = null!;
     public GameUI UI { get; private set; } = null!;
     private GameViewSoundReporter? m_Sounds;
+    private readonly CachedPainting m_Background = new(DrawBackground);
 
     /// <summary>The first-visit lessons of the offline game.</summary>
     public TutorialManager? Tutorials { get; private set; }
@@ -53,7 +54,7 @@ public sealed class GameScene : UIScene, ITutorialScreen
 
     protected override void Build()
     {
-        var background = Root.Add(new Drawn(DrawBackground, "Background") { HitTestEnabled = false });
+        var background = Root.Add(new Drawn(m_Background.Draw, "Background") { HitTestEnabled = false });
         background.Stretch();
         View = new GameViewImp();
         Root.AddChild(View.Root);
@@ -97,6 +98,7 @@ public sealed class GameScene : UIScene, ITutorialScreen
             View.Destroy();
         }
         Controller?.OnDestroy();
+        m_Background.Dispose();
         base.Unload();
     }
 

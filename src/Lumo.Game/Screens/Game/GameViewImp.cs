@@ -368,7 +368,8 @@ public sealed class GameViewImp : GameViewBase
         var used = false;
         foreach (var raw in text)
         {
-            if (char.IsWhiteSpace(raw) || char.IsControl(raw)) continue;
+            // Spaces, control characters and joiners (a Persian layout's Shift+Space types ZWNJ) are not letters.
+            if (char.IsWhiteSpace(raw) || char.IsControl(raw) || char.GetUnicodeCategory(raw) == System.Globalization.UnicodeCategory.Format) continue;
             used |= TypeLetter(raw);
         }
         return used;
@@ -716,12 +717,24 @@ public sealed class GameViewImp : GameViewBase
     /// <summary>The round backdrop of the letters.</summary>
     private sealed class WheelDisc : View
     {
+        private readonly CachedPainting m_Painting = new(Paint);
+
         public WheelDisc() : base("Wheel") => HitTestEnabled = false;
 
         protected override void OnDraw(SKCanvas canvas)
         {
-            var c = new SKPoint(Width / 2, Height / 2);
-            var r = Math.Min(Width, Height) / 2;
+            // The glow reaches beyond the disc: the cached picture covers it too.
+            var pad = Width * 0.1f;
+            m_Painting.Draw(canvas, new SKRect(-pad, -pad, Width + pad, Height + pad));
+        }
+
+        private static void Paint(SKCanvas canvas, SKRect area)
+        {
+            var pad = area.Width / 1.2f * 0.1f;
+            var w = area.Width - 2 * pad;
+            var h = area.Height - 2 * pad;
+            var c = new SKPoint(w / 2, h / 2);
+            var r = Math.Min(w, h) / 2;
             Shapes.Glow(canvas, c, r * 1.15f, GameTheme.Glow);
             Shapes.Circle(canvas, c, r, Fill.Radial(new SKColor(0xFF, 0xFF, 0xFF, 0x30), new SKColor(0xFF, 0xFF, 0xFF, 0x12)));
             Shapes.StrokeCircle(canvas, c, r - 2, GameTheme.WheelRim, 3);

@@ -63,11 +63,16 @@ public sealed class LetterTile : View
             .Join(ViewTweens.ScaleTo(this, Vector2.One, 0.5f, new Vector2(1.3f)).SetEase(Easing.OutBack)));
     }
 
-    protected override void OnDraw(SKCanvas canvas)
+    // Every empty slot looks the same: painted once per size, shared by all tiles.
+    private static readonly CachedPainting s_EmptyFace = new(PaintEmpty);
+
+    protected override void OnDraw(SKCanvas canvas) => s_EmptyFace.Draw(canvas, Bounds);
+
+    private static void PaintEmpty(SKCanvas canvas, SKRect bounds)
     {
-        var r = Width * 0.22f;
-        Shapes.RoundRect(canvas, Bounds, r, GameTheme.TileEmpty);
-        var inset = Bounds;
+        var r = bounds.Width * 0.22f;
+        Shapes.RoundRect(canvas, bounds, r, GameTheme.TileEmpty);
+        var inset = bounds;
         inset.Inflate(-1, -1);
         Shapes.StrokeRoundRect(canvas, inset, r, GameTheme.TileEmptyBorder, 2);
     }

@@ -6,7 +6,7 @@ using SkiaSharp;
 
 namespace Lumo.Game.Screens.Menu;
 
-/// <summary>The drawn art of the menu: the night sky with its stars and hills, the letter wheel of the logo, the coin pill.</summary>
+/// <summary>The drawn art of the menu: the night sky with its stars and hills, the letter wheel of the logo.</summary>
 public static class MenuArt
 {
     /// <summary>The sky: a deep gradient, scattered twinkling stars, a glow and two soft hills.</summary>
@@ -82,14 +82,5 @@ public static class MenuArt
             layout.MaxWidth = tile * 2;
             layout.Paint(canvas, new SKPoint(points[i].X - tile, points[i].Y - layout.MeasuredHeight / 2));
         }
-    }
-
-    /// <summary>The coin pill behind the coin count.</summary>
-    public static void DrawCoinPill(SKCanvas canvas, SKRect b)
-    {
-        var r = b.Height / 2;
-        Shapes.RoundRect(canvas, new SKRect(b.Left + r * 0.6f, b.Top + 6, b.Right, b.Bottom - 6), r, new SKColor(0x10, 0x08, 0x30, 0x90));
-        Shapes.StrokeRoundRect(canvas, new SKRect(b.Left + r * 0.6f, b.Top + 6, b.Right, b.Bottom - 6), r, SKColors.White.WithAlpha(60), 2);
-        Icons.Draw(canvas, "coin", new SKRect(b.Left, b.Top, b.Left + b.Height, b.Bottom), Theme.Gold);
     }
 }

@@ -49,7 +49,7 @@ public sealed class MenuScene : UIScene
         View = new MenuView(windows, Connection);
         Notice = new ScreenMessage("Notice");
         SeasonsMenu = new SeasonsMenu(i => i >= 0 && i < m_LevelsMenus.Count ? m_LevelsMenus[i] : null, Notice, LevelUnlocks.SeasonCount);
-        for (var s = 0; s < LevelUnlocks.SeasonCount; s++) m_LevelsMenus.Add(new LevelsMenu(s, () => SeasonsMenu));
+        for (var s = 0; s < LevelUnlocks.SeasonCount; s++) m_LevelsMenus.Add(new LevelsMenu(s, () => SeasonsMenu, View.m_YesNoDialog));
         Settings = new SettingsDialogMenu(View) { Notice = Notice };
         UI = Root.Add(new MenuUI(View, SeasonsMenu, Settings));
         Root.Add(windows).Stretch();
@@ -100,6 +100,7 @@ public sealed class MenuScene : UIScene
     public override void Unload()
     {
         View.Destroy();
+        UI.Detach();
         base.Unload();
     }
 }

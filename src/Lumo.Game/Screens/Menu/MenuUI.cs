@@ -39,10 +39,12 @@ public sealed class MenuUI : View
         // Top bar: settings on the left, coins on the right.
         SettingsButton = Add(new GameButton("SettingsButton", "", ButtonStyle.Glass) { Icon = "settings", CornerRadius = 100 });
         SettingsButton.Place(0, 0, 72, 72, 22, 26);
-        var coins = Add(new Drawn(MenuArt.DrawCoinPill, "Coins"));
-        coins.Place(1, 0, 176, 64, -22, 30);
-        m_CoinText = coins.Add(Texts.Line("CoinText", "", SKColors.White, 28, FontWeight.Bold));
-        m_CoinText.SetRect(70, 8, 92, 48);
+        m_RateButton = Add(new GameButton("RateButton", "", ButtonStyle.Glass) { Icon = "star", CornerRadius = 100, IconColor = Theme.Gold });
+        m_RateButton.Place(0, 0, 72, 72, 108, 26);
+        m_RateButton.ClickAction = OnRateGameButton;
+        // The game's coin counter: it counts up when the balance grows.
+        m_CoinText = Add(new Lumo.Game.Economy.CoinText(autoUpdate: true, withBurst: false, name: "Coins"));
+        m_CoinText.Place(1, 0, 170, 56, -22, 34);
 
         // Logo.
         var title = Add(Texts.Title("Logo", Texts.L("GAME_NAME"), 92, new SKColor(0x80, 0x30, 0x10, 0xD0)));
@@ -50,7 +52,7 @@ public sealed class MenuUI : View
         title.Color = Theme.Gold;
         title.OutlineWidth = 5;
         title.ShadowColor = new SKColor(0x10, 0x05, 0x30, 0xA0);
-        var tagline = Add(Texts.Line("Tagline", Texts.L("GAME_TAGLINE"), SKColors.White.WithAlpha(220), 24));
+        var tagline = Add(new LocalizedText("GAME_TAGLINE", 24, "Tagline") { Color = SKColors.White.WithAlpha(220) });
         tagline.Place(0.5f, 0, 420, 36, 0, 236);
         var wheel = Add(new CachedArt(MenuArt.DrawWheel, "Wheel"));
         wheel.Place(0.5f, 0, 300, 300, 0, 257);
@@ -95,6 +97,7 @@ public sealed class MenuUI : View
     public GameButton QuestButton { get; }
     public readonly GameButton m_ShopButton;
     public readonly GameButton m_PlayButton;
+    public readonly GameButton m_RateButton;
     public readonly YesNoDialog m_YesNoDialog;
     public readonly OKDialog m_OKDialog;
     public readonly SettingsDialogMenu m_SettingsDialog;
@@ -107,10 +110,10 @@ public sealed class MenuUI : View
     /// <summary>The native advert's place (hidden until adverts exist).</summary>
     public View NativeAdTeaser { get; }
 
-    private readonly Label m_CoinText;
+    private readonly Lumo.Game.Economy.CoinText m_CoinText;
     private readonly Label m_CurrentLevelText;
 
-    public Label CoinText => m_CoinText;
+    public Lumo.Game.Economy.CoinText CoinText => m_CoinText;
     public Label CurrentLevelText => m_CurrentLevelText;
 
     private GameButton RoundButton(string name, string icon, string captionKey, int slot, Action action)
@@ -119,7 +122,7 @@ public sealed class MenuUI : View
         var x = 190 - slot * 126;
         button.Place(0.5f, 0, 80, 80, x, 800);
         button.ClickAction = action;
-        var caption = Add(Texts.Line(name + "Caption", Texts.L(captionKey), SKColors.White, 19));
+        var caption = Add(new LocalizedText(captionKey, 19, name + "Caption") { Color = SKColors.White });
         caption.Place(0.5f, 0, 120, 28, x, 884);
         return button;
     }
@@ -129,14 +132,14 @@ public sealed class MenuUI : View
     /// <summary>Shows the coins and the sub-level the play button continues at.</summary>
     public void Refresh()
     {
-        m_CoinText.Text = Digits.ToPersian((int)PlayerResources.Coins);
         if (LevelUnlocks.CurrentSubLevel() is { } current)
             m_CurrentLevelText.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1} • {2}",
                 Texts.L("SEASON"), HelperMethods.GetOrdinalName(current.S), Texts.Format("SUBLEVEL_NUMBER", Digits.ToPersian(LevelUnlocks.NumberInSeason(current.S, current.L, current.K))));
         else m_CurrentLevelText.Text = "";
     }
 
-    protected override void OnUpdate(float deltaTime) => m_CoinText.Text = Digits.ToPersian((int)PlayerResources.Coins);
+    /// <summary>The menu is going away: the counter stops following the balance.</summary>
+    public void Detach() => m_CoinText.Detach();
 
     /// <summary>Continues at the next sub-level to play.</summary>
     public void OnPlayButton()
@@ -174,6 +177,25 @@ public sealed class MenuUI : View
     {
         m_ShopDialog.Open();
         GameSoundManager.Instance.PlaySFX(GameSoundEvent.OpenPopup);
+    }
+
+    public const string RATE_TITLE = "نظردهی";
+
+    /// <summary>Asks for a rating: OK opens the market page and remembers it; "never mind" just closes.</summary>
+    public void OnRateGameButton()
+    {
+        m_YesNoDialog.SetTitleAndContent(RATE_TITLE, Texts.L("RATE_MESSAGE"));
+        m_YesNoDialog.SetYesText(MenuView.OK_TEXT);
+        m_YesNoDialog.SetNoText(EXIT_NO);
+        m_YesNoDialog.CloseOnClick = true;
+        m_YesNoDialog.SetNoCallback(() => GameSoundManager.Instance.PlaySFX(GameSoundEvent.ClickDisabled));
+        m_YesNoDialog.SetYesCallback(() =>
+        {
+            Click();
+            RatingPrefs.RateGame();
+            RatingPrefs.submitRatedBefore();
+        });
+        m_YesNoDialog.Open();
     }
 
     public void ShowExitDialog()

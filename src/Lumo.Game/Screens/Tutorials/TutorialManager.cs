@@ -229,7 +229,8 @@ public sealed class SecondTutorial : TutorialBase
         if (!m_TutorialManager.ShowMessage("TUTORIAL_2", Done)) return;
         var screen = m_TutorialManager.Screen;
         var pointer = m_TutorialManager.ShowPointer();
-        pointer.Rotation = -135;
+        // A quarter and a half turn (−135° in a counter-clockwise convention): the finger points right and down, at the button.
+        pointer.Rotation = 135;
         pointer.Scale = new Vector2(0.9f);
         pointer.Opacity = 1;
         var unit = screen.PointerUnit;

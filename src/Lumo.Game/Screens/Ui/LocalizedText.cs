@@ -18,6 +18,7 @@ public class LocalizedText : Label
     {
         m_Key = key ?? "";
         AutoFit = true;
+        Align = Lumo.Engine.Text.TextAlign.Center;
     }
 
     public string Key

@@ -19,9 +19,13 @@ public sealed class GameHudTests : GameScreenTestBase
         var counter = scene.UI.CoinCounter;
         var meter = scene.UI.ExtraWords;
         Assert.Equal("۵۰", counter.ShownText);
-        for (var i = 0; i < ExtraWordsStorage.GetCurrentLevelMaxCount(); i++) ExtraWordsStorage.SubmitWord("واژه" + i);
+        var threshold = ExtraWordsStorage.GetCurrentLevelMaxCount();
+        for (var i = 0; i < threshold; i++) ExtraWordsStorage.SubmitWord("واژه" + i);
         Settle(1);
         Assert.True(meter.RewardButton.Active);
+        Assert.Equal(0, ExtraWordsStorage.CurrentCount);
+        Assert.Equal("۰/۱۰", meter.StatusText); // the next level of the meter, from zero
+        Shoot(scene, "game-extra-reward");
 
         // The reward sets the meter as the source and no delay: the burst leaves the meter at once.
         scene.Tap(meter.RewardButton);
@@ -140,5 +144,33 @@ public sealed class GameHudTests : GameScreenTestBase
         Assert.True(early.Ticking);
         early.OnGameEnded();
         Assert.False(early.Ticking);
+    }
+}
+
+/// <summary>Screens that come and go leave no listener behind on the process-wide stores.</summary>
+public sealed class GameScreenLifetimeTests : GameScreenTestBase
+{
+    private static int Listeners(Type type, string eventName) =>
+        (type.GetField(eventName, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)?.GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0;
+
+    [Fact]
+    public void Switching_sub_levels_again_and_again_leaves_no_listeners_behind()
+    {
+        Open(0, 0, 0);
+        var coins = Listeners(typeof(PlayerResources), nameof(PlayerResources.OnCoinChanged));
+        var extras = Listeners(typeof(ExtraWordsStorage), nameof(ExtraWordsStorage.OnUpdated));
+        Assert.True(coins >= 1 && extras >= 1);
+        for (var i = 0; i < 6; i++)
+        {
+            LevelContext.PushContext(new OfflineGameContext(0, 0, i % 2));
+            LevelManager.LoadScene(LevelManager.GameScene);
+            Host.RunFrames(2);
+        }
+        Assert.Equal(coins, Listeners(typeof(PlayerResources), nameof(PlayerResources.OnCoinChanged)));
+        Assert.Equal(extras, Listeners(typeof(ExtraWordsStorage), nameof(ExtraWordsStorage.OnUpdated)));
+        LevelManager.LoadScene(LevelManager.MainMenu);
+        Host.RunFrames(2);
+        Assert.Equal(0, Listeners(typeof(PlayerResources), nameof(PlayerResources.OnCoinChanged)));
+        Assert.Equal(0, Listeners(typeof(ExtraWordsStorage), nameof(ExtraWordsStorage.OnUpdated)));
     }
 }

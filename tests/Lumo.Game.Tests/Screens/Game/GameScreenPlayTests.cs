@@ -129,6 +129,10 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Type("ک");
         Assert.Equal("ب", View.CurrentText);
         Assert.Equal(2, refused);
+        Type("\u200C \r"); // a joiner, a space, a return: not letters, not refused
+        Assert.Equal(2, refused);
+        Type("ي"); // an Arabic yeh from some layouts is the Persian one, which this wheel lacks
+        Assert.Equal(3, refused);
         Press(Key.Backspace);
         Assert.Equal("", View.CurrentText);
         Assert.False(View.IsHolding); // the word was dropped, not submitted
@@ -344,5 +348,76 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Assert.Equal(new[] { 'ا', 'د', 'م', 'ن' }, View.LetterViews.Select(v => v.Character).OrderBy(c => c));
         Assert.NotEqual(before.OrderBy(c => c), View.LetterViews.Select(v => v.Character).OrderBy(c => c));
         Assert.IsType<GameViewImp.EmptyState>(View.CurrentState);
+    }
+
+    public static TheoryData<string, string, string, string?> Results => new()
+    {
+        // word formed, verdict raised, bubble colour, toast
+        { "بار", "correct", "green", null },
+        { "ابر", "extra", "green", null },
+        { "رس", "wrong", "red", null },
+        { "ب", "wrong", "red", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void Each_result_colours_the_bubble_and_line_then_fades_them(string word, string verdict, string colour, string? toast)
+    {
+        var scene = Open(0, 0, 0);
+        var verdicts = Verdicts(View);
+        Drag(word);
+        var settings = View.m_CommonUISettings;
+        var expected = colour switch { "green" => settings.GreenColor, "red" => settings.RedColor, _ => settings.YellowColor };
+        Assert.Equal(new[] { verdict }, verdicts);
+        Assert.Equal(expected, View.m_TextGuessedViewRoot.Background);
+        Assert.Equal(expected, View.m_LineRenderer.Color);
+        Assert.Equal(1, View.m_TextGuessedViewRoot.Opacity);
+        Host.RunFor(0.4f);
+        Assert.Equal(1, View.m_TextGuessedViewRoot.Opacity); // held half a second
+        Host.RunFor(0.9f);
+        Assert.Equal(0, View.m_TextGuessedViewRoot.Opacity);
+        Assert.Equal(0, View.m_LineRenderer.Opacity);
+        Assert.Equal(toast != null, scene.UI.m_ScreenMessage.IsShowing);
+    }
+
+    [Fact]
+    public void A_found_word_again_shakes_its_row_in_yellow_and_an_old_extra_word_says_so()
+    {
+        var scene = Open(0, 0, 0);
+        Drag("بار");
+        Drag("ابر");
+        Settle(1.5f);
+        var row = View.Board.WordToView["بار"];
+        var home = row.Position;
+        Drag("بار");
+        Assert.Equal(View.m_CommonUISettings.YellowColor, View.m_TextGuessedViewRoot.Background);
+        Host.RunFor(0.1f);
+        Assert.NotEqual(home, row.Position); // shaking
+        Host.RunFor(0.5f);
+        Assert.Equal(home, row.Position);
+        Drag("ابر");
+        Assert.Equal(View.m_CommonUISettings.YellowColor, View.m_TextGuessedViewRoot.Background);
+        Assert.True(scene.UI.m_ScreenMessage.IsShowing);
+        Assert.Equal(Lumo.Game.Shell.LocalizationDB.GetString("DUPLICATE_EXTRA_MESSAGE"), scene.UI.m_ScreenMessage.Text);
+    }
+
+    [Fact]
+    public void The_last_sub_level_of_a_season_opens_the_chest_and_leads_to_the_menu_with_the_reward()
+    {
+        var scene = Open(1, 0, 0);
+        Drag("بت");
+        Drag("تب");
+        Settle(1.5f);
+        var win = scene.UI.m_WinDialog;
+        Assert.True(win.IsOpen);
+        Assert.True(win.ChestOpen);
+        Assert.Equal("۱/۱", win.ProgressText);
+        Shoot(scene, "game-win-season-end");
+        scene.Tap(win.NextButton);
+        Host.RunFrames(2);
+        Assert.Equal(LevelManager.MainMenu, SceneManager.ActiveScene!.Name);
+        var menu = Assert.IsType<MenuContext>(LevelContext.PullContext());
+        Assert.Equal(END_SEASON_COINS, menu.Reward!.coins);
+        Assert.False(menu.openSeasonSelectionPanel); // the last season of the catalogue
     }
 }

@@ -164,6 +164,44 @@ public sealed class MenuTests : MenuTestBase
     }
 
     [Fact]
+    public void A_reminder_that_came_due_while_away_is_shown_at_the_next_start_and_the_next_one_is_scheduled()
+    {
+        LocalNotifications.Schedule(new ScheduledNotification
+        {
+            Id = Lumo.Game.Screens.Sharing.NotificationAgent.NOTIFICATION_ID,
+            Title = Lumo.Game.Screens.Sharing.NotificationAgent.TITLE,
+            Body = Lumo.Game.Screens.Sharing.NotificationAgent.TEXT,
+            FireAtUtc = DateTime.UtcNow.AddDays(-1),
+            RepeatSeconds = (long)TimeSpan.FromDays(5).TotalSeconds,
+        });
+        var menu = OpenMenu();
+        Assert.Single(menu.DueReminders);
+        Assert.True(menu.Notice.IsShowing);
+        Assert.Equal(Lumo.Game.Screens.Sharing.NotificationAgent.TITLE, menu.Notice.Text);
+        var next = Assert.Single(LocalNotifications.Scheduled());
+        Assert.InRange(next.FireAtUtc, DateTime.UtcNow.AddDays(4), DateTime.UtcNow.AddDays(6));
+    }
+
+    [Fact]
+    public void The_rate_button_asks_and_remembers_a_rating()
+    {
+        var menu = OpenMenu();
+        menu.Tap(menu.UI.m_RateButton);
+        var question = menu.View.m_YesNoDialog;
+        Assert.Equal(L("RATE_MESSAGE"), question.ContentText.Text);
+        Settle();
+        menu.Tap(question.NoButton);
+        Assert.False(RatingPrefs.IsRatedBefore());
+        Assert.Equal(GameSoundEvent.ClickDisabled, Sounds.Played.Last());
+        Settle();
+        menu.Tap(menu.UI.m_RateButton);
+        Settle();
+        menu.Tap(question.YesButton);
+        Assert.True(RatingPrefs.IsRatedBefore());
+        Assert.Equal(MenuLinks.AppUrl, Assert.Single(Services.OpenedUrls));
+    }
+
+    [Fact]
     public void Shop_and_free_coin_buttons_open_their_placeholders_and_the_advert_place_is_hidden()
     {
         var menu = OpenMenu();
@@ -176,5 +214,74 @@ public sealed class MenuTests : MenuTestBase
         menu.Tap(menu.UI.FreeCoinButton);
         Assert.True(menu.View.m_FreeCoinDialog.IsOpen);
         Assert.Equal(GameSoundEvent.OpenPopup, Sounds.Played.Last());
+    }
+}
+
+/// <summary>The gate's ready path, with a connection the test moves by hand (the network controller is not part of this build).</summary>
+public sealed class OnlineGateReadyTests : MenuTestBase
+{
+    private sealed class ScriptedConnection : IMenuConnection
+    {
+        public MenuConnectionState State { get; set; } = MenuConnectionState.Connecting;
+        public event Action? OnBecameReadyEv;
+        public event Action? OnDisconnectedEv;
+        public void TryConnect() { if (State == MenuConnectionState.DisconnectedIdle) State = MenuConnectionState.Connecting; }
+        public void Update() { }
+        public void BecomeReady() { State = MenuConnectionState.Ready; OnBecameReadyEv?.Invoke(); }
+        public void Drop() { State = MenuConnectionState.DisconnectedIdle; OnDisconnectedEv?.Invoke(); }
+    }
+
+    private readonly ScriptedConnection m_Connection = new();
+
+    public OnlineGateReadyTests() => MenuScene.ConnectionFactory = () => m_Connection;
+
+    protected override void TearDown()
+    {
+        MenuScene.ConnectionFactory = () => new OfflineMenuConnection();
+        base.TearDown();
+    }
+
+    [Fact]
+    public void A_feature_waiting_for_the_connection_runs_when_it_becomes_ready()
+    {
+        var menu = OpenMenu();
+        menu.View.OnLeaderboardButton();
+        Assert.True(menu.View.m_LoadingDialog.IsOpen);
+        m_Connection.BecomeReady();
+        Assert.False(menu.View.m_LoadingDialog.IsOpen);
+        Assert.True(menu.View.m_LeaderboardDialog.IsOpen);
+
+        // Ready: the next gated feature opens at once.
+        menu.View.m_LeaderboardDialog.Close();
+        menu.View.OpenQuestPanel();
+        Assert.True(menu.View.m_QuestMenu.IsOpen);
+        Assert.False(menu.View.m_LoadingDialog.IsOpen);
+    }
+
+    [Fact]
+    public void Cancelling_the_wait_and_then_connecting_opens_nothing_by_itself()
+    {
+        CompleteUpTo(0, 0, 6);
+        var menu = OpenMenu();
+        menu.Tap(menu.UI.OnlineButton);
+        Settle();
+        menu.Tap(menu.View.m_LoadingDialog.CancelButton);
+        Assert.False(menu.View.m_LoadingDialog.IsOpen);
+        m_Connection.BecomeReady();
+        Assert.False(menu.View.m_OnlineMode.IsOpen);
+    }
+
+    [Fact]
+    public void A_disconnection_closes_the_online_window_and_says_so()
+    {
+        CompleteUpTo(0, 0, 6);
+        m_Connection.State = MenuConnectionState.Ready;
+        var menu = OpenMenu();
+        menu.Tap(menu.UI.OnlineButton);
+        Assert.True(menu.View.m_OnlineMode.IsOpen);
+        m_Connection.Drop();
+        Assert.False(menu.View.m_OnlineMode.IsOpen);
+        Assert.True(menu.View.m_OkDialog.IsOpen);
+        Assert.Equal(Lumo.Game.Shell.LocalizationDB.GetString("KEY_DISCONNECTED"), menu.View.m_OkDialog.ContentText.Text);
     }
 }

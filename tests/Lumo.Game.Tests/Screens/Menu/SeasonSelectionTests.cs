@@ -170,4 +170,78 @@ public sealed class SeasonSelectionTests : MenuTestBase
         Assert.True(menu.SeasonsMenu.IsOpen);
         Assert.False(menu.LevelsMenus[0].IsOpen);
     }
+
+    [Fact]
+    public void Coming_soon_and_missing_seasons_and_levels()
+    {
+        var menu = OpenMenu();
+        var soon = menu.SeasonsMenu.Body.Add(new SectionPanel(LevelUnlocks.SeasonCount, menu.SeasonsMenu, _ => null) { ComingSoon = true, m_ScreenMessage = menu.Notice });
+        soon.Refresh();
+        Assert.Equal(("? / ?", "???"), (soon.m_Level.Text, soon.m_Title.Text));
+        Assert.Equal(Lumo.Game.Shell.LocalizationDB.GetString("COMING_SOON"), soon.m_LockText.Text);
+        Assert.True(soon.LockImage.Active);
+        soon.OnSectionClicked();
+        Assert.Equal(GameSoundEvent.ClickDisabled, Sounds.Played.Last());
+        Assert.Equal(Lumo.Game.Shell.LocalizationDB.GetString("COMING_SOON"), menu.Notice.Text);
+
+        var missing = menu.SeasonsMenu.Body.Add(new SectionPanel(LevelUnlocks.SeasonCount + 3, menu.SeasonsMenu, _ => null));
+        missing.Refresh();
+        Assert.False(missing.Active);
+
+        var page = menu.LevelsMenus[0].Scroll.Content.Add(new SeasonPanel(0, 99, menu.LevelsMenus[0].Scroll));
+        page.Refresh();
+        Assert.False(page.Active);
+    }
+}
+
+public sealed class RatingPromptTests : MenuTestBase
+{
+    [Theory]
+    [InlineData(2, 0, false, 48, true)]
+    [InlineData(5, 0, false, 25, true)]
+    [InlineData(1, 0, false, 48, false)]
+    [InlineData(2, 1, false, 48, false)]
+    [InlineData(2, 0, true, 48, false)]
+    [InlineData(2, 0, false, 1, false)]
+    public void The_prompt_is_due_on_a_first_sub_level_from_the_third_level_once_a_day_until_rated(int level, int sub, bool rated, int hoursSinceShown, bool due)
+    {
+        Lumo.Game.Screens.Menu.RatingPrefs.SetAndSave(new Lumo.Game.Screens.Menu.RatingPrefs.Data { ratedBefore = rated, lastTimeRatingShown = DateTime.UtcNow.AddHours(-hoursSinceShown) });
+        var menu = OpenMenu();
+        Assert.Equal(due, menu.LevelsMenus[0].Pages[level].ShouldShowRating(sub));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Not_now_starts_the_level_at_once_and_OK_opens_the_market_page_instead(bool accept)
+    {
+        CompleteUpTo(0, 2, 0);
+        Lumo.Game.Screens.Menu.RatingPrefs.SetAndSave(new Lumo.Game.Screens.Menu.RatingPrefs.Data { lastTimeRatingShown = DateTime.UtcNow.AddDays(-3) });
+        var menu = OpenMenu();
+        var levels = menu.LevelsMenus[0];
+        levels.Open();
+        Settle();
+        var page = levels.Pages[2];
+        menu.Tap(page.ButtonOf(0));
+        var prompt = menu.View.m_YesNoDialog;
+        Assert.True(prompt.IsOpen);
+        Assert.Equal(Lumo.Game.Shell.LocalizationDB.GetString("RATE_DESC"), prompt.ContentText.Text);
+        Assert.True(DateTime.UtcNow - Lumo.Game.Screens.Menu.RatingPrefs.GetLastTimeRatingShown() < TimeSpan.FromMinutes(1));
+        Settle();
+        menu.Tap(accept ? prompt.YesButton : prompt.NoButton);
+        Host.RunFrames(2);
+        if (accept)
+        {
+            Assert.IsType<Lumo.Game.Screens.Menu.MenuScene>(Lumo.Engine.Scenes.SceneManager.ActiveScene);
+            Assert.True(Lumo.Game.Screens.Menu.RatingPrefs.IsRatedBefore());
+            Assert.Equal(Lumo.Game.Screens.Menu.MenuLinks.AppUrl, Assert.Single(Services.OpenedUrls));
+        }
+        else
+        {
+            var game = Assert.IsType<GameStandIn>(Lumo.Engine.Scenes.SceneManager.ActiveScene);
+            var context = Assert.IsType<OfflineGameContext>(game.Handed);
+            Assert.Equal((0, 2, 0), (context.seasonIndex, context.seasonLevelIndex, context.subLevelIndex));
+            Assert.False(Lumo.Game.Screens.Menu.RatingPrefs.IsRatedBefore());
+        }
+    }
 }

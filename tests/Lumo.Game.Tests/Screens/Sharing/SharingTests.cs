@@ -84,6 +84,44 @@ public sealed class SharingTests : ScreenTestBase
         Assert.False(desktop.OpenUrl(""));
     }
 
+    [Fact]
+    public void Desktop_tools_get_the_text_as_one_argument_never_through_a_shell()
+    {
+        // The desktop layer drives the Linux desktop's tools.
+        if (!OperatingSystem.IsLinux()) return;
+        var bin = Path.Combine(DataDir, "bin");
+        Directory.CreateDirectory(bin);
+        var record = Path.Combine(DataDir, "args.txt");
+        foreach (var tool in new[] { "xdg-open", "notify-send" })
+        {
+            var script = Path.Combine(bin, tool);
+            File.WriteAllText(script, "#!/bin/sh\nprintf '[%s]' \"$@\" >> \"" + record + "\"\necho >> \"" + record + "\"\n");
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", bin);
+        try
+        {
+            var desktop = new DesktopPlatformServices();
+            Assert.True(desktop.OpenUrl("mailto:support@lumo.invalid?subject=Lumo&body=$(touch x); `id`"));
+            Assert.True(desktop.ShowNotification("کم پیدایی", "--help; rm -rf /"));
+            Assert.False(desktop.SetClipboardText("no clipboard tool on this PATH"));
+            string[] lines = Array.Empty<string>();
+            for (var i = 0; i < 500 && lines.Length < 2; i++)
+            {
+                Thread.Sleep(10);
+                if (File.Exists(record)) lines = File.ReadAllLines(record);
+            }
+            Assert.Contains("[mailto:support@lumo.invalid?subject=Lumo&body=$(touch x); `id`]", lines);
+            Assert.Contains("[--app-name=Lumo][--][کم پیدایی][--help; rm -rf /]", lines);
+            Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "x")));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+        }
+    }
+
     private sealed class BoardScene : UIScene
     {
         public Lumo.Engine.UI.Label Word = null!;

@@ -138,7 +138,7 @@ public sealed class TutorialTests : ScreenTestBase
         var stage = Play(0, 0, 1);
         Assert.Equal(LocalizationDB.GetString("TUTORIAL_2"), stage.Message.ContentText.Text);
         var pointer = stage.Tutorials.Pointer!;
-        Assert.Equal(-135f, pointer.Rotation);
+        Assert.Equal(135f, pointer.Rotation);
         Assert.Equal(GameController.HintResult.Ok, stage.Controller.ShowHint());
         Assert.Equal(200, (int)PlayerResources.Coins);
         Assert.Null(stage.Tutorials.Pointer);
@@ -213,6 +213,29 @@ public sealed class TutorialTests : ScreenTestBase
             var stage = Play(0, 0, 6);
             Settle(1.5f);
             Shoot(stage, keys[step]);
+        }
+    }
+}
+
+/// <summary>The lessons on the real game screen, pictured one by one (LUMO_SCREENSHOT_DIR keeps the pictures).</summary>
+public sealed class TutorialOnGameScreenTests : ScreenTestBase
+{
+    [Fact]
+    public void Each_lesson_shows_on_the_game_screen()
+    {
+        LevelsMetaDataManager.LoadData();
+        for (var k = 0; k < 6; k++) LevelsProgress.CompletedLevel(0, 0, k);
+        for (var step = 0; step < 5; step++)
+        {
+            TutorialManager.SetDataAndSave(new TutorialManager.Data { currentStep = step });
+            LevelContext.PushContext(new OfflineGameContext(0, 0, 6));
+            var scene = Show("Game" + step, () => new Lumo.Game.Screens.Game.GameScene());
+            Settle(step == 0 ? 2.2f : 1f);
+            Assert.Same(scene, SceneManager.ActiveScene);
+            var open = scene.TopWindow;
+            Assert.NotNull(open);
+            Assert.Equal(step == 1 || step == 0, scene.Tutorials!.Pointer != null);
+            Shoot(scene, "tutorial_game_" + (step + 1));
         }
     }
 }

@@ -283,3 +283,51 @@ public sealed class LocalizedTextTests : ScreenTestBase
         Assert.Equal("", s.Text.Text);
     }
 }
+
+public sealed class TabHeaderTests : ScreenTestBase
+{
+    private sealed class Header : TabBasedPanel
+    {
+        public readonly List<(int, bool)> Changes = new();
+        public override void OnTabValueChanged(int index, bool isOn) => Changes.Add((index, isOn));
+    }
+
+    private sealed class HeaderScene : UIScene
+    {
+        public Header Tabs = null!;
+
+        protected override void Build()
+        {
+            Tabs = Root.Add(new Header());
+            Tabs.Place(0.5f, 0.2f, 500, 60);
+        }
+    }
+
+    [Fact]
+    public void Exactly_one_tab_is_on_and_each_change_is_reported()
+    {
+        var s = Show("Tabs", () => new HeaderScene());
+        s.Tabs.Init(new[] { "فصل", "افتخارات", "دوستان" });
+        Assert.Equal(new[] { (0, true) }, s.Tabs.Changes);
+        Assert.Equal(new[] { true, false, false }, s.Tabs.toggles.Select(t => t.IsOn));
+        // Right to left: the first tab is the rightmost.
+        Host.RunFrame();
+        Assert.True(s.Tabs.toggles[0].LocalToRoot(System.Numerics.Vector2.Zero).X > s.Tabs.toggles[2].LocalToRoot(System.Numerics.Vector2.Zero).X);
+
+        s.Tabs.Changes.Clear();
+        s.Tap(s.Tabs.toggles[2]);
+        Assert.Equal(new[] { (0, false), (2, true) }, s.Tabs.Changes);
+        Assert.Equal(new[] { false, false, true }, s.Tabs.toggles.Select(t => t.IsOn));
+
+        // Tapping the chosen tab keeps it chosen.
+        s.Tabs.Changes.Clear();
+        s.Tap(s.Tabs.toggles[2]);
+        Assert.Empty(s.Tabs.Changes);
+        Assert.True(s.Tabs.toggles[2].IsOn);
+
+        // A new set of names replaces the headers.
+        s.Tabs.Init(new[] { "یک", "دو" });
+        Assert.Equal(2, s.Tabs.TabsContainer.Children.Count);
+        Assert.Equal(new[] { true, false }, s.Tabs.toggles.Select(t => t.IsOn));
+    }
+}

@@ -83,7 +83,7 @@ public sealed class LevelsMenu : DialogWindow
     private readonly List<SeasonPanel> m_Pages = new();
     private readonly Func<WindowBase?> m_SeasonsMenu;
 
-    public LevelsMenu(int seasonIndex, Func<WindowBase?> seasonsMenu) : base("LevelsMenu" + seasonIndex, 500, 860, closeButton: true)
+    public LevelsMenu(int seasonIndex, Func<WindowBase?> seasonsMenu, YesNoDialog? ratingDialog = null) : base("LevelsMenu" + seasonIndex, 500, 860, closeButton: true)
     {
         SeasonIndex = seasonIndex;
         m_SeasonsMenu = seasonsMenu;
@@ -95,7 +95,7 @@ public sealed class LevelsMenu : DialogWindow
         Scroll = Body.Add(new ScrollToChild());
         Scroll.Stretch(0, 56, 0, 84);
         for (var l = 0; l < LevelUnlocks.LevelCount(seasonIndex); l++)
-            m_Pages.Add(Scroll.Content.Add(new SeasonPanel(seasonIndex, l, Scroll)));
+            m_Pages.Add(Scroll.Content.Add(new SeasonPanel(seasonIndex, l, Scroll, ratingDialog)));
         var prev = Body.Add(new GameButton("PrevPage", "", ButtonStyle.Blue) { Icon = "back", CornerRadius = 100 });
         prev.Place(0, 1, 70, 70, 6, -6);
         var next = Body.Add(new GameButton("NextPage", "", ButtonStyle.Blue) { Icon = "back", CornerRadius = 100 });

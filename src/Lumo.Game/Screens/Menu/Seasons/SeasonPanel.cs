@@ -23,8 +23,11 @@ public sealed class SeasonPanel : View
     private readonly ScrollToChild m_Scroll;
     private bool m_Shown;
 
-    public SeasonPanel(int seasonIndex, int levelIndex, ScrollToChild scroll) : base("Level" + levelIndex)
+    public const int MIN_SHOW_RATING_DAY_OFFSET = 1;
+
+    public SeasonPanel(int seasonIndex, int levelIndex, ScrollToChild scroll, Lumo.Game.Screens.Windows.YesNoDialog? yesNoDialog = null) : base("Level" + levelIndex)
     {
+        m_YesNoDialog = yesNoDialog;
         SeasonIndex = seasonIndex;
         SeasonLevelIndex = levelIndex;
         m_Scroll = scroll;
@@ -41,6 +44,8 @@ public sealed class SeasonPanel : View
         SubLevelsContainer.Position = new Vector2(0, 54);
         ButtonObj = Add(new SubLevelButton("Template") { Active = false });
     }
+
+    public Lumo.Game.Screens.Windows.YesNoDialog? m_YesNoDialog { get; }
 
     public int SeasonIndex { get; }
     public int SeasonLevelIndex { get; }
@@ -103,9 +108,52 @@ public sealed class SeasonPanel : View
             GameSoundManager.Instance.PlaySFX(GameSoundEvent.ClickDisabled);
             return;
         }
+        if (m_YesNoDialog != null && ShouldShowRating(subLevelIndex))
+        {
+            ShowRatingDialog(() => OnLevelButtonClicked(subLevelIndex));
+            return;
+        }
         GameSoundManager.Instance.PlaySFX(GameSoundEvent.Click);
         LevelContext.PushContext(new OfflineGameContext(SeasonIndex, SeasonLevelIndex, subLevelIndex));
         LevelManager.LoadScene(LevelManager.GameScene);
+    }
+
+    /// <summary>
+    /// The rating prompt is due on the first sub-level of the third level onward, for a player who has
+    /// not rated, at most once a day.
+    /// </summary>
+    public bool ShouldShowRating(int subLevelIndex)
+    {
+        var now = DateTime.UtcNow;
+        var minDay = now.AddDays(-MIN_SHOW_RATING_DAY_OFFSET);
+        var last = Menu.RatingPrefs.GetLastTimeRatingShown();
+        Log.Info("ShouldShowRating now " + now.ToString("o", CultureInfo.InvariantCulture));
+        Log.Info("ShouldShowRating minDay " + minDay.ToString("o", CultureInfo.InvariantCulture));
+        Log.Info("ShouldShowRating lt " + last.ToString("o", CultureInfo.InvariantCulture));
+        return subLevelIndex == 0 && SeasonLevelIndex >= 2 && !Menu.RatingPrefs.IsRatedBefore() && minDay >= last;
+    }
+
+    /// <summary>Asks for a rating; "not now" runs <paramref name="OnNoCallback"/> (the level starts), "OK" opens the market page.</summary>
+    public void ShowRatingDialog(Action OnNoCallback)
+    {
+        var dialog = m_YesNoDialog!;
+        dialog.SetTitleAndContent(Texts.L("RATE_TITLE"), Texts.L("RATE_DESC"));
+        dialog.SetNoText(Texts.L("NOT_NOW"));
+        dialog.SetYesText(Texts.L("OKAY"));
+        dialog.CloseOnClick = true;
+        dialog.SetNoCallback(() =>
+        {
+            GameSoundManager.Instance.PlaySFX(GameSoundEvent.ClickDisabled);
+            OnNoCallback();
+        });
+        dialog.SetYesCallback(() =>
+        {
+            GameSoundManager.Instance.PlaySFX(GameSoundEvent.Click);
+            Menu.RatingPrefs.RateGame();
+            Menu.RatingPrefs.submitRatedBefore();
+        });
+        dialog.Open();
+        Menu.RatingPrefs.submitLastTimeRated();
     }
 
     /// <summary>The button of sub-level <paramref name="k"/> (tests tap it).</summary>

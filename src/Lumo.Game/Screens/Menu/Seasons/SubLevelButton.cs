@@ -49,7 +49,7 @@ public sealed class SubLevelButton : Button
 
     protected override void OnLayout()
     {
-        if (State == Enable) m_Number.Stretch(6, 2, 6, 34);
+        if (State is Enable or Select) m_Number.Stretch(6, 2, 6, 34);
         else m_Number.Stretch(6, 4, 6, 16);
     }
 
@@ -84,6 +84,11 @@ public sealed class SubLevelButton : Button
                     Shapes.FillPath(canvas, star, Fill.Linear(new SKColor(0xFF, 0xE6, 0x6A), Theme.GoldDark));
                     Shapes.StrokePath(canvas, star, new SKColor(0xA0, 0x60, 0x00), 1.5f);
                 }
+                break;
+            case Select:
+                using (var ring = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(230) })
+                    canvas.DrawCircle(face.MidX, face.Bottom - 18, 11, ring);
+                Icons.Draw(canvas, "play", new SKRect(face.MidX - 7, face.Bottom - 25, face.MidX + 8, face.Bottom - 11), new SKColor(0xF0, 0x6E, 0x22));
                 break;
             case Disable:
                 Icons.Draw(canvas, "lock", new SKRect(face.Right - 30, face.Bottom - 30, face.Right - 10, face.Bottom - 10), SKColors.White.WithAlpha(210));

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Numerics;
+using Lumo.Desktop.Tour;
+using Lumo.Engine.Hosting;
+
+namespace Lumo.Bench;
+
+/// <summary>
+/// Frame time (update plus draw) of the game screen while a drag is in progress, headless at 540×960
+/// and 1080×1920 (targets: median under 4 ms, 95th percentile under 10 ms), and as a ratio to a bare
+/// clear-and-draw of an empty tree on the same surface (target at most 3×).
+/// </summary>
+public static class FrameTimeBench
+{
+    private const int Warmup = 120;
+    private const int Frames = 600;
+
+    public static void Run()
+    {
+        foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
+        {
+            var bare = Bare(w, h);
+            var game = GameWithDrag(w, h);
+            Console.WriteLine($"  {w}x{h}: game screen, drag held: median {game.Median:0.00} ms, p95 {game.P95:0.00} ms | bare frame: median {bare.Median:0.00} ms, p95 {bare.P95:0.00} ms | ratio {game.Median / bare.Median:0.0}x (median), {game.P95 / bare.P95:0.0}x (p95)");
+        }
+    }
+
+    private static (double Median, double P95) Time(HeadlessHost host, Action<int> beforeFrame)
+    {
+        var times = new List<double>(Frames);
+        for (var i = 0; i < Warmup + Frames; i++)
+        {
+            beforeFrame(i);
+            var sw = Stopwatch.StartNew();
+            host.RunFrame();
+            sw.Stop();
+            if (i >= Warmup) times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        return (Stats.Percentile(times, 0.5), Stats.Percentile(times, 0.95));
+    }
+
+    private static (double Median, double P95) Bare(int w, int h)
+    {
+        Lumo.Engine.Hosting.GameHost.ResetEngineState();
+        var host = new HeadlessHost(w, h) { DrawEveryFrame = true };
+        try
+        {
+            return Time(host, _ => { });
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    private static (double Median, double P95) GameWithDrag(int w, int h)
+    {
+        using var game = new HeadlessGame(w, h);
+        var driver = game.Driver;
+        // A full board: the first sub-level with twelve words or more.
+        driver.OpenSubLevel(PlayDriver.SubLevelWithWords(12));
+        driver.Settle(2f);
+        var word = PlayDriver.Game.Controller.AllWords.OrderByDescending(x => x.Length).First();
+        var path = PlayDriver.PathOf(word);
+        game.Host.Drag(path.Take(3).ToList(), stepsPerLeg: 3, release: false);
+        // The finger wanders around the third letter, so the line and the held letters redraw every frame.
+        var anchor = path[2];
+        var result = Time(game.Host, i => game.Host.PointerMove(anchor + new Vector2(MathF.Cos(i * 0.3f), MathF.Sin(i * 0.3f)) * 6));
+        // Where the time goes: the frame without drawing, and drawing alone.
+        game.Host.DrawEveryFrame = false;
+        var update = Time(game.Host, i => game.Host.PointerMove(anchor + new Vector2(MathF.Cos(i * 0.3f), MathF.Sin(i * 0.3f)) * 6));
+        var draws = new List<double>();
+        for (var i = 0; i < 200; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            game.Host.Render();
+            draws.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        draws.Sort();
+        game.Host.DrawEveryFrame = true;
+        Console.WriteLine($"  {w}x{h}: of which update and layout: median {update.Median:0.00} ms; draw: median {Stats.Percentile(draws, 0.5):0.00} ms");
+        if (!PlayDriver.Game.View.IsHolding) Console.WriteLine("  (the drag was lost during the run; figures are not of a held drag)");
+        return result;
+    }
+}

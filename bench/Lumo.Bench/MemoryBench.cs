@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using Lumo.Desktop.Tour;
+using Lumo.Game.Common;
+
+namespace Lumo.Bench;
+
+/// <summary>
+/// Resident memory while playing: the game started headless at 540×960 plays ten sub-levels in a
+/// row (every word found by drags, on through the win dialog's "next" button); the resident set is
+/// read after each (after a full collection). Targets: under 200 MB, and no growth from one
+/// sub-level to the next. Run it alone for a clean figure (other benchmarks add to the process).
+/// </summary>
+public static class MemoryBench
+{
+    private const int SubLevels = 10;
+
+    private static double ResidentMb()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        return self.WorkingSet64 / 1048576.0;
+    }
+
+    public static void Run()
+    {
+        using var game = new HeadlessGame(540, 960);
+        var driver = game.Driver;
+        var atMenu = ResidentMb();
+        driver.OpenSubLevel(new OfflineGameContext(0, 0, 0));
+        var after = new List<double>();
+        for (var i = 0; i < SubLevels; i++)
+        {
+            driver.FinishSubLevel();
+            driver.NextSubLevel();
+            after.Add(ResidentMb());
+        }
+        var managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+        // Growth per sub-level: the slope over the second half (the first ones still fill caches).
+        var half = after.Skip(SubLevels / 2).ToList();
+        var slope = (half[^1] - half[0]) / Math.Max(1, half.Count - 1);
+        Console.WriteLine($"  resident memory: menu {atMenu:0} MB, after {SubLevels} sub-levels {after[^1]:0} MB (target < 200 MB); managed heap {managed:0} MB");
+        Console.WriteLine($"  per sub-level: {string.Join(" ", after.Select(m => m.ToString("0")))} MB; growth over the last {half.Count}: {slope:+0.0;-0.0;0.0} MB per sub-level (target ~0)");
+    }
+}
