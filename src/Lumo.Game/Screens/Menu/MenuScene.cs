@@ -57,7 +57,7 @@ public sealed class MenuScene : UIScene
         foreach (var menu in m_LevelsMenus) windows.Add(menu);
         windows.Add(Settings);
         // The shared dialogs above the rest in the tree (they also take the next drawing order when opened).
-        foreach (var dialog in new WindowBase[] { View.m_YesNoDialog, View.m_LoadingDialog, View.m_OkDialog }) windows.AddChild(dialog);
+        foreach (var dialog in new WindowBase[] { View.m_RewardDialog, View.m_YesNoDialog, View.m_LoadingDialog, View.m_OkDialog }) windows.AddChild(dialog);
         Root.Add(Notice);
         UI.AttachHandlers();
 
@@ -75,9 +75,8 @@ public sealed class MenuScene : UIScene
         if (Context is not { } context) return;
         if (context.Reward != null)
         {
-            // Rewards are shown by the reward dialog once the economy screens exist.
             if (context.openSeasonSelectionPanel) SeasonsMenu.Open();
-            Log.Info("[MenuScene] a reward was handed over; the reward dialog is not part of this build");
+            View.ShowOnlyReward(context.Reward);
             return;
         }
         if (!context.openSeasonSelectionPanel) return;

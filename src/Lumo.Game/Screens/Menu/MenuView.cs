@@ -4,7 +4,9 @@ using Lumo.Game.Common;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Screens.Windows;
 using Lumo.Game.Shell;
+using Lumo.Game.Economy;
 using Lumo.Game.Storage;
+using Lumo.Protocol;
 
 namespace Lumo.Game.Screens.Menu;
 
@@ -40,6 +42,7 @@ public sealed class MenuView
         m_QuestMenu = windowLayer.Add(new PlaceholderWindow("QuestDialog", "ماموریت‌ها", "star", "ماموریت‌های امروز"));
         m_CreateProfileMenu = windowLayer.Add(new PlaceholderWindow("CreateProfileMenu", "ساخت حساب", "check", "با ساختن حساب، پیشرفتت روی هر دستگاهی با تو می‌ماند."));
         m_LoginDialog = windowLayer.Add(new PlaceholderWindow("LoginDialog", "ورود به حساب", "check", "با نام کاربری و رمزت وارد شو."));
+        m_RewardDialog = windowLayer.Add(new RewardDialog());
         // The message dialog is created last so it is the scene's shared one.
         m_OkDialog = windowLayer.Add(new OKDialog("MenuOKDialog"));
         m_Controller.OnDisconnectedEv += OnDisconnected;
@@ -56,6 +59,10 @@ public sealed class MenuView
     public readonly PlaceholderWindow m_LeaderboardDialog;
     public readonly PlaceholderWindow m_QuestMenu;
     public readonly PlaceholderWindow m_CreateProfileMenu;
+    public readonly RewardDialog m_RewardDialog;
+
+    /// <summary>Rewards waiting to be shown and consumed (the season-end reward offline; the server's once online).</summary>
+    public List<Models.Reward> m_Rewards { get; } = new();
     public readonly PlaceholderWindow m_LoginDialog;
     public readonly IMenuConnection m_Controller;
 
@@ -105,6 +112,43 @@ public sealed class MenuView
         m_YesNoDialog.SetNoCallback(onNo);
         m_YesNoDialog.CloseOnClick = true;
         m_YesNoDialog.Open();
+    }
+
+    /// <summary>Fills the reward window with <paramref name="reward"/> and opens it.</summary>
+    public void ShowReward(Models.Reward reward)
+    {
+        m_RewardDialog.SetData(reward, this);
+        m_RewardDialog.Open();
+        GameSoundManager.Instance.PlaySFX(GameSoundEvent.OpenPopup);
+    }
+
+    /// <summary>Makes <paramref name="reward"/> the only pending reward and shows it.</summary>
+    public void ShowOnlyReward(Models.Reward reward)
+    {
+        m_Rewards.Clear();
+        m_Rewards.Add(reward);
+        ShowUncounsumedReward();
+    }
+
+    /// <summary>Drops the rewards already consumed on this device and shows the first one left.</summary>
+    public void ShowUncounsumedReward()
+    {
+        m_Rewards.RemoveAll(r => r == null || RewardsStorage.HaveConsumed(r.reward_id));
+        if (m_Rewards.Count > 0) ShowReward(m_Rewards[0]);
+    }
+
+    /// <summary>Grants the reward once (recorded as consumed first, so it can never be granted twice), then shows the next.</summary>
+    public void ConsumeReward(string rewardId)
+    {
+        var reward = m_Rewards.FirstOrDefault(r => r.reward_id == rewardId);
+        if (reward != null && !RewardsStorage.HaveConsumed(rewardId))
+        {
+            RewardsStorage.AddToConsumedRewards(rewardId);
+            if (reward.coins != 0) PlayerResources.Coins = PlayerResources.Coins + reward.coins;
+            if (reward.offline)
+                Lumo.Game.Shell.Analytics.AnalyticsManager.LogCustom("SeasonRewardGot", new Dictionary<string, object> { ["coins"] = reward.coins, ["text"] = reward.text });
+        }
+        ShowUncounsumedReward();
     }
 
     public void OnNeedsUpdate() => needsUpdate = true;
