@@ -21,6 +21,8 @@ internal sealed class HeadlessGame : IDisposable
         if (GameStartup.Start(Host, m_Profile, new SilentAudioBackend()) is { } failure) throw new InvalidOperationException(failure);
         Driver = new PlayDriver(Host);
         Driver.WaitForScene(LevelManager.MainMenu);
+        // A returning player: the first-visit lessons are behind them.
+        Lumo.Game.Screens.Tutorials.TutorialManager.SetDataAndSave(new Lumo.Game.Screens.Tutorials.TutorialManager.Data { currentStep = Lumo.Game.Screens.Tutorials.TutorialManager.STEP_COUNT });
     }
 
     public HeadlessHost Host { get; }

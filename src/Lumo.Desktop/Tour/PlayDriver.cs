@@ -95,6 +95,16 @@ internal sealed class PlayDriver
         throw new InvalidOperationException($"no sub-level has {count} words");
     }
 
+    /// <summary>Answers the open message dialogs (a tutorial's lesson text) with their OK button, as a player reads and taps on.</summary>
+    public void AcknowledgeMessages()
+    {
+        for (var i = 0; i < 5 && Lumo.Game.Screens.Windows.OKDialog.Instance is { IsOpen: true } dialog; i++)
+        {
+            Tap(dialog.OKButton);
+            Settle(0.6f);
+        }
+    }
+
     /// <summary>Opens a sub-level's game screen straight from its place in the catalogue.</summary>
     public void OpenSubLevel(OfflineGameContext context)
     {
@@ -107,6 +117,7 @@ internal sealed class PlayDriver
     /// <summary>Finds every word still hidden, by drags, until the win dialog is open.</summary>
     public void FinishSubLevel()
     {
+        AcknowledgeMessages();
         for (var i = 0; i < 40 && Game.Controller.GetUndiscoveredWord() is { } word; i++) PlayWord(word);
         WaitFor("the win dialog", () => Game.UI.m_WinDialog.IsOpen);
     }

@@ -41,12 +41,19 @@ internal static class TourSteps
             t.Settle(0.6f);
             if (PlayDriver.Menu.TopWindow == null) throw new InvalidOperationException("the back key opened no exit dialog");
         }),
-        new("game-start", t =>
+        new("tutorial-1", t =>
         {
+            // The first visit of the game screen teaches the drag.
             t.CloseWindows();
             t.Tap(PlayDriver.Menu.UI.m_PlayButton);
             t.WaitForScene(LevelManager.GameScene);
             t.Settle(1.5f);
+            if (Lumo.Game.Screens.Windows.OKDialog.Instance is not { IsOpen: true }) throw new InvalidOperationException("no lesson is shown");
+        }),
+        new("game-start", t =>
+        {
+            t.AcknowledgeMessages();
+            t.Settle(1.0f);
         }),
         new("words-found-and-hints", t =>
         {
@@ -88,10 +95,38 @@ internal static class TourSteps
             t.FinishSubLevel();
             t.Settle(2.5f);
         }),
+        new("tutorial-2", t =>
+        {
+            t.NextSubLevel();
+            t.Settle(1.5f);
+        }),
+        new("tutorial-3", t =>
+        {
+            t.FinishSubLevel();
+            t.NextSubLevel();
+            t.Settle(1.5f);
+        }),
+        new("tutorial-4", t =>
+        {
+            t.FinishSubLevel();
+            t.NextSubLevel();
+            t.Settle(1.5f);
+        }),
+        new("tutorial-5", t =>
+        {
+            // The fifth lesson (online play has opened) comes once the sixth sub-level is done.
+            t.FinishSubLevel();
+            for (var k = 4; k <= 5; k++) LevelsProgress.CompletedLevel(0, 0, k);
+            t.Host.RunFrames(2);
+            t.OpenSubLevel(new OfflineGameContext(0, 0, 6));
+            t.Settle(1.5f);
+        }),
         new("twelve-word-puzzle", t =>
         {
+            t.CloseWindows();
             t.OpenSubLevel(PlayDriver.SubLevelWithWords(12));
             t.Settle(1.5f);
+            t.AcknowledgeMessages();
             t.PlayWord(PlayDriver.Game.Controller.AllWords[0]);
             t.Settle(0.5f);
         }),
