@@ -12,8 +12,12 @@ public static class Program
         ("storage-lookup", "store lookups against profile size", StorageLookupBench.Run),
         ("catalogue-load", "catalogue load against a bare JSON parse, peak managed memory", CatalogueLoadBench.Run),
         ("submit-word", "judging a word: a miss, and a new extra word with 1,000 found", SubmitWordBench.Run),
-        ("frame-time", "game screen frame time", FrameTimeBench.Run),
-        ("startup", "startup", StartupBench.Run),
+        ("frame-time", "game screen frame time with a drag held, against a bare clear-and-present", FrameTimeBench.Run),
+        ("startup", "process start to the first drawn menu frame", StartupBench.Run),
+        ("memory", "resident memory over ten sub-levels played", MemoryBench.Run),
+        ("view-tree-draw", "busy view tree drawn at 540x960 and 1080x1920 against a bare clear", ViewTreeDrawBench.Run),
+        (SioEchoBench.Name, "Socket.IO acked echo against Node socket.io 4.8.4; memory per idle connection", SioEchoBench.Run),
+        (DuelLoadBench.Name, "full stack: 500 simultaneous duels played by scripted clients", DuelLoadBench.Run),
     ];
 
     public static int Main(string[] args)
