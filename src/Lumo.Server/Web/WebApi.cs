@@ -74,10 +74,13 @@ public static partial class WebApi
         return routes;
     }
 
-    /// <summary>The lobby address handed to the game: the configured public address, else the one it asked.</summary>
+    /// <summary>
+    /// The lobby address handed to the game: the configured public address, else the one it asked.
+    /// Never with a trailing "/": the client appends "/socket.io/" to it.
+    /// </summary>
     internal static string LobbyAddress(ServerSettings settings, HttpRequest request)
-        => !string.IsNullOrEmpty(settings.PublicAddress)
-            ? settings.PublicAddress
+        => !string.IsNullOrWhiteSpace(settings.PublicAddress)
+            ? settings.PublicAddress.Trim().TrimEnd('/')
             : $"{request.Scheme}://{request.Host.ToUriComponent()}";
 
     /// <summary>

@@ -58,10 +58,13 @@ public sealed class WebApiTests : IAsyncLifetime
         Assert.False(body.GetProperty("maintenance").GetBoolean());
     }
 
-    [Fact]
-    public async Task Server_address_names_the_configured_public_address()
+    [Theory]
+    [InlineData("https://lobby.example.invalid:8443")]
+    // The client appends "/socket.io/": a trailing slash in the setting would make it ask for "//socket.io/".
+    [InlineData("https://lobby.example.invalid:8443/")]
+    public async Task Server_address_names_the_configured_public_address(string configured)
     {
-        m_Server.Settings.PublicAddress = "https://lobby.example.invalid:8443";
+        m_Server.Settings.PublicAddress = configured;
         var body = await GetJsonAsync("/api/v1/serverAddress?market=cafebazaar&version=44");
         Assert.Equal("https://lobby.example.invalid:8443", body.GetProperty("serverAddress").GetString());
     }
