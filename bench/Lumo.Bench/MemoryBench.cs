@@ -12,7 +12,9 @@ namespace Lumo.Bench;
 /// </summary>
 public static class MemoryBench
 {
-    private const int SubLevels = 10;
+    // Ten by default; LUMO_BENCH_SUBLEVELS plays a longer run to see whether the resident set levels off.
+    private static readonly int SubLevels =
+        int.TryParse(Environment.GetEnvironmentVariable("LUMO_BENCH_SUBLEVELS"), out var n) && n >= 2 ? n : 10;
 
     private static double ResidentMb()
     {
