@@ -359,6 +359,61 @@ public sealed class GameServerSocketTests : IAsyncLifetime
         Assert.Equal(1, state[PlayerType.PlayerOne].guessedWordsCount);
     }
 
+    public static TheoryData<string> ProtocolBreaks => new()
+    {
+        "unknown engine packet", "unfinished socket packet", "event before the namespace", "binary frame",
+        "frame over maxPayload", "flood of frames",
+    };
+
+    [Theory]
+    [MemberData(nameof(ProtocolBreaks))]
+    public async Task AConnectionBreakingTheProtocolMidMatchIsCutOffAloneAndItsPlayerMayComeBack(string breach)
+    {
+        var (accounts, sockets) = await PlayersAsync(2);
+        var match = await DuelAsync("duel-breach", accounts);
+        await JoinAllAsync("duel-breach", sockets);
+        var words = match.Level.words;
+        Assert.True(Ok(await sockets[0].GuessAsync(words[0])));
+
+        var breaker = sockets[0];
+        switch (breach)
+        {
+            case "unknown engine packet": await breaker.SendRawAsync("9hello"); break;
+            case "unfinished socket packet": await breaker.SendRawAsync("427[\"command\",{\"action\":\"guess\""); break;
+            case "event before the namespace": await breaker.SendRawAsync("42/game,[\"command\",{}]"); break;
+            case "binary frame": await breaker.SendBinaryAsync([0x34, 0x32, 0x5b, 0x5d]); break;
+            case "frame over maxPayload":
+                await breaker.SendRawAsync("42[\"message\",{\"msg\":\"" + new string('x', new Lumo.Server.Transport.SioOptions().MaxPayload) + "\"}]");
+                break;
+            default:
+                try
+                {
+                    for (var i = 0; i < 1_000; i++) await breaker.SendRawAsync("3");
+                }
+                catch (System.Net.WebSockets.WebSocketException)
+                {
+                    // The server cut the connection while the flood was still going.
+                }
+                break;
+        }
+        await breaker.WaitClosedAsync();
+
+        // The opponent plays on in a match that still runs, and hears nothing of the breach.
+        Assert.True(Ok(await sockets[1].GuessAsync(words[1])));
+        Assert.Equal(MatchPhase.Running, match.Phase);
+        Assert.DoesNotContain(sockets[1].Received, e => e.Name is "GameEnded" or "message");
+
+        // The cut-off player logs in again and finds its match as it left it.
+        var again = await LoginAsync(accounts[0]);
+        Assert.True(Ok(await again.JoinAsync("duel-breach")));
+        var state = await again.NextAsync<Models.GameState>("GameState");
+        Assert.Equal(Models.GameLogicHelper.GetWordScore(words[0]), state.playerSpecifics[PlayerType.PlayerOne].score);
+        Assert.Equal(Models.GameLogicHelper.GetWordScore(words[1]), state.playerSpecifics[PlayerType.PlayerTwo].score);
+        AssertRefused(await again.GuessAsync(words[0]), "duplicate");
+        Assert.True(Ok(await again.GuessAsync(words[2])));
+        Assert.Equal(PlayerType.PlayerOne, (await sockets[1].NextAsync<Models.OpponentScoredResult>("OpponentScored")).playerType);
+    }
+
     [Fact]
     public async Task OnlySeatedLoggedInPlayersMayJoin()
     {
