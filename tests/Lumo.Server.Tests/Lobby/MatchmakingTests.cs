@@ -127,6 +127,30 @@ public sealed class MatchmakingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_player_on_two_connections_waits_once_and_is_never_seated_against_itself()
+    {
+        var first = await PlayerAsync();
+        var second = await LobbyTestClient.ConnectAsync(m_Server.BaseUrl);
+        m_Clients.Add(second);
+        Assert.True((await second.LoginAsync(first.UserId, first.Token)).GetProperty("ok").GetBoolean());
+
+        // Both connections ask at once, for the same queue and for another.
+        await Task.WhenAll(JoinAsync(first, "A", 0), JoinAsync(second, "A", 0), JoinAsync(first, "B", 0));
+        await JoinAsync(second, "A", 0);
+        Assert.Equal(1, Queues.WaitingCount);
+
+        // The connection that queued last holds the wait: closing the other one keeps it.
+        await first.DisposeAsync();
+        m_Clients.Remove(first);
+        var opponent = await PlayerAsync();
+        await JoinAsync(opponent, "A", 0);
+        var found = await second.NextEventAsync("onGameFound");
+        var seats = found.GetProperty("game").GetProperty("playerIds").EnumerateArray().Select(e => e.GetString()).ToList();
+        Assert.Equal([first.UserId, opponent.UserId], seats);
+        Assert.Equal(0, Queues.WaitingCount);
+    }
+
+    [Fact]
     public async Task Leaving_or_disconnecting_takes_the_player_out_of_its_queue()
     {
         var leaver = await PlayerAsync();
