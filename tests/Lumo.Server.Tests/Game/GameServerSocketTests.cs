@@ -431,6 +431,27 @@ public sealed class GameServerSocketTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ACommandNamingAnotherPlayerStillActsOnlyForTheSender()
+    {
+        var (accounts, sockets) = await PlayersAsync(2);
+        var match = await DuelAsync("duel-forge", accounts);
+        await JoinAllAsync("duel-forge", sockets);
+        var other = accounts[1].UserId;
+
+        Assert.True(Ok(await sockets[0].CallAsync("command",
+            new { action = "guess", word = match.Level.words[0], user_id = other, playerType = 1, playerId = other })));
+        Assert.True(Ok(await sockets[0].CallAsync("emoji_chat", new { emojiIndex = 3, playerType = 1, user_id = other })));
+
+        var scored = await sockets[1].NextAsync<Models.OpponentScoredResult>("OpponentScored");
+        Assert.Equal(PlayerType.PlayerOne, scored.playerType);
+        Assert.Equal(PlayerType.PlayerOne, (await sockets[1].NextAsync<Models.EmojiResult>("emoji")).playerType);
+        var state = match.Snapshot().playerSpecifics;
+        Assert.Equal((1, 0), (state[PlayerType.PlayerOne].guessedWordsCount, state[PlayerType.PlayerTwo].guessedWordsCount));
+        // The word is still there for the player who was named.
+        Assert.True(Ok(await sockets[1].GuessAsync(match.Level.words[0])));
+    }
+
+    [Fact]
     public async Task AFloodOfGuessesIsRefusedWithoutClosingTheConnectionOrTouchingTheOpponent()
     {
         var (accounts, sockets) = await PlayersAsync(2);
