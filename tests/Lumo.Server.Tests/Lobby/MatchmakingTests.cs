@@ -207,6 +207,29 @@ public sealed class MatchmakingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_player_flooding_matchmaking_is_refused_and_those_waiting_hear_little_of_it()
+    {
+        var waiting = await PlayerAsync();
+        await JoinAsync(waiting, "A", 1);
+        await ProgressAsync(waiting, 1, 4);
+        var flooder = await PlayerAsync();
+
+        // In and out of the group queue: every accepted move tells the player waiting there.
+        var replies = new List<JsonElement>();
+        for (var i = 0; i < 150; i++)
+            replies.Add(await flooder.CallAsync("joinOrCreateRoom", new JsonObject { ["class"] = "A", ["gameMode"] = i % 2 == 0 ? 1 : 0 }));
+        var accepted = replies.Count(r => r.GetProperty("ok").GetBoolean());
+        Assert.InRange(accepted, new Lumo.Server.Game.MatchSettings().CommandBurst, 100);
+        Assert.All(replies.Where(r => !r.GetProperty("ok").GetBoolean()),
+            r => Assert.Equal("too many requests", r.GetProperty("message").GetString()));
+
+        // The notices the flood caused are on their way before the waiting player's own next answer.
+        await waiting.CallAsync("noSuchCommand");
+        Assert.InRange(waiting.EventNames().Count(n => n == "onMathMakeProgress"), 1, accepted + 1);
+        Assert.Equal(Lumo.Server.Lobby.QueueKey.For(OnlineGameMode.FourUser, "A"), Queues.QueueOf(waiting.UserId));
+    }
+
+    [Fact]
     public async Task Every_match_gets_a_key_of_its_own()
     {
         var keys = new List<string>();
