@@ -144,6 +144,9 @@ public sealed class ServerHost : IAsyncDisposable
 
         host = new ServerHost(settings, app, store, dataDirectory, sockets, connections, gameServer, matchmaking, ownedPlacement, clock);
         Log.Info($"Lumo server, role {role}, store {store.Kind}, data in {dataDirectory}");
+        if (settings.UsesDevelopmentSigningSecret)
+            Log.Warning("settings: signing with the development secret published in appsettings.json; " +
+                "set LUMO_SIGNING_SECRET on every server of a deployment others can reach");
         return host;
     }
 

@@ -42,8 +42,17 @@ public sealed class ServerSettings
     /// <summary>The address a game server registers for clients; empty = its first bound URL.</summary>
     public string GameServerAddress { get; set; } = "";
 
-    /// <summary>Key of the signed requests between lobby and game servers.</summary>
+    /// <summary>Key of the signed requests between lobby and game servers; empty = <see cref="DevelopmentSigningSecret"/>.</summary>
     public string SigningSecret { get; set; } = "";
+    /// <summary>
+    /// The key a server signs with when <see cref="SigningSecret"/> is not set, so a development
+    /// checkout runs as it is. Anyone can read it in appsettings.json: a server using it warns at start.
+    /// </summary>
+    public string DevelopmentSigningSecret { get; set; } = "";
+
+    /// <summary>The server signs with the published development key.</summary>
+    public bool UsesDevelopmentSigningSecret =>
+        DevelopmentSigningSecret.Length > 0 && string.Equals(SigningSecret, DevelopmentSigningSecret, StringComparison.Ordinal);
     /// <summary>Oldest app version code that may play online.</summary>
     public int MinClientVersion { get; set; }
     /// <summary>Newest app version code; older ones are offered the update.</summary>
@@ -278,6 +287,7 @@ public sealed class ServerSettings
     {
         var settings = new ServerSettings();
         configuration.Bind(settings);
+        if (string.IsNullOrEmpty(settings.SigningSecret)) settings.SigningSecret = settings.DevelopmentSigningSecret;
         return settings;
     }
 

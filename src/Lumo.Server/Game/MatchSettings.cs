@@ -30,7 +30,10 @@ public sealed class MatchSettings
     /// <summary>Longest chat line relayed, in characters.</summary>
     public int MaxMessageLength { get; set; } = 200;
 
-    /// <summary>Sustained guesses, emoji and chat lines per second one connection may send; more are refused.</summary>
+    /// <summary>
+    /// Sustained commands per second one connection may send to its match (guesses, emoji, chat
+    /// lines) and, apart from those, to matchmaking (joining and leaving queues); more are refused.
+    /// </summary>
     public double CommandsPerSecond { get; set; } = 10;
 
     /// <summary>How many of those may come at once above the sustained rate.</summary>

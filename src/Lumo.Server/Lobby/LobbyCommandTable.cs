@@ -16,6 +16,9 @@ public delegate ValueTask<object?> LobbyCommandHandler(LobbySession session, Jso
 /// </summary>
 public sealed class LobbyCommandTable
 {
+    /// <summary>Unknown commands logged per connection; a client can send any name, the rest are only refused.</summary>
+    public const int UnknownCommandsLogged = 5;
+
     private readonly Dictionary<string, Entry> m_Entries = new(StringComparer.Ordinal);
 
     private sealed record Entry(LobbyCommandHandler? Handler, bool RequiresLogin);
@@ -45,7 +48,10 @@ public sealed class LobbyCommandTable
     {
         if (!m_Entries.TryGetValue(name, out var entry))
         {
-            Log.Warning($"lobby: {session.Client.ConnectionId} sent an unknown command '{Printable(name)}'");
+            var unknown = session.CountUnknownCommand();
+            if (unknown <= UnknownCommandsLogged)
+                Log.Warning($"lobby: {session.Client.ConnectionId} sent an unknown command '{Printable(name)}'" +
+                    (unknown == UnknownCommandsLogged ? " (further unknown commands of this connection are not logged)" : ""));
             return LobbyReply.Fail(LobbyReply.UnknownCommand);
         }
         if (entry.RequiresLogin && !session.IsLoggedIn) return LobbyReply.Fail(LobbyReply.NotLoggedIn);

@@ -13,6 +13,7 @@ public static class LobbyReply
     public const string UserBanned = "user banned";
     public const string ServerError = "server error";
     public const string TooManyRegistrations = "too many registrations";
+    public const string TooManyRequests = "too many requests";
 
     public static Dictionary<string, object?> Ok() => new() { ["ok"] = true };
 

@@ -22,6 +22,7 @@ public sealed class LobbySession
 {
     private volatile string? m_UserId;
     private int m_Registrations;
+    private int m_UnknownCommands;
 
     public LobbySession(ILobbyClient client) => Client = client;
 
@@ -37,6 +38,9 @@ public sealed class LobbySession
 
     /// <summary>Counts a registration on this connection; false once <paramref name="limit"/> were made.</summary>
     internal bool TryCountRegistration(int limit) => Interlocked.Increment(ref m_Registrations) <= limit;
+
+    /// <summary>Counts an unknown command on this connection; returns how many there were so far.</summary>
+    internal int CountUnknownCommand() => Interlocked.Increment(ref m_UnknownCommands);
 
     internal void SetLoggedIn(string userId)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Lumo.Engine;
@@ -31,6 +32,8 @@ public sealed class MatchmakingService : IAsyncDisposable
     private readonly CancellationTokenSource m_Stop = new();
     private readonly object m_PendingLock = new();
     private readonly HashSet<Task> m_Pending = new();
+    private readonly ConditionalWeakTable<LobbySession, CommandRate> m_Rates = new();
+    private readonly IMatchClock m_RateClock;
     private Task? m_Loop;
     private DateTimeOffset m_PlacementBlockedUntil;
 
@@ -43,6 +46,7 @@ public sealed class MatchmakingService : IAsyncDisposable
         m_Placement = placement;
         m_Bots = bots;
         m_Clock = clock;
+        m_RateClock = new TimeProviderMatchClock(clock);
     }
 
     public Matchmaker Matchmaker => m_Matchmaker;
@@ -56,6 +60,7 @@ public sealed class MatchmakingService : IAsyncDisposable
     public async ValueTask<object?> JoinOrCreateRoomAsync(LobbySession session, JsonElement? payload, CancellationToken ct)
     {
         if (m_Settings.InMaintenance) return LobbyReply.Fail(LobbyReply.Maintenance);
+        if (!TakeRate(session)) return LobbyReply.Fail(LobbyReply.TooManyRequests);
         if (!TryReadRequest(payload, out var gameClass, out var mode)) return LobbyReply.Fail(LobbyReply.BadRequest);
 
         var result = m_Matchmaker.Join(session, gameClass, mode, m_Clock.GetUtcNow());
@@ -67,9 +72,17 @@ public sealed class MatchmakingService : IAsyncDisposable
 
     public async ValueTask<object?> LeaveRoomAsync(LobbySession session, JsonElement? payload, CancellationToken ct)
     {
+        if (!TakeRate(session)) return LobbyReply.Fail(LobbyReply.TooManyRequests);
         if (m_Matchmaker.Leave(session.UserId!) is { } snapshot) await NotifyAsync([snapshot]);
         return LobbyReply.Ok();
     }
+
+    /// <summary>
+    /// Every move in or out of a queue tells everyone waiting there; a connection moving faster than
+    /// the match commands' rate is refused, so it cannot flood the others with notices.
+    /// </summary>
+    private bool TakeRate(LobbySession session) =>
+        m_Rates.GetValue(session, _ => new CommandRate(m_Settings.Match.CommandsPerSecond, m_Settings.Match.CommandBurst, m_RateClock)).TryTake();
 
     /// <summary>A closed connection stops waiting (unless the same player queued on another one).</summary>
     public void OnDisconnected(LobbySession session)

@@ -359,6 +359,61 @@ public sealed class GameServerSocketTests : IAsyncLifetime
         Assert.Equal(1, state[PlayerType.PlayerOne].guessedWordsCount);
     }
 
+    public static TheoryData<string> ProtocolBreaks => new()
+    {
+        "unknown engine packet", "unfinished socket packet", "event before the namespace", "binary frame",
+        "frame over maxPayload", "flood of frames",
+    };
+
+    [Theory]
+    [MemberData(nameof(ProtocolBreaks))]
+    public async Task AConnectionBreakingTheProtocolMidMatchIsCutOffAloneAndItsPlayerMayComeBack(string breach)
+    {
+        var (accounts, sockets) = await PlayersAsync(2);
+        var match = await DuelAsync("duel-breach", accounts);
+        await JoinAllAsync("duel-breach", sockets);
+        var words = match.Level.words;
+        Assert.True(Ok(await sockets[0].GuessAsync(words[0])));
+
+        var breaker = sockets[0];
+        switch (breach)
+        {
+            case "unknown engine packet": await breaker.SendRawAsync("9hello"); break;
+            case "unfinished socket packet": await breaker.SendRawAsync("427[\"command\",{\"action\":\"guess\""); break;
+            case "event before the namespace": await breaker.SendRawAsync("42/game,[\"command\",{}]"); break;
+            case "binary frame": await breaker.SendBinaryAsync([0x34, 0x32, 0x5b, 0x5d]); break;
+            case "frame over maxPayload":
+                await breaker.SendRawAsync("42[\"message\",{\"msg\":\"" + new string('x', new Lumo.Server.Transport.SioOptions().MaxPayload) + "\"}]");
+                break;
+            default:
+                try
+                {
+                    for (var i = 0; i < 1_000; i++) await breaker.SendRawAsync("3");
+                }
+                catch (System.Net.WebSockets.WebSocketException)
+                {
+                    // The server cut the connection while the flood was still going.
+                }
+                break;
+        }
+        await breaker.WaitClosedAsync();
+
+        // The opponent plays on in a match that still runs, and hears nothing of the breach.
+        Assert.True(Ok(await sockets[1].GuessAsync(words[1])));
+        Assert.Equal(MatchPhase.Running, match.Phase);
+        Assert.DoesNotContain(sockets[1].Received, e => e.Name is "GameEnded" or "message");
+
+        // The cut-off player logs in again and finds its match as it left it.
+        var again = await LoginAsync(accounts[0]);
+        Assert.True(Ok(await again.JoinAsync("duel-breach")));
+        var state = await again.NextAsync<Models.GameState>("GameState");
+        Assert.Equal(Models.GameLogicHelper.GetWordScore(words[0]), state.playerSpecifics[PlayerType.PlayerOne].score);
+        Assert.Equal(Models.GameLogicHelper.GetWordScore(words[1]), state.playerSpecifics[PlayerType.PlayerTwo].score);
+        AssertRefused(await again.GuessAsync(words[0]), "duplicate");
+        Assert.True(Ok(await again.GuessAsync(words[2])));
+        Assert.Equal(PlayerType.PlayerOne, (await sockets[1].NextAsync<Models.OpponentScoredResult>("OpponentScored")).playerType);
+    }
+
     [Fact]
     public async Task OnlySeatedLoggedInPlayersMayJoin()
     {
@@ -373,6 +428,27 @@ public sealed class GameServerSocketTests : IAsyncLifetime
         // A session acts only for the player who logged in on it.
         AssertRefused(await sockets[2].CallAsync("login", new { token = accounts[0].Token, user_id = accounts[0].UserId, version = 1 }), "already logged in");
         AssertRefused(await sockets[2].JoinAsync("duel-seats"), "not seated");
+    }
+
+    [Fact]
+    public async Task ACommandNamingAnotherPlayerStillActsOnlyForTheSender()
+    {
+        var (accounts, sockets) = await PlayersAsync(2);
+        var match = await DuelAsync("duel-forge", accounts);
+        await JoinAllAsync("duel-forge", sockets);
+        var other = accounts[1].UserId;
+
+        Assert.True(Ok(await sockets[0].CallAsync("command",
+            new { action = "guess", word = match.Level.words[0], user_id = other, playerType = 1, playerId = other })));
+        Assert.True(Ok(await sockets[0].CallAsync("emoji_chat", new { emojiIndex = 3, playerType = 1, user_id = other })));
+
+        var scored = await sockets[1].NextAsync<Models.OpponentScoredResult>("OpponentScored");
+        Assert.Equal(PlayerType.PlayerOne, scored.playerType);
+        Assert.Equal(PlayerType.PlayerOne, (await sockets[1].NextAsync<Models.EmojiResult>("emoji")).playerType);
+        var state = match.Snapshot().playerSpecifics;
+        Assert.Equal((1, 0), (state[PlayerType.PlayerOne].guessedWordsCount, state[PlayerType.PlayerTwo].guessedWordsCount));
+        // The word is still there for the player who was named.
+        Assert.True(Ok(await sockets[1].GuessAsync(match.Level.words[0])));
     }
 
     [Fact]

@@ -50,6 +50,11 @@ internal sealed class PlayerSocket : IAsyncDisposable
 
     public Task SendRawAsync(string frame) => m_Client.SendAsync(frame);
 
+    public Task SendBinaryAsync(byte[] frame) => m_Client.SendBinaryAsync(frame);
+
+    /// <summary>Reads (and drops) whatever still comes until the server closes the connection.</summary>
+    public Task<System.Net.WebSockets.WebSocketCloseStatus?> WaitClosedAsync() => m_Client.WaitClosedAsync();
+
     public Task<JsonElement> JoinAsync(string key) => CallAsync("joinGame", new { gameKey = key });
 
     public Task<JsonElement> GuessAsync(string word) => CallAsync("command", new { action = "guess", word });

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumo.Engine;
+using Lumo.Server.Lobby;
 
 namespace Lumo.Server.Tests.Lobby;
 
@@ -193,6 +194,43 @@ public sealed class AccountTests : IAsyncLifetime
         var reply = await client.CallRawAsync(frame);
         Assert.False(reply.GetProperty("ok").GetBoolean());
         Assert.Equal("unknown command", reply.GetProperty("message").GetString());
+        Assert.True((await client.RegisterAndLoginAsync(version: 44)).GetProperty("ok").GetBoolean());
+    }
+
+    [Fact]
+    public async Task Every_command_of_the_server_but_register_and_login_is_refused_before_login()
+    {
+        await using var client = await ConnectAsync();
+        var commands = m_Server.Host.Connections.Commands.Names.Except(["register", "login"]).Order(StringComparer.Ordinal).ToList();
+        // The table of a lobby that hosts matches too: both command sets are in it.
+        Assert.Contains("leaveRoom", commands);
+        Assert.Contains("command", commands);
+
+        var payload = new { @class = "A", gameMode = 0, gameKey = "k", action = "guess", word = "سلام", emojiIndex = 1, msg = "hi" };
+        foreach (var command in commands)
+        {
+            var reply = await client.CallAsync(command, payload);
+            Assert.False(reply.GetProperty("ok").GetBoolean(), command);
+            Assert.Equal((command, "not logged in"), (command, reply.GetProperty("message").GetString()));
+        }
+        Assert.Equal(0, m_Server.Host.Matchmaking!.Matchmaker.WaitingCount);
+        Assert.Equal(0, m_Server.Host.Matches!.Count);
+    }
+
+    [Fact]
+    public async Task Unknown_commands_are_logged_only_for_the_first_few_with_their_names_defused()
+    {
+        await using var client = await ConnectAsync();
+        using var log = new LogCapture();
+
+        await client.CallRawAsync("[\"forged\\nlobby: fake line\",{}]");
+        for (var i = 0; i < 30; i++)
+            Assert.Equal("unknown command", (await client.CallRawAsync($"[\"nothing{i}\",{{}}]")).GetProperty("message").GetString());
+
+        var lines = log.Messages.Where(m => m.Contains("unknown command")).ToList();
+        Assert.Equal(LobbyCommandTable.UnknownCommandsLogged, lines.Count);
+        Assert.All(lines, l => Assert.DoesNotContain('\n', l));
+        Assert.Contains("not logged", lines[^1]);
         Assert.True((await client.RegisterAndLoginAsync(version: 44)).GetProperty("ok").GetBoolean());
     }
 

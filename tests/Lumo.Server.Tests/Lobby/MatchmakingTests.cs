@@ -127,6 +127,30 @@ public sealed class MatchmakingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_player_on_two_connections_waits_once_and_is_never_seated_against_itself()
+    {
+        var first = await PlayerAsync();
+        var second = await LobbyTestClient.ConnectAsync(m_Server.BaseUrl);
+        m_Clients.Add(second);
+        Assert.True((await second.LoginAsync(first.UserId, first.Token)).GetProperty("ok").GetBoolean());
+
+        // Both connections ask at once, for the same queue and for another.
+        await Task.WhenAll(JoinAsync(first, "A", 0), JoinAsync(second, "A", 0), JoinAsync(first, "B", 0));
+        await JoinAsync(second, "A", 0);
+        Assert.Equal(1, Queues.WaitingCount);
+
+        // The connection that queued last holds the wait: closing the other one keeps it.
+        await first.DisposeAsync();
+        m_Clients.Remove(first);
+        var opponent = await PlayerAsync();
+        await JoinAsync(opponent, "A", 0);
+        var found = await second.NextEventAsync("onGameFound");
+        var seats = found.GetProperty("game").GetProperty("playerIds").EnumerateArray().Select(e => e.GetString()).ToList();
+        Assert.Equal([first.UserId, opponent.UserId], seats);
+        Assert.Equal(0, Queues.WaitingCount);
+    }
+
+    [Fact]
     public async Task Leaving_or_disconnecting_takes_the_player_out_of_its_queue()
     {
         var leaver = await PlayerAsync();
@@ -180,6 +204,29 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.False(reply.GetProperty("ok").GetBoolean());
         Assert.Equal("bad request", reply.GetProperty("message").GetString());
         Assert.Equal(0, Queues.WaitingCount);
+    }
+
+    [Fact]
+    public async Task A_player_flooding_matchmaking_is_refused_and_those_waiting_hear_little_of_it()
+    {
+        var waiting = await PlayerAsync();
+        await JoinAsync(waiting, "A", 1);
+        await ProgressAsync(waiting, 1, 4);
+        var flooder = await PlayerAsync();
+
+        // In and out of the group queue: every accepted move tells the player waiting there.
+        var replies = new List<JsonElement>();
+        for (var i = 0; i < 150; i++)
+            replies.Add(await flooder.CallAsync("joinOrCreateRoom", new JsonObject { ["class"] = "A", ["gameMode"] = i % 2 == 0 ? 1 : 0 }));
+        var accepted = replies.Count(r => r.GetProperty("ok").GetBoolean());
+        Assert.InRange(accepted, new Lumo.Server.Game.MatchSettings().CommandBurst, 100);
+        Assert.All(replies.Where(r => !r.GetProperty("ok").GetBoolean()),
+            r => Assert.Equal("too many requests", r.GetProperty("message").GetString()));
+
+        // The notices the flood caused are on their way before the waiting player's own next answer.
+        await waiting.CallAsync("noSuchCommand");
+        Assert.InRange(waiting.EventNames().Count(n => n == "onMathMakeProgress"), 1, accepted + 1);
+        Assert.Equal(Lumo.Server.Lobby.QueueKey.For(OnlineGameMode.FourUser, "A"), Queues.QueueOf(waiting.UserId));
     }
 
     [Fact]

@@ -58,6 +58,29 @@ public sealed class ServerHostTests
     }
 
     [Theory]
+    [InlineData(null, true)]
+    [InlineData("", true)]
+    [InlineData("an-operator-chosen-secret-0123", false)]
+    public async Task A_server_signing_with_the_published_development_secret_warns_at_start(string? envSecret, bool warns)
+    {
+        var env = new Dictionary<string, string>();
+        if (envSecret is not null) env["LUMO_SIGNING_SECRET"] = envSecret;
+        var settings = ServerSettings.Load(["--urls", "http://127.0.0.1:0"], AppContext.BaseDirectory, env);
+        settings.DataDir = Path.Combine(Path.GetTempPath(), "lumo-host-" + Guid.NewGuid().ToString("N"));
+        var shipped = settings.DevelopmentSigningSecret;
+        Assert.True(shipped.Length >= ServerSettings.MinSigningSecretLength);
+        using var log = new LogCapture();
+
+        await using (ServerHost.Build(settings)) { }
+
+        Assert.Equal(envSecret is { Length: > 0 } ? envSecret : shipped, settings.SigningSecret);
+        Assert.Equal(warns, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("development secret")
+                                               && l.Message.Contains("LUMO_SIGNING_SECRET")));
+        Assert.DoesNotContain(log.Messages, m => m.Contains(settings.SigningSecret, StringComparison.Ordinal));
+        Directory.Delete(settings.DataDir, recursive: true);
+    }
+
+    [Theory]
     [InlineData("lobby", "joinGame", "unknown command")]
     [InlineData("lobby", "register", null)]
     [InlineData("game", "register", "unknown command")]

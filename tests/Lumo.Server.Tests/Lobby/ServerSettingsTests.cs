@@ -36,9 +36,10 @@ public sealed class ServerSettingsTests
             ["LUMO_TRANSPORT__PING_INTERVAL_MS"] = "5000",
             ["LUMO_MATCH__JOIN_WAIT_S"] = "3",
             ["LUMO_GROUP__REWARDS__0__COIN"] = "999",
+            ["LUMO_Bots__Enabled"] = "false",
             ["OTHER_SIGNING_SECRET"] = "ignored-because-of-its-prefix",
         };
-        var settings = Load(new[] { "--role", "game", "--data-dir", "/tmp/from-args", "--urls", "http://127.0.0.1:6000" }, env);
+        var settings = Load(new[] { "--role", "game", "--data-dir", "/tmp/from-args", "--urls", "http://127.0.0.1:6000", "--Match:TickMs=20" }, env);
 
         Assert.Equal("0123456789abcdefXYZ", settings.SigningSecret);
         Assert.Equal(0.5, settings.Bots.WaitS);
@@ -54,6 +55,8 @@ public sealed class ServerSettingsTests
         Assert.Equal(3, settings.Match.JoinWaitS);
         Assert.Equal(999, settings.Group.Rewards[0].Coin);
         Assert.Equal(4, settings.Group.Rewards.Count);
+        Assert.False(settings.Bots.Enabled);
+        Assert.Equal(20, settings.Match.TickMs);
     }
 
     [Theory]

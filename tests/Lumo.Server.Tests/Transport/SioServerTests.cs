@@ -287,6 +287,12 @@ public class SioServerTests
         { "40", "CONNECT to a namespace already joined" },
         { "42/chat,[\"echo\"]", "not joined" },
         { "2", "unexpected Ping" },
+        { "42[]", "EVENT payload must be a non-empty array" },
+        { "42[5,\"echo\"]", "EVENT name must be a string" },
+        { "42[null]", "EVENT name must be a string" },
+        { "421234567890123456[\"echo\"]", "ack id is too long" },
+        { "431{\"ok\":true}", "ACK payload must be an array" },
+        { "41{}", "DISCONNECT carries no payload" },
     };
 
     [Theory]
