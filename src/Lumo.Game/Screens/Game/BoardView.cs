@@ -9,7 +9,8 @@ namespace Lumo.Game.Screens.Game;
 /// <see cref="FirstColumnCapacity"/> go in the first column (at the right in Persian), the rest in the
 /// second. With <see cref="TwoColumnThreshold"/> or more words both columns are scaled down to
 /// <see cref="TwoColumnScale"/>. Tiles are sized to fill the board's rectangle, and the words are
-/// centred in it both ways, the two columns side by side, <see cref="ColumnGapRatio"/> of a tile apart.
+/// centred in it both ways; the second column stands <see cref="ColumnGapRatio"/> of a tile beyond the
+/// first column's rows beside it.
 /// A word longer than <see cref="LongWordLength"/> letters moves the words <see cref="LongWordShift"/>
 /// units to the right; the tiles shrink so that the moved board still fits.
 /// </summary>
@@ -21,7 +22,7 @@ public sealed class BoardView : View
     public const float MaxTile = 74;
     public const int LongWordLength = 6;
     public const float LongWordShift = 50;
-    public const float ColumnGapRatio = 0.6f;
+    public const float ColumnGapRatio = 1f;
     private const float TileGapRatio = 0.14f;
     private const float RowGapRatio = 0.22f;
 
@@ -109,11 +110,15 @@ public sealed class BoardView : View
         var clear = Math.Min(ClearBelow, Height / 2) / scale;
         var shift = Shift / scale;
         var rows = Math.Max(first.Count, second.Count);
-        // Each column is as wide as its longest word; the two (and the gap between) fit the width.
+        // Each column is as wide as its longest word. The second column stands ColumnGapRatio of a tile
+        // beyond the widest of the first column's rows beside it: the first column's longer words come
+        // last, below the second column's rows, so the two columns sit close together.
         var firstLetters = first.Max(v => v.Word.Length);
         var secondLetters = second.Count > 0 ? second.Max(v => v.Word.Length) : 0;
+        var besideLetters = first.Take(second.Count).Select(v => v.Word.Length).DefaultIfEmpty(0).Max();
         static float Units(int letters) => letters + Math.Max(0, letters - 1) * TileGapRatio;
-        var widthUnits = Units(firstLetters) + (second.Count > 0 ? ColumnGapRatio + Units(secondLetters) : 0);
+        var secondOffsetUnits = second.Count > 0 ? Units(besideLetters) + ColumnGapRatio : 0;
+        var widthUnits = Math.Max(Units(firstLetters), secondOffsetUnits + Units(secondLetters));
         // Centred in the rectangle and clear of the strip below, the words keep the same margin above.
         var byHeight = Math.Max(0, h - 2 * clear) / (rows + (rows - 1) * RowGapRatio);
         var byWidth = Math.Max(0, w - 2 * shift) / widthUnits;
@@ -124,12 +129,13 @@ public sealed class BoardView : View
         var top = (h - blockHeight) / 2;
         var firstWidth = Units(firstLetters) * tile;
         var secondWidth = Units(secondLetters) * tile;
-        var total = second.Count > 0 ? firstWidth + ColumnGapRatio * tile + secondWidth : firstWidth;
+        var total = widthUnits * tile;
         var left = (w - total) / 2;
+        var secondOffset = secondOffsetUnits * tile;
         var rtl = WordView.RightToLeft;
         // The first column reads first: at the right in Persian.
         var firstLeft = rtl ? left + total - firstWidth : left;
-        var secondLeft = rtl ? left : left + total - secondWidth;
+        var secondLeft = rtl ? left + total - secondOffset - secondWidth : left + secondOffset;
         PlaceColumn(first, firstLeft, firstWidth, second.Count > 0);
         PlaceColumn(second, secondLeft, secondWidth, true);
 

@@ -103,12 +103,16 @@ public sealed class BoardLayoutTests : GameScreenTestBase
 
             if (board.TwoColumns)
             {
-                // Side by side, the first column at the right, a little over half a tile apart.
-                var first = Extent(board.FirstColumn, scale);
-                var second = Extent(board.SecondColumn, scale);
+                // Side by side from the top, the first column at the right: each row of the second column
+                // keeps the column gap from the row of the first column beside it, the widest of them exactly.
+                var firstRows = board.FirstColumn.Select(v => Extent(new[] { v }, scale)).ToList();
+                var secondRows = board.SecondColumn.Select(v => Extent(new[] { v }, scale)).ToList();
                 var tile = board.FirstColumn.First().TileSize * scale;
-                Assert.Equal(BoardView.ColumnGapRatio * tile, first.Min.X - second.Max.X, 1);
-                Assert.Equal(first.Min.Y, second.Min.Y, 1);
+                var gaps = secondRows.Select((row, i) => firstRows[i].Min.X - row.Max.X).ToList();
+                Assert.Equal(BoardView.ColumnGapRatio * tile, gaps.Min(), 1);
+                Assert.All(secondRows.Select((row, i) => (row, i)), x => Assert.Equal(firstRows[x.i].Min.Y, x.row.Min.Y, 1));
+                // The first column's longer words come below the second column's last row.
+                Assert.True(firstRows[secondRows.Count].Min.Y > secondRows[^1].Max.Y);
             }
             Shoot(scene, $"board-{level}-{words.Length}-words-{width}x{height}");
         }

@@ -43,6 +43,7 @@ public sealed class GameDialogsOrderAndSettingsTests : GameScreenTestBase
         scene.Tap(resumeAt);
         Settle(0.5f);
         Assert.True(pause.IsOpen);
+        Shoot(scene, "game-settings-over-pause");
 
         // Closing the settings gives the input back to the pause dialog below.
         scene.Tap(settings.CloseButton!);
