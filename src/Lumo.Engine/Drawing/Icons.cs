@@ -4,7 +4,7 @@ namespace Lumo.Engine.Drawing;
 
 /// <summary>
 /// Simple icons drawn in code, by name: "back", "settings", "shuffle", "hint", "coin", "lock",
-/// "star", "play", "pause", "close", "check", "music", "sound", "music-off", "sound-off",
+/// "star", "play", "pause", "close", "plus", "check", "music", "sound", "music-off", "sound-off",
 /// "chest", "trophy". Each fits the largest centred square of the rectangle.
 /// </summary>
 public static class Icons
@@ -24,6 +24,7 @@ public static class Icons
         ["play"] = Play,
         ["pause"] = Pause,
         ["close"] = Close,
+        ["plus"] = Plus,
         ["check"] = Check,
         ["music"] = Music,
         ["sound"] = Sound,
@@ -166,6 +167,13 @@ public static class Icons
         using var p = Stroke(col, 13);
         c.DrawLine(22, 22, 78, 78, p);
         c.DrawLine(78, 22, 22, 78, p);
+    }
+
+    private static void Plus(SKCanvas c, SKColor col)
+    {
+        using var p = Stroke(col, 16);
+        c.DrawLine(50, 20, 50, 80, p);
+        c.DrawLine(20, 50, 80, 50, p);
     }
 
     private static void Check(SKCanvas c, SKColor col)

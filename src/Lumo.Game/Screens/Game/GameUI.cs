@@ -61,10 +61,9 @@ public sealed class GameUI
 
         CoinCounter = Hud.Add(new CoinText());
         CoinCounter.Place(0f, 0f, 140, 52, 22, 22);
-        ShopButton = Hud.Add(new GameButton("ShopButton", "+", ButtonStyle.Green));
+        ShopButton = Hud.Add(new GameButton("ShopButton", "", ButtonStyle.Green) { Icon = "plus" });
         ShopButton.Place(0f, 0f, 40, 40, 146, 28);
         ShopButton.CornerRadius = 20;
-        ShopButton.FontSize = 30;
         ShopButton.ClickAction = OpenShop;
 
         nativeAdObject = Hud.Add(new Panel(Fill.Solid(new SKColor(0xFF, 0xFF, 0xFF, 0x20)), 14, "NativeAdTeaser") { Active = false });

@@ -42,6 +42,9 @@ public sealed class GameViewImp : GameViewBase
     public const float ResultHoldSeconds = 0.5f;
     public const float WheelDiscRadius = 168;
 
+    /// <summary>The height of the HUD's top row (coins, level title, pause), which the board stays below.</summary>
+    public const float HudHeight = 88;
+
     public readonly CommonUISettings m_CommonUISettings = new();
 
     private readonly List<CharacterView> m_ListOfViews = new();
@@ -119,17 +122,16 @@ public sealed class GameViewImp : GameViewBase
     private void LayoutPlayArea()
     {
         Root.Stretch();
-        Board.AnchorMin = new Vector2(0, 0);
-        Board.AnchorMax = new Vector2(1, 0);
-        Board.Pivot = new Vector2(0.5f, 0);
-        Board.Size = new Vector2(-30, 412);
-        Board.Position = new Vector2(0, 96);
-        Wheel.Place(0.5f, 1f, WheelDiscRadius * 2, WheelDiscRadius * 2, 0, -30);
-        m_LettersHolder.Place(0.5f, 1f, WheelDiscRadius * 2, WheelDiscRadius * 2, 0, -30);
+        const float wheelBottom = 30, bubbleAboveWheel = 40, bubbleHeight = 58;
+        // The board fills the space between the HUD and the wheel, and keeps clear of the bubble when it needs the room.
+        Board.Stretch(15, HudHeight, 15, wheelBottom + WheelDiscRadius * 2);
+        Board.ClearBelow = bubbleAboveWheel + bubbleHeight / 2 + 8;
+        Wheel.Place(0.5f, 1f, WheelDiscRadius * 2, WheelDiscRadius * 2, 0, -wheelBottom);
+        m_LettersHolder.Place(0.5f, 1f, WheelDiscRadius * 2, WheelDiscRadius * 2, 0, -wheelBottom);
         m_TextGuessedViewRoot.AnchorMin = m_TextGuessedViewRoot.AnchorMax = new Vector2(0.5f, 1f);
         m_TextGuessedViewRoot.Pivot = new Vector2(0.5f, 0.5f);
-        m_TextGuessedViewRoot.Size = new Vector2(64, 58);
-        m_TextGuessedViewRoot.Position = new Vector2(0, -30 - WheelDiscRadius * 2 - 40);
+        m_TextGuessedViewRoot.Size = new Vector2(64, bubbleHeight);
+        m_TextGuessedViewRoot.Position = new Vector2(0, -wheelBottom - WheelDiscRadius * 2 - bubbleAboveWheel);
         m_OnlineHintWordView.Place(0.5f, 0.5f, 0, 0);
     }
 

@@ -24,11 +24,24 @@ public abstract class GameScreenTestBase : ScreenTestBase
 
     protected GameScreenTestBase()
     {
+        RegisterScenes();
+        // The first-visit lessons are tested on their own; here the player has seen them all.
+        if (SkipTutorials) TutorialManager.SetDataAndSave(new TutorialManager.Data { currentStep = TutorialManager.STEP_COUNT });
+    }
+
+    /// <summary>What the start of the game does: the catalogue loaded, the menu and the game screen registered.</summary>
+    protected virtual void RegisterScenes()
+    {
         LevelsMetaDataManager.LoadData(Catalogue);
         SceneManager.Register(LevelManager.MainMenu, () => new MenuStandIn());
         GameScene.Register();
-        // The first-visit lessons are tested on their own; here the player has seen them all.
-        if (SkipTutorials) TutorialManager.SetDataAndSave(new TutorialManager.Data { currentStep = TutorialManager.STEP_COUNT });
+    }
+
+    /// <summary>Quits and starts a new process on the same profile, with the scenes registered again.</summary>
+    protected void RestartGame()
+    {
+        QuitAndRestart();
+        RegisterScenes();
     }
 
     protected virtual bool SkipTutorials => true;

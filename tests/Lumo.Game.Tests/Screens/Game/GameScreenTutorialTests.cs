@@ -32,3 +32,60 @@ public sealed class GameScreenTutorialTests : GameScreenTestBase
         Assert.Equal(1, TutorialManager.CurrentStep);
     }
 }
+
+/// <summary>
+/// The five lessons on the shipped catalogue, one per visit of the real game screen with a restart
+/// between visits: each shows once, on the first visit after the one before it was done, and never again.
+/// </summary>
+public sealed class TutorialVisitTests : GameScreenTestBase
+{
+    protected override bool SkipTutorials => false;
+
+    protected override byte[] Catalogue =>
+        File.ReadAllBytes(Lumo.Engine.Resources.Find(Lumo.Game.Puzzle.LevelsMetaDataManager.RESOURCE_NAME)!);
+
+    /// <summary>The lesson's text on screen, or null when the visit shows none.</summary>
+    private static string? LessonShown(Lumo.Game.Screens.Game.GameScene scene)
+    {
+        if (OKDialog.Instance is { IsOpen: true } message && scene.TopWindow == message) return message.ContentText.Text;
+        if (scene.YesNoDialog.IsOpen && scene.TopWindow == scene.YesNoDialog) return scene.YesNoDialog.ContentText.Text;
+        return null;
+    }
+
+    [Fact]
+    public void Each_lesson_shows_on_one_visit_and_not_again_after_a_restart()
+    {
+        var L = Lumo.Game.Shell.LocalizationDB.GetString;
+        var lessons = new[] { L("TUTORIAL_1"), L("TUTORIAL_2"), L("TUTORIAL_3"), L("TUTORIAL_4"), FifthTutorial.TEXT };
+        // Online play is open, so the fifth lesson has something to announce.
+        for (var k = 0; k < 6; k++) Lumo.Game.Storage.LevelsProgress.CompletedLevel(0, 0, k);
+        for (var step = 0; step < lessons.Length; step++)
+        {
+            var scene = Open(0, 0, step);
+            Settle(0.5f);
+            Assert.Equal(lessons[step], LessonShown(scene));
+            Assert.Equal(step, TutorialManager.CurrentStep);
+
+            if (step == 0)
+            {
+                scene.Tap(OKDialog.Instance!.OKButton);
+                Settle(0.3f);
+                foreach (var word in scene.Controller.AllWords) Drag(word); // the first lesson ends with the level
+                Settle(1.5f);
+            }
+            else if (step == 4) scene.Tap(scene.YesNoDialog.YesButton);
+            else scene.Tap(OKDialog.Instance!.OKButton);
+            Settle(0.5f);
+            Assert.Equal(step + 1, TutorialManager.CurrentStep);
+
+            // The same sub-level again, after a restart: the lesson just done is not shown again.
+            RestartGame();
+            scene = Open(0, 0, step);
+            Settle(0.5f);
+            if (step + 1 < lessons.Length) Assert.Equal(lessons[step + 1], LessonShown(scene));
+            else Assert.Null(LessonShown(scene));
+            RestartGame();
+        }
+        Assert.Equal(TutorialManager.STEP_COUNT, TutorialManager.CurrentStep);
+    }
+}
