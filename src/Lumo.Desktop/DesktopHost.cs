@@ -11,7 +11,7 @@ namespace Lumo.Desktop;
 /// <summary>
 /// The game in a real window (Raylib): resizable, portrait 540×960 logical by default, vsync. Each
 /// frame is drawn by Skia on the CPU into one surface at the window's pixel size (so HiDPI screens
-/// get every pixel) and presented as one texture. Mouse, touch, keys and typed text (Unicode, so
+/// get every pixel) and presented as one texture. Mouse (buttons and wheel), touch, keys and typed text (Unicode, so
 /// any keyboard layout, Persian included) become the engine's input events.
 /// </summary>
 internal sealed unsafe class DesktopHost : GameHost, IDisposable
@@ -19,8 +19,8 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
     private readonly FrameSurface m_Surface;
     private Texture2D m_Texture;
     private bool m_HasTexture;
-    private bool m_MouseDown;
-    private readonly Dictionary<int, System.Numerics.Vector2> m_Touches = new();
+    private readonly WindowPointerTracker m_Pointers = new();
+    private readonly WindowPointerState m_PointerState = new();
     private bool m_WasFocused = true;
     private bool m_WasMinimized;
 
@@ -74,8 +74,8 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
         if (focused != m_WasFocused)
         {
             m_WasFocused = focused;
+            // A pointer held when the focus goes is cancelled by the pointer tracker.
             SetFocus(focused);
-            if (!focused) ActiveRoot.CancelAllPointers();
         }
         var minimized = Raylib.IsWindowMinimized();
         if (minimized != m_WasMinimized)
@@ -106,40 +106,19 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
 
     private void ReadPointers()
     {
+        var state = m_PointerState;
+        state.Focused = Raylib.IsWindowFocused();
+        state.MouseOnWindow = Raylib.IsCursorOnScreen();
+        state.Mouse = ToPixels(Raylib.GetMousePosition());
+        state.MouseButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        state.Wheel = Raylib.GetMouseWheelMoveV();
+        state.Touches.Clear();
+        // Real touch screens report fingers by id; one finger with id 0 is the mouse emulation.
         var touches = Raylib.GetTouchPointCount();
         if (touches > 1 || (touches == 1 && Raylib.GetTouchPointId(0) != 0))
-        {
-            // Real touch screens: fingers by id (the mouse emulation of finger 0 is ignored then).
-            var seen = new HashSet<int>();
             for (var i = 0; i < touches; i++)
-            {
-                var id = Raylib.GetTouchPointId(i) + 1;
-                var p = ToPixels(Raylib.GetTouchPosition(i));
-                seen.Add(id);
-                var phase = m_Touches.ContainsKey(id) ? PointerPhase.Move : PointerPhase.Down;
-                if (phase == PointerPhase.Move && m_Touches[id] == p) continue;
-                m_Touches[id] = p;
-                Input.Enqueue(new PointerInput(phase, p.X, p.Y, id));
-            }
-            foreach (var (id, p) in m_Touches.Where(t => !seen.Contains(t.Key)).ToList())
-            {
-                m_Touches.Remove(id);
-                Input.Enqueue(new PointerInput(PointerPhase.Up, p.X, p.Y, id));
-            }
-            return;
-        }
-        foreach (var (id, p) in m_Touches.ToList())
-        {
-            m_Touches.Remove(id);
-            Input.Enqueue(new PointerInput(PointerPhase.Up, p.X, p.Y, id));
-        }
-
-        var mouse = ToPixels(Raylib.GetMousePosition());
-        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !m_MouseDown) Input.Enqueue(new PointerInput(PointerPhase.Down, mouse.X, mouse.Y));
-        else if (!down && m_MouseDown) Input.Enqueue(new PointerInput(PointerPhase.Up, mouse.X, mouse.Y));
-        else if (Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero) Input.Enqueue(new PointerInput(PointerPhase.Move, mouse.X, mouse.Y));
-        m_MouseDown = down;
+                state.Touches.Add((Raylib.GetTouchPointId(i), ToPixels(Raylib.GetTouchPosition(i))));
+        m_Pointers.Read(state, Input);
     }
 
     private void ReadKeys()
