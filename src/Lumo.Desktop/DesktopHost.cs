@@ -28,6 +28,7 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
 
     public DesktopHost(int logicalWidth, int logicalHeight, string title = "لومو")
     {
+        if (DisplayProbe.WhyNoDisplay() is { } noDisplay) throw new InvalidOperationException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(logicalWidth, logicalHeight, title);

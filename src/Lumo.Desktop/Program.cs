@@ -72,7 +72,8 @@ public static class Program
         if (options.ReportStartup) Console.WriteLine($"first-frame-ms {MillisecondsSinceProcessStart():0}");
     }
 
-    internal static int RunHeadless(DesktopOptions options)
+    /// <param name="beforeFrame">Called before each frame after the first with the frame's number (tests play through it).</param>
+    internal static int RunHeadless(DesktopOptions options, Action<HeadlessHost, int>? beforeFrame = null)
     {
         var host = new HeadlessHost(options.Width, options.Height) { DrawEveryFrame = true };
         try
@@ -84,7 +85,12 @@ public static class Program
             }
             host.RunFrame();
             ReportFirstFrame(options);
-            host.RunFrames((options.Frames ?? 120) - 1);
+            // Like the window, the run ends early when the game asks to quit (the exit dialog).
+            for (var i = 1; i < (options.Frames ?? 120) && !Lumo.Engine.Platform.Platform.QuitRequested; i++)
+            {
+                beforeFrame?.Invoke(host, i);
+                host.RunFrame();
+            }
             if (options.ScreenshotPath != null) host.Surface.SavePng(options.ScreenshotPath);
             return 0;
         }
@@ -96,6 +102,12 @@ public static class Program
 
     private static int RunWindow(DesktopOptions options)
     {
+        // The content is checked before the window opens: a bad file ends the start with no window shown.
+        if (GameStartup.Prepare(options.DataDir) is { } failure)
+        {
+            Console.Error.WriteLine("error: " + failure);
+            return 1;
+        }
         DesktopHost host;
         try
         {
@@ -109,12 +121,7 @@ public static class Program
         using (host)
         {
             Lumo.Engine.Platform.Platform.Services = new Lumo.Engine.Platform.DesktopPlatformServices();
-            // The window is open but shows nothing until the game has started: a failed start closes it at once.
-            if (GameStartup.Start(host, options.DataDir, RaylibAudioBackend.Create()) is { } failure)
-            {
-                Console.Error.WriteLine("error: " + failure);
-                return 1;
-            }
+            GameStartup.Launch(host, RaylibAudioBackend.Create());
             host.FirstFramePresented = () => ReportFirstFrame(options);
             host.FinalScreenshot = options.ScreenshotPath;
             host.Run(options.Frames ?? (options.ScreenshotPath != null ? 120 : null));
