@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using Lumo.Engine;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Hosting;
@@ -21,6 +20,7 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
     private bool m_HasTexture;
     private readonly WindowPointerTracker m_Pointers = new();
     private readonly WindowPointerState m_PointerState = new();
+    private readonly List<int> m_Typed = new();
     private bool m_WasFocused = true;
     private bool m_WasMinimized;
 
@@ -130,10 +130,9 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
             if (Raylib.IsKeyReleased(raylibKey)) Input.Enqueue(new KeyInput(key, false));
         }
         // Typed text: Unicode code points as the keyboard layout produced them (Persian included).
-        var text = new System.Text.StringBuilder();
-        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-            if (cp >= 0x20 && cp != 0x7F && Rune.IsValid(cp)) text.Append(new Rune(cp).ToString());
-        if (text.Length > 0) Input.Enqueue(new TextInput(text.ToString()));
+        m_Typed.Clear();
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) m_Typed.Add(cp);
+        if (TextInput.FromCodePoints(m_Typed) is { } typed) Input.Enqueue(typed);
     }
 
     protected override void Draw()

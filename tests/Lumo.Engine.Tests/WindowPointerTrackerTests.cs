@@ -125,3 +125,18 @@ public class WindowPointerTrackerTests : FreshEngine
         Assert.Equal(1, clicks);
     }
 }
+
+public class TypedTextTests
+{
+    [Theory]
+    // A Persian layout: yeh, kaf, a zero-width non-joiner (Shift+Space) and Persian digits arrive as they are.
+    [InlineData(new[] { 0x06CC, 0x06A9, 0x200C, 0x06F1 }, "یک\u200C۱")]
+    // Control characters (a return, delete, the C1 block) and values that are no character are dropped.
+    [InlineData(new[] { 0x0628, 0x0D, 0x7F, 0x85, 0xD800, -1, 0x110000, 0x0627 }, "با")]
+    // Beyond the first plane: one character as a surrogate pair.
+    [InlineData(new[] { 0x1F600 }, "\U0001F600")]
+    [InlineData(new[] { 0x09, 0x1B }, null)]
+    [InlineData(new int[0], null)]
+    public void Typed_code_points_become_text(int[] codePoints, string? expected) =>
+        Assert.Equal(expected, TextInput.FromCodePoints(codePoints)?.Text);
+}

@@ -31,7 +31,20 @@ public sealed record KeyInput(Key Key, bool IsDown) : InputEvent;
 public sealed record WheelInput(float PixelX, float PixelY, float DeltaX, float DeltaY) : InputEvent;
 
 /// <summary>Text typed (one or more Unicode characters, already mapped by the keyboard layout).</summary>
-public sealed record TextInput(string Text) : InputEvent;
+public sealed record TextInput(string Text) : InputEvent
+{
+    /// <summary>
+    /// The text of the code points a window reports as typed (any layout, Persian included), without
+    /// control characters and values that are no character; null when nothing is left.
+    /// </summary>
+    public static TextInput? FromCodePoints(IEnumerable<int> codePoints)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var cp in codePoints)
+            if (cp >= 0x20 && cp is not (>= 0x7F and < 0xA0) && System.Text.Rune.IsValid(cp)) text.Append(new System.Text.Rune(cp).ToString());
+        return text.Length > 0 ? new TextInput(text.ToString()) : null;
+    }
+}
 
 /// <summary>What a view receives about a pointer, in logical units.</summary>
 public sealed class PointerEvent
