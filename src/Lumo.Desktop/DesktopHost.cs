@@ -126,7 +126,8 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
     {
         foreach (var (raylibKey, key) in s_Keys)
         {
-            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) Input.Enqueue(new KeyInput(key, true));
+            if (Raylib.IsKeyPressed(raylibKey)) Input.Enqueue(new KeyInput(key, true));
+            else if (Raylib.IsKeyPressedRepeat(raylibKey)) Input.Enqueue(new KeyInput(key, true, IsRepeat: true));
             if (Raylib.IsKeyReleased(raylibKey)) Input.Enqueue(new KeyInput(key, false));
         }
         // Typed text: Unicode code points as the keyboard layout produced them (Persian included).

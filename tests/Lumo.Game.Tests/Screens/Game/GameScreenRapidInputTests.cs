@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Lumo.Engine.Input;
+using Lumo.Game.Common;
 using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Game;
 using Lumo.Game.Storage;
@@ -28,7 +29,7 @@ public sealed class GameScreenRapidInputTests : GameScreenTestBase
     /// moves and release in one go), "down:L", "move:L", "up", "cancel". The real window's mouse, through
     /// its tracker: "mdown:L", "mmove:L" (over the window), "mout" (the cursor leaves it), "mblur" (focus lost),
     /// "mup". Keys: "type:TEXT", "enter", "backspace", "space", "hint", "back". Buttons: "tap:hint",
-    /// "tap:shuffle". "|" runs a frame.
+    /// "tap:shuffle". "hold:KEY" holds one of those keys down through two auto-repeats. "|" runs a frame.
     /// </summary>
     private void Step(string step)
     {
@@ -67,6 +68,13 @@ public sealed class GameScreenRapidInputTests : GameScreenTestBase
             case "mblur": Window(s => s.Focused = false); break;
             case "mup": Window(s => { s.MouseButtonDown = false; s.MouseOnWindow = true; s.Focused = true; }); break;
             case "type": Host.Input.Enqueue(new TextInput(arg)); break;
+            case "hold":
+                var held = arg switch { "hint" => GameUI.HintKey, "space" => Lumo.Engine.Input.Key.Space, "back" => Lumo.Engine.Input.Key.Escape, _ => Enum.Parse<Key>(arg, ignoreCase: true) };
+                Host.Input.Enqueue(new KeyInput(held, true));
+                Host.Input.Enqueue(new KeyInput(held, true, IsRepeat: true));
+                Host.Input.Enqueue(new KeyInput(held, true, IsRepeat: true));
+                Host.Input.Enqueue(new KeyInput(held, false));
+                break;
             case "enter": Key(Lumo.Engine.Input.Key.Enter); break;
             case "backspace": Key(Lumo.Engine.Input.Key.Backspace); break;
             case "space": Key(Lumo.Engine.Input.Key.Space); break;
@@ -127,6 +135,10 @@ public sealed class GameScreenRapidInputTests : GameScreenTestBase
         // Hints in quick succession: each is paid once; the one without coins opens the dialog and costs nothing.
         { 0, 100, "hint hint hint", "", "", 2 },
         { 0, 100, "hint tap:hint | hint", "", "", 2 },
+        // A held hint key buys one hint; a held Backspace goes on removing letters (all three here).
+        { 0, 100, "hold:hint", "", "", 1 },
+        { 0, 0, "type:بار hold:backspace | type:ابر enter", "extra", "", 0 },
+        { 0, 0, "type:با hold:space | type:ر enter", "correct", "بار", 0 },
         // The winning word while the previous word's tiles still fill; input after the win does nothing.
         { 1, 0, "drag:سرد drag:درس", "correct correct", "سرد درس", 0 },
         { 1, 100, "drag:سرد | drag:درس drag:درس enter hint tap:hint back", "correct correct", "سرد درس", 0 },
@@ -179,5 +191,19 @@ public sealed class GameScreenRapidInputTests : GameScreenTestBase
         Assert.Equal(0, View.HeldPointerCount);
         Assert.Equal(0, View.m_TextGuessedViewRoot.Opacity);
         Assert.Equal(Enumerable.Range(0, View.LetterViews.Count), View.LetterViews.Select(v => v.Id));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_held_back_key_opens_the_pause_dialog_once_and_does_not_close_it_again(int repeats)
+    {
+        var scene = Open(0, 0, 0);
+        Host.Input.Enqueue(new KeyInput(Lumo.Engine.Input.Key.Escape, true));
+        for (var i = 0; i < repeats; i++) Host.Input.Enqueue(new KeyInput(Lumo.Engine.Input.Key.Escape, true, IsRepeat: true));
+        Host.Input.Enqueue(new KeyInput(Lumo.Engine.Input.Key.Escape, false));
+        Settle(0.5f);
+        Assert.True(scene.UI.m_PauseDialog.IsOpen);
+        Assert.Single(Sounds.Played, s => s == GameSoundEvent.OpenPopup);
     }
 }
