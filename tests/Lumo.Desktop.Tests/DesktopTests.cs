@@ -184,6 +184,7 @@ public class HeadlessRunTests : DesktopTestBase
     [InlineData("words_data.json", "missing", "missing")]
     [InlineData("words_data.json", "corrupt", "corrupt")]
     [InlineData("fonts/Vazirmatn-Bold.ttf", "corrupt", "damaged")]
+    [InlineData("fonts/Vazirmatn-Regular.ttf", "missing", "missing")]
     public void A_bad_content_file_ends_the_windowed_start_before_any_window_is_opened(string file, string damage, string said)
     {
         var (content, path) = BrokenContent(file, damage);
@@ -201,6 +202,19 @@ public class HeadlessRunTests : DesktopTestBase
         Assert.Contains(path, err);
         Assert.Contains(said, err);
         Assert.DoesNotContain("window", err);
+    }
+
+    [Fact]
+    public void A_profile_folder_that_cannot_be_used_ends_the_windowed_start_before_any_window_is_opened()
+    {
+        var notAFolder = Path.Combine(Temp, "profile");
+        File.WriteAllText(notAFolder, "a file where the profile folder should be");
+
+        var (code, _, err) = RunGame(new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, "--data-dir", notAFolder, "--frames", "3");
+
+        Assert.Equal(1, code);
+        Assert.Contains($"the profile folder {notAFolder} cannot be used", err);
+        Assert.Equal("a file where the profile folder should be", File.ReadAllText(notAFolder));
     }
 
     [Fact]
