@@ -21,6 +21,7 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
     private readonly WindowPointerTracker m_Pointers = new();
     private readonly WindowPointerState m_PointerState = new();
     private readonly List<int> m_Typed = new();
+    private bool m_CursorCrossingSeen;
     private bool m_WasFocused = true;
     private bool m_WasMinimized;
 
@@ -109,8 +110,15 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
     {
         var state = m_PointerState;
         state.Focused = Raylib.IsWindowFocused();
-        state.MouseOnWindow = Raylib.IsCursorOnScreen();
-        state.Mouse = ToPixels(Raylib.GetMousePosition());
+        // The window library learns that the cursor is over the window from its first crossing; a
+        // window that opens under a still cursor may not get one, so until then the position decides.
+        var onScreen = Raylib.IsCursorOnScreen();
+        m_CursorCrossingSeen |= onScreen;
+        var mouse = Raylib.GetMousePosition();
+        state.MouseOnWindow = m_CursorCrossingSeen
+            ? onScreen
+            : mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        state.Mouse = ToPixels(mouse);
         state.MouseButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         state.Wheel = Raylib.GetMouseWheelMoveV();
         state.Touches.Clear();
