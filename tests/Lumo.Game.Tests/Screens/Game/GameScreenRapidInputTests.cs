@@ -144,6 +144,9 @@ public sealed class GameScreenRapidInputTests : GameScreenTestBase
         { 1, 100, "drag:سرد | drag:درس drag:درس enter hint tap:hint back", "correct correct", "سرد درس", 0 },
         // Hints that finish the last word win the level; a hint after that is not charged.
         { 1, 200, "drag:سرد | hint hint hint hint | tap:hint", "correct", "سرد درس", 3 },
+        // ... also while a drag or a typed word holds letters: the held word is dropped with the win.
+        { 1, 200, "drag:سرد | down:د move:ر | hint hint hint | move:س | up", "correct", "سرد درس", 3 },
+        { 1, 200, "drag:سرد | type:در hint hint hint | type:س enter backspace", "correct", "سرد درس", 3 },
     };
 
     [Theory]
