@@ -254,6 +254,33 @@ public class HeadlessRunTests : DesktopTestBase
         Assert.Equal(7, Lumo.Engine.Storage.SecurePrefs.GetInt("QuitCheck"));
     }
 
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task A_signal_to_a_running_game_ends_it_like_the_exit_dialog(string signal)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll"), "--headless", "--frames", "10000000", "--report-startup", "--data-dir", Path.Combine(Temp, "p") })
+            start.ArgumentList.Add(a);
+        using var game = System.Diagnostics.Process.Start(start)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        try
+        {
+            // Frames are running once the first one is reported.
+            for (var line = await game.StandardOutput.ReadLineAsync(); line != null && !line.StartsWith("first-frame-ms", StringComparison.Ordinal); line = await game.StandardOutput.ReadLineAsync()) { }
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            var rest = game.StandardOutput.ReadToEndAsync();
+
+            Assert.True(game.WaitForExit(60_000), "the game did not end");
+            Assert.Equal(0, game.ExitCode);
+            Assert.Contains("quit requested", await rest + await stderr);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
+
     [Fact]
     public void The_start_up_time_is_reported_at_the_first_frame()
     {
