@@ -28,7 +28,8 @@ public sealed class GameScreenRapidInputTests : GameScreenTestBase
     /// Queues one step for the next frame. Pointers (id after "@", 0 by default): "drag:WORD" (press,
     /// moves and release in one go), "down:L", "move:L", "up", "cancel". The real window's mouse, through
     /// its tracker: "mdown:L", "mmove:L" (over the window), "mout" (the cursor leaves it), "mblur" (focus lost),
-    /// "mup". Keys: "type:TEXT", "enter", "backspace", "space", "hint", "back". Buttons: "tap:hint",
+    /// "mup"; a touch screen's fingers down this frame, through the same tracker: "fingers:ID=L,ID=L"
+    /// ("fingers:" lifts them all). Keys: "type:TEXT", "enter", "backspace", "space", "hint", "back". Buttons: "tap:hint",
     /// "tap:shuffle". "hold:KEY" holds one of those keys down through two auto-repeats. "|" runs a frame.
     /// </summary>
     private void Step(string step)
@@ -67,6 +68,14 @@ public sealed class GameScreenRapidInputTests : GameScreenTestBase
             case "mout": Window(s => { s.MouseOnWindow = false; s.Mouse = new Vector2(-20, s.Mouse.Y); }); break;
             case "mblur": Window(s => s.Focused = false); break;
             case "mup": Window(s => { s.MouseButtonDown = false; s.MouseOnWindow = true; s.Focused = true; }); break;
+            case "fingers":
+                Window(s =>
+                {
+                    s.Touches.Clear();
+                    foreach (var finger in arg.Split(',', StringSplitOptions.RemoveEmptyEntries))
+                        s.Touches.Add((int.Parse(finger[..finger.IndexOf('=')], CultureInfo.InvariantCulture), Pixels(Letter(finger[^1]).RootCenter)));
+                });
+                break;
             case "type": Host.Input.Enqueue(new TextInput(arg)); break;
             case "hold":
                 var held = arg switch { "hint" => GameUI.HintKey, "space" => Lumo.Engine.Input.Key.Space, "back" => Lumo.Engine.Input.Key.Escape, _ => Enum.Parse<Key>(arg, ignoreCase: true) };
@@ -132,6 +141,10 @@ public sealed class GameScreenRapidInputTests : GameScreenTestBase
         // with the button still held, or releasing later, starts nothing.
         { 0, 0, "mdown:ب | mmove:ا | mout | mmove:ر | mmove:ب | mup | mmove:س", "wrong", "", 0 },
         { 0, 0, "mdown:ب | mmove:ا | mmove:ر | mblur | mmove:س | mup", "correct", "بار", 0 },
+        // Fingers on a touch screen: the word follows the finger that started it, whatever the others do;
+        // once that finger is up, the one left down starts a word of its own by sliding onto a letter.
+        { 0, 0, "fingers:3=ب | fingers:3=ا,5=س | fingers:3=ر,5=ا | fingers:5=ا | fingers:5=س | fingers:", "correct wrong", "بار", 0 },
+        { 0, 0, "fingers:3=ب | fingers:3=ا | mblur | fingers:3=ر | mup | fingers:3=س | fingers:", "wrong", "", 0 },
         // Hints in quick succession: each is paid once; the one without coins opens the dialog and costs nothing.
         { 0, 100, "hint hint hint", "", "", 2 },
         { 0, 100, "hint tap:hint | hint", "", "", 2 },
