@@ -194,6 +194,8 @@ public sealed class GameViewImp : GameViewBase
         if (next.Count != m_ListOfViews.Count)
             throw new InvalidOperationException("Letters count changed in four players online mode");
         base.ChangeLetters(letters);
+        // A word held across the change is dropped: its letters are gone from the wheel.
+        if (IsHolding) CancelHeldWord();
         m_StateMachine.ClearState();
         var shuffled = new List<char>(characters);
         HelperMethods.Shuffle(shuffled);

@@ -210,6 +210,34 @@ public sealed class GameScreenRapidInputTests : GameScreenTestBase
     }
 
     [Theory]
+    [InlineData("type:با")]
+    [InlineData("down:ب move:ا")]
+    public void A_new_letter_set_during_a_held_word_drops_the_word_and_every_new_letter_can_be_typed(string held)
+    {
+        Open(0, 0, 0);
+        var verdicts = Verdicts(View);
+        foreach (var step in held.Split(' ')) Step(step);
+        Host.RunFrame();
+        Assert.Equal("با", View.CurrentText);
+
+        View.ChangeLetters(["م", "ا", "ن", "د"]);
+        Host.RunFrame();
+        Assert.False(View.IsHolding);
+        Assert.Empty(View.m_VisitedLettersIndices);
+        Assert.DoesNotContain(View.LetterViews, v => v.Selected);
+        Assert.Equal(0, View.m_TextGuessedViewRoot.Opacity);
+
+        var refused = 0;
+        View.OnLetterRefused += () => refused++;
+        Type("مادن");
+        Assert.Equal(0, refused);
+        Assert.Equal("مادن", View.CurrentText);
+        if (held.StartsWith("down", StringComparison.Ordinal)) Step("up");
+        Host.RunFrame();
+        Assert.Empty(verdicts); // the dropped word was never judged
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     public void A_held_back_key_opens_the_pause_dialog_once_and_does_not_close_it_again(int repeats)
