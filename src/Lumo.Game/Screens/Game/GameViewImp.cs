@@ -137,6 +137,8 @@ public sealed class GameViewImp : GameViewBase
 
     public override void InitView(Models.LevelData data)
     {
+        // A word held when a new puzzle comes is dropped with the old letters.
+        if (IsHolding) CancelHeldWord();
         m_StateMachine.ClearState();
         foreach (var v in m_ListOfViews) v.RemoveFromParent();
         m_ListOfViews.Clear();

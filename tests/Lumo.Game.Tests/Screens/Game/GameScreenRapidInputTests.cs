@@ -210,9 +210,11 @@ public sealed class GameScreenRapidInputTests : GameScreenTestBase
     }
 
     [Theory]
-    [InlineData("type:با")]
-    [InlineData("down:ب move:ا")]
-    public void A_new_letter_set_during_a_held_word_drops_the_word_and_every_new_letter_can_be_typed(string held)
+    [InlineData("type:با", "change")]
+    [InlineData("down:ب move:ا", "change")]
+    [InlineData("type:با", "rebuild")]
+    [InlineData("down:ب move:ا", "rebuild")]
+    public void New_letters_during_a_held_word_drop_the_word_and_every_new_letter_can_be_typed(string held, string how)
     {
         Open(0, 0, 0);
         var verdicts = Verdicts(View);
@@ -220,7 +222,9 @@ public sealed class GameScreenRapidInputTests : GameScreenTestBase
         Host.RunFrame();
         Assert.Equal("با", View.CurrentText);
 
-        View.ChangeLetters(["م", "ا", "ن", "د"]);
+        // The four-player match's new letter set, or the wheel and board laid out again.
+        if (how == "change") View.ChangeLetters(["م", "ا", "ن", "د"]);
+        else View.InitView(View.levelData!);
         Host.RunFrame();
         Assert.False(View.IsHolding);
         Assert.Empty(View.m_VisitedLettersIndices);
@@ -229,9 +233,10 @@ public sealed class GameScreenRapidInputTests : GameScreenTestBase
 
         var refused = 0;
         View.OnLetterRefused += () => refused++;
-        Type("مادن");
+        var every = how == "change" ? "مادن" : "بارس";
+        Type(every);
         Assert.Equal(0, refused);
-        Assert.Equal("مادن", View.CurrentText);
+        Assert.Equal(every, View.CurrentText);
         if (held.StartsWith("down", StringComparison.Ordinal)) Step("up");
         Host.RunFrame();
         Assert.Empty(verdicts); // the dropped word was never judged
