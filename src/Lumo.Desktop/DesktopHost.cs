@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using Lumo.Engine;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Hosting;
@@ -11,7 +10,7 @@ namespace Lumo.Desktop;
 /// <summary>
 /// The game in a real window (Raylib): resizable, portrait 540×960 logical by default, vsync. Each
 /// frame is drawn by Skia on the CPU into one surface at the window's pixel size (so HiDPI screens
-/// get every pixel) and presented as one texture. Mouse, touch, keys and typed text (Unicode, so
+/// get every pixel) and presented as one texture. Mouse (buttons and wheel), touch, keys and typed text (Unicode, so
 /// any keyboard layout, Persian included) become the engine's input events.
 /// </summary>
 internal sealed unsafe class DesktopHost : GameHost, IDisposable
@@ -19,8 +18,10 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
     private readonly FrameSurface m_Surface;
     private Texture2D m_Texture;
     private bool m_HasTexture;
-    private bool m_MouseDown;
-    private readonly Dictionary<int, System.Numerics.Vector2> m_Touches = new();
+    private readonly WindowPointerTracker m_Pointers = new();
+    private readonly WindowPointerState m_PointerState = new();
+    private readonly List<int> m_Typed = new();
+    private bool m_CursorCrossingSeen;
     private bool m_WasFocused = true;
     private bool m_WasMinimized;
 
@@ -28,6 +29,7 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
 
     public DesktopHost(int logicalWidth, int logicalHeight, string title = "لومو")
     {
+        if (DisplayProbe.WhyNoDisplay() is { } noDisplay) throw new InvalidOperationException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(logicalWidth, logicalHeight, title);
@@ -74,8 +76,8 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
         if (focused != m_WasFocused)
         {
             m_WasFocused = focused;
+            // A pointer held when the focus goes is cancelled by the pointer tracker.
             SetFocus(focused);
-            if (!focused) ActiveRoot.CancelAllPointers();
         }
         var minimized = Raylib.IsWindowMinimized();
         if (minimized != m_WasMinimized)
@@ -106,54 +108,40 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
 
     private void ReadPointers()
     {
+        var state = m_PointerState;
+        state.Focused = Raylib.IsWindowFocused();
+        // The window library learns that the cursor is over the window from its first crossing; a
+        // window that opens under a still cursor may not get one, so until then the position decides.
+        var onScreen = Raylib.IsCursorOnScreen();
+        m_CursorCrossingSeen |= onScreen;
+        var mouse = Raylib.GetMousePosition();
+        state.MouseOnWindow = m_CursorCrossingSeen
+            ? onScreen
+            : mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        state.Mouse = ToPixels(mouse);
+        state.MouseButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        state.Wheel = Raylib.GetMouseWheelMoveV();
+        state.Touches.Clear();
+        // Real touch screens report fingers by id; one finger with id 0 is the mouse emulation.
         var touches = Raylib.GetTouchPointCount();
         if (touches > 1 || (touches == 1 && Raylib.GetTouchPointId(0) != 0))
-        {
-            // Real touch screens: fingers by id (the mouse emulation of finger 0 is ignored then).
-            var seen = new HashSet<int>();
             for (var i = 0; i < touches; i++)
-            {
-                var id = Raylib.GetTouchPointId(i) + 1;
-                var p = ToPixels(Raylib.GetTouchPosition(i));
-                seen.Add(id);
-                var phase = m_Touches.ContainsKey(id) ? PointerPhase.Move : PointerPhase.Down;
-                if (phase == PointerPhase.Move && m_Touches[id] == p) continue;
-                m_Touches[id] = p;
-                Input.Enqueue(new PointerInput(phase, p.X, p.Y, id));
-            }
-            foreach (var (id, p) in m_Touches.Where(t => !seen.Contains(t.Key)).ToList())
-            {
-                m_Touches.Remove(id);
-                Input.Enqueue(new PointerInput(PointerPhase.Up, p.X, p.Y, id));
-            }
-            return;
-        }
-        foreach (var (id, p) in m_Touches.ToList())
-        {
-            m_Touches.Remove(id);
-            Input.Enqueue(new PointerInput(PointerPhase.Up, p.X, p.Y, id));
-        }
-
-        var mouse = ToPixels(Raylib.GetMousePosition());
-        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !m_MouseDown) Input.Enqueue(new PointerInput(PointerPhase.Down, mouse.X, mouse.Y));
-        else if (!down && m_MouseDown) Input.Enqueue(new PointerInput(PointerPhase.Up, mouse.X, mouse.Y));
-        else if (Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero) Input.Enqueue(new PointerInput(PointerPhase.Move, mouse.X, mouse.Y));
-        m_MouseDown = down;
+                state.Touches.Add((Raylib.GetTouchPointId(i), ToPixels(Raylib.GetTouchPosition(i))));
+        m_Pointers.Read(state, Input);
     }
 
     private void ReadKeys()
     {
         foreach (var (raylibKey, key) in s_Keys)
         {
-            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) Input.Enqueue(new KeyInput(key, true));
+            if (Raylib.IsKeyPressed(raylibKey)) Input.Enqueue(new KeyInput(key, true));
+            else if (Raylib.IsKeyPressedRepeat(raylibKey)) Input.Enqueue(new KeyInput(key, true, IsRepeat: true));
             if (Raylib.IsKeyReleased(raylibKey)) Input.Enqueue(new KeyInput(key, false));
         }
         // Typed text: Unicode code points as the keyboard layout produced them (Persian included).
-        var text = new System.Text.StringBuilder();
-        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-            if (cp >= 0x20 && cp != 0x7F && Rune.IsValid(cp)) text.Append(new Rune(cp).ToString());
-        if (text.Length > 0) Input.Enqueue(new TextInput(text.ToString()));
+        m_Typed.Clear();
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) m_Typed.Add(cp);
+        if (TextInput.FromCodePoints(m_Typed) is { } typed) Input.Enqueue(typed);
     }
 
     protected override void Draw()

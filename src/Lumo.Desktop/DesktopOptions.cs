@@ -5,7 +5,7 @@ namespace Lumo.Desktop;
 /// <summary>How the game was asked to run, from its command line.</summary>
 internal sealed class DesktopOptions
 {
-    public const string Usage = """
+    public static readonly string Usage = $"""
         usage: Lumo.Desktop [options]
           --headless               run the game without a window (frames at 60 per second of game time)
           --data-dir DIR           the profile folder (default: LUMO_DATA_DIR, else $XDG_DATA_HOME/lumo)
@@ -15,6 +15,14 @@ internal sealed class DesktopOptions
           --size WxH               window or surface size in logical units (default 540x960)
           --report-startup         print "first-frame-ms N": milliseconds from process start to the first drawn frame
           --help                   show this text
+
+        keys in a puzzle (any keyboard layout; the Arabic forms of ی and ک count as the Persian ones):
+          the wheel's letters      type the word, each letter once
+          Backspace                take back the last letter
+          Enter                    submit the word
+          Space                    shuffle the wheel
+          {Lumo.Game.Screens.Game.GameUI.HintKey,-24} ask for a hint
+          Escape                   back: the pause dialog in a puzzle, the exit question in the menu
         """;
 
     public bool Headless { get; private set; }

@@ -18,28 +18,45 @@ using Lumo.Game.Storage;
 namespace Lumo.Desktop;
 
 /// <summary>
-/// What every way of running the game does before its first frame: pick the profile folder, check
-/// the content the game cannot start without, open the preference store, start the sound manager
-/// with the stored switches, register the scenes and ask for the main menu.
+/// What every way of running the game does before its first frame, in two steps. <see cref="Prepare"/>
+/// runs before any window exists: it picks the profile folder, loads and checks the content the game
+/// cannot start without (the font, the string table, the level catalogue) and opens the preference
+/// store, so a bad file ends the start with a message naming it and no window ever shows.
+/// <see cref="Launch"/> then starts the sound manager with the stored switches, registers the scenes
+/// and asks for the main menu.
 /// </summary>
 internal static class GameStartup
 {
-    /// <summary>Content files the game cannot start without, by resource name.</summary>
-    private static readonly string[] s_RequiredContent = ["words_data", "Localization"];
+    /// <summary>Content files the game cannot start without (looked for before anything loads).</summary>
+    private static readonly string[] s_RequiredContent = ["words_data.json", "Localization.csv"];
+
+    private static Task? s_WarmUp;
+
+    /// <summary><see cref="Prepare"/> and then <see cref="Launch"/>; null on success, else the message that ends the start.</summary>
+    public static string? Start(GameHost host, string? dataDir, IAudioBackend audio)
+    {
+        if (Prepare(dataDir) is { } failure) return failure;
+        Launch(host, audio);
+        return null;
+    }
 
     /// <summary>
-    /// Starts the game in <paramref name="host"/> on <paramref name="audio"/>; null on success, else the
-    /// message that ends the start (naming the file or folder).
+    /// The checks that come before the window: null when the game can start, else the message that
+    /// ends the start (naming the file or folder).
     /// </summary>
-    public static string? Start(GameHost host, string? dataDir, IAudioBackend audio)
+    public static string? Prepare(string? dataDir)
     {
         if (dataDir != null) DataPaths.SetDataDirectory(dataDir);
         try
         {
             foreach (var name in s_RequiredContent)
-                if (Resources.Find(name) == null)
-                    return $"the content file {Path.Combine(Resources.ContentRoot, name)} (.json/.csv) is missing; the game cannot start";
+                if (Resources.Find(Path.GetFileNameWithoutExtension(name)) == null)
+                    return $"the content file {Path.Combine(Resources.ContentRoot, name)} is missing; the game cannot start";
             Fonts.Load();
+            // The first text and shapes (native libraries, shaping caches, code) are prepared on another
+            // core while the string table and the catalogue load; nothing else draws meanwhile.
+            s_WarmUp ??= Task.Run(WarmUpDrawing);
+            Lumo.Game.Screens.Startup.GameStartup.LoadContent();
             DataPaths.EnsureDataDirectory();
             SecurePrefs.Init();
         }
@@ -51,33 +68,26 @@ internal static class GameStartup
         {
             return $"the profile folder {DataPaths.DataDirectory} cannot be used: {ex.Message}";
         }
+        return null;
+    }
 
-        // The catalogue and the first text and shapes (native libraries, shaping caches, code) are
-        // prepared on another core while the sound bank loads; nothing else touches them meanwhile.
-        var preparing = Task.Run(PrepareContentAndDrawing);
-
+    /// <summary>After a successful <see cref="Prepare"/>: sound, settings, scenes and the switch to the menu.</summary>
+    public static void Launch(GameHost host, IAudioBackend audio)
+    {
+        if (!LevelsMetaDataManager.IsLoaded || !SecurePrefs.IsInitialized())
+            throw new InvalidOperationException("the game is launched before its content was prepared");
         var sound = GameSoundBank.CreateManager(audio);
         sound.Start();
         SettingManager.Init();
         ShowScenesIn(host);
         SceneCatalog.RegisterAll();
-
-        try
-        {
-            preparing.GetAwaiter().GetResult();
-        }
-        catch (InvalidDataException ex)
-        {
-            return $"the content file {Resources.Find("words_data") ?? "words_data"} cannot be used: {ex.Message}";
-        }
+        s_WarmUp?.Wait();
+        s_WarmUp = null;
         LevelManager.LoadScene(LevelManager.MainMenu);
-        return null;
     }
 
-    private static void PrepareContentAndDrawing()
+    private static void WarmUpDrawing()
     {
-        if (!LevelsMetaDataManager.IsLoaded) LevelsMetaDataManager.LoadData();
-        LocalizationDB.GetString("OKAY");
         try
         {
             var root = new UIRoot();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Lumo.Engine;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Hosting;
@@ -29,6 +30,11 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        // Ctrl+C in the terminal, a closed terminal or a polite kill end a running game as its exit
+        // dialog does: after the frame, with the preference stores flushed.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
         try
         {
             if (options.TourDir != null) return TourRunner.Run(options.TourDir, Console.Out);
@@ -38,6 +44,16 @@ public static class Program
         {
             GameStartup.Stop();
         }
+    }
+
+    private static volatile bool s_FramesRunning;
+
+    // Only a game whose frames run can end itself; before that (start-up, the tour) a signal ends the process as usual.
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        if (!s_FramesRunning) return;
+        context.Cancel = true;
+        Lumo.Engine.Platform.Platform.RequestQuit();
     }
 
     /// <summary>
@@ -72,7 +88,8 @@ public static class Program
         if (options.ReportStartup) Console.WriteLine($"first-frame-ms {MillisecondsSinceProcessStart():0}");
     }
 
-    internal static int RunHeadless(DesktopOptions options)
+    /// <param name="beforeFrame">Called before each frame after the first with the frame's number (tests play through it).</param>
+    internal static int RunHeadless(DesktopOptions options, Action<HeadlessHost, int>? beforeFrame = null)
     {
         var host = new HeadlessHost(options.Width, options.Height) { DrawEveryFrame = true };
         try
@@ -84,18 +101,31 @@ public static class Program
             }
             host.RunFrame();
             ReportFirstFrame(options);
-            host.RunFrames((options.Frames ?? 120) - 1);
+            // Like the window, the run ends early when the game asks to quit (the exit dialog, a signal).
+            s_FramesRunning = true;
+            for (var i = 1; i < (options.Frames ?? 120) && !Lumo.Engine.Platform.Platform.QuitRequested; i++)
+            {
+                beforeFrame?.Invoke(host, i);
+                host.RunFrame();
+            }
             if (options.ScreenshotPath != null) host.Surface.SavePng(options.ScreenshotPath);
             return 0;
         }
         finally
         {
+            s_FramesRunning = false;
             host.Shutdown();
         }
     }
 
     private static int RunWindow(DesktopOptions options)
     {
+        // The content is checked before the window opens: a bad file ends the start with no window shown.
+        if (GameStartup.Prepare(options.DataDir) is { } failure)
+        {
+            Console.Error.WriteLine("error: " + failure);
+            return 1;
+        }
         DesktopHost host;
         try
         {
@@ -109,15 +139,18 @@ public static class Program
         using (host)
         {
             Lumo.Engine.Platform.Platform.Services = new Lumo.Engine.Platform.DesktopPlatformServices();
-            // The window is open but shows nothing until the game has started: a failed start closes it at once.
-            if (GameStartup.Start(host, options.DataDir, RaylibAudioBackend.Create()) is { } failure)
-            {
-                Console.Error.WriteLine("error: " + failure);
-                return 1;
-            }
+            GameStartup.Launch(host, RaylibAudioBackend.Create());
             host.FirstFramePresented = () => ReportFirstFrame(options);
             host.FinalScreenshot = options.ScreenshotPath;
-            host.Run(options.Frames ?? (options.ScreenshotPath != null ? 120 : null));
+            s_FramesRunning = true;
+            try
+            {
+                host.Run(options.Frames ?? (options.ScreenshotPath != null ? 120 : null));
+            }
+            finally
+            {
+                s_FramesRunning = false;
+            }
             Log.Info("[Lumo] window closed; profile saved");
         }
         return 0;

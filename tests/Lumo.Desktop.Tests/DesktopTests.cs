@@ -131,7 +131,10 @@ public class HeadlessRunTests : DesktopTestBase
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (k, v) in env) start.Environment[k] = v;
+        // An empty value takes the variable away (DISPLAY: no screen to open a window on).
+        foreach (var (k, v) in env)
+            if (v.Length == 0) start.Environment.Remove(k);
+            else start.Environment[k] = v;
         using var process = System.Diagnostics.Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -156,6 +159,126 @@ public class HeadlessRunTests : DesktopTestBase
         Assert.Equal(1, code);
         Assert.Contains(Path.Combine(content, "fonts", "Vazirmatn-Regular.ttf"), err);
         Assert.False(File.Exists(png));
+    }
+
+    /// <summary>A copy of the shipped content with one file broken: "missing" or "corrupt".</summary>
+    private (string Content, string File) BrokenContent(string file, string damage)
+    {
+        var content = Path.Combine(Temp, "content");
+        foreach (var source in Directory.GetFiles(Resources.ContentRoot, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(Resources.ContentRoot, source);
+            if (relative.StartsWith("sounds", StringComparison.Ordinal)) continue;
+            var to = Path.Combine(content, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(source, to);
+        }
+        var path = Path.Combine(content, file);
+        if (damage == "missing") File.Delete(path);
+        else File.WriteAllText(path, file.EndsWith(".json", StringComparison.Ordinal) ? "{\"season\": [" : "not,a\nstring table");
+        return (content, path);
+    }
+
+    [Theory]
+    [InlineData("Localization.csv", "corrupt", "corrupt")]
+    [InlineData("words_data.json", "missing", "missing")]
+    [InlineData("words_data.json", "corrupt", "corrupt")]
+    [InlineData("fonts/Vazirmatn-Bold.ttf", "corrupt", "damaged")]
+    [InlineData("fonts/Vazirmatn-Regular.ttf", "missing", "missing")]
+    public void A_bad_content_file_ends_the_windowed_start_before_any_window_is_opened(string file, string damage, string said)
+    {
+        var (content, path) = BrokenContent(file, damage);
+
+        // No screen at all: a start that tried to open its window first would fail on that instead.
+        var (code, _, err) = RunGame(new Dictionary<string, string>
+        {
+            ["LUMO_CONTENT_DIR"] = content,
+            ["LUMO_DATA_DIR"] = Path.Combine(Temp, "p"),
+            ["DISPLAY"] = "",
+            ["WAYLAND_DISPLAY"] = "",
+        }, "--frames", "3");
+
+        Assert.Equal(1, code);
+        Assert.Contains(path, err);
+        Assert.Contains(said, err);
+        Assert.DoesNotContain("window", err);
+    }
+
+    [Fact]
+    public void A_profile_folder_that_cannot_be_used_ends_the_windowed_start_before_any_window_is_opened()
+    {
+        var notAFolder = Path.Combine(Temp, "profile");
+        File.WriteAllText(notAFolder, "a file where the profile folder should be");
+
+        var (code, _, err) = RunGame(new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, "--data-dir", notAFolder, "--frames", "3");
+
+        Assert.Equal(1, code);
+        Assert.Contains($"the profile folder {notAFolder} cannot be used", err);
+        Assert.Equal("a file where the profile folder should be", File.ReadAllText(notAFolder));
+    }
+
+    [Fact]
+    public void Quitting_through_the_exit_dialog_ends_the_run_and_flushes_the_preferences()
+    {
+        var profile = Path.Combine(Temp, "profile");
+        var (options, _) = DesktopOptions.Parse(["--headless", "--frames", "600", "--data-dir", profile]);
+        var lastFrame = 0;
+        Lumo.Game.Screens.Menu.MenuScene? menu = null;
+
+        var code = Program.RunHeadless(options!, (host, frame) =>
+        {
+            lastFrame = frame;
+            if (frame == 5)
+            {
+                menu = Assert.IsType<Lumo.Game.Screens.Menu.MenuScene>(SceneManager.ActiveScene);
+                Lumo.Engine.Storage.SecurePrefs.SetInt("QuitCheck", 7); // only in memory until a flush
+                host.Input.Enqueue(new Lumo.Engine.Input.KeyInput(Lumo.Engine.Input.Key.Escape, true));
+                host.Input.Enqueue(new Lumo.Engine.Input.KeyInput(Lumo.Engine.Input.Key.Escape, false));
+            }
+            if (frame == 60)
+            {
+                var yes = menu!.View.m_YesNoDialog.YesButton;
+                Assert.True(menu.View.m_YesNoDialog.IsOpen);
+                var at = yes.LocalToRoot(new System.Numerics.Vector2(yes.Width / 2, yes.Height / 2));
+                host.PointerDown(at);
+                host.PointerUp(at);
+            }
+        });
+
+        Assert.Equal(0, code);
+        Assert.True(Lumo.Engine.Platform.Platform.QuitRequested);
+        Assert.Equal(60, lastFrame); // the frame with the "exit" tap was the last
+        // What the process leaves on disk: a fresh store reads the value back.
+        GameHost.ResetEngineState();
+        Lumo.Engine.Storage.SecurePrefs.Init();
+        Assert.Equal(7, Lumo.Engine.Storage.SecurePrefs.GetInt("QuitCheck"));
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task A_signal_to_a_running_game_ends_it_like_the_exit_dialog(string signal)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll"), "--headless", "--frames", "10000000", "--report-startup", "--data-dir", Path.Combine(Temp, "p") })
+            start.ArgumentList.Add(a);
+        using var game = System.Diagnostics.Process.Start(start)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        try
+        {
+            // Frames are running once the first one is reported.
+            for (var line = await game.StandardOutput.ReadLineAsync(); line != null && !line.StartsWith("first-frame-ms", StringComparison.Ordinal); line = await game.StandardOutput.ReadLineAsync()) { }
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            var rest = game.StandardOutput.ReadToEndAsync();
+
+            Assert.True(game.WaitForExit(60_000), "the game did not end");
+            Assert.Equal(0, game.ExitCode);
+            Assert.Contains("quit requested", await rest + await stderr);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
     }
 
     [Fact]

@@ -22,7 +22,8 @@ public abstract record InputEvent;
 /// </summary>
 public sealed record PointerInput(PointerPhase Phase, float PixelX, float PixelY, int PointerId = 0) : InputEvent;
 
-public sealed record KeyInput(Key Key, bool IsDown) : InputEvent;
+/// <summary>A key going down or up; a key held down sends further downs marked <see cref="IsRepeat"/>.</summary>
+public sealed record KeyInput(Key Key, bool IsDown, bool IsRepeat = false) : InputEvent;
 
 /// <summary>
 /// The mouse wheel (or a touchpad's two-finger scroll) over a point, in window pixels; the deltas are
@@ -31,7 +32,20 @@ public sealed record KeyInput(Key Key, bool IsDown) : InputEvent;
 public sealed record WheelInput(float PixelX, float PixelY, float DeltaX, float DeltaY) : InputEvent;
 
 /// <summary>Text typed (one or more Unicode characters, already mapped by the keyboard layout).</summary>
-public sealed record TextInput(string Text) : InputEvent;
+public sealed record TextInput(string Text) : InputEvent
+{
+    /// <summary>
+    /// The text of the code points a window reports as typed (any layout, Persian included), without
+    /// control characters and values that are no character; null when nothing is left.
+    /// </summary>
+    public static TextInput? FromCodePoints(IEnumerable<int> codePoints)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var cp in codePoints)
+            if (cp >= 0x20 && cp is not (>= 0x7F and < 0xA0) && System.Text.Rune.IsValid(cp)) text.Append(new System.Text.Rune(cp).ToString());
+        return text.Length > 0 ? new TextInput(text.ToString()) : null;
+    }
+}
 
 /// <summary>What a view receives about a pointer, in logical units.</summary>
 public sealed class PointerEvent
@@ -67,14 +81,18 @@ public sealed class PointerEvent
 /// <summary>A key press or release offered to the focused view and then to the listeners.</summary>
 public sealed class KeyEvent
 {
-    public KeyEvent(Key key, bool isDown)
+    public KeyEvent(Key key, bool isDown, bool isRepeat = false)
     {
         Key = key;
         IsDown = isDown;
+        IsRepeat = isRepeat;
     }
 
     public Key Key { get; }
     public bool IsDown { get; }
+
+    /// <summary>A further down of a key held down (the keyboard's auto-repeat).</summary>
+    public bool IsRepeat { get; }
 
     /// <summary>Set by a handler that used the key; later handlers are skipped.</summary>
     public bool Handled { get; set; }

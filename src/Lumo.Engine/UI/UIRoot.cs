@@ -146,7 +146,7 @@ public sealed class UIRoot : View
                 DispatchPointer(p.Phase, PixelToLogical(new Vector2(p.PixelX, p.PixelY)), p.PointerId);
                 break;
             case KeyInput k:
-                DispatchKey(new KeyEvent(k.Key, k.IsDown));
+                DispatchKey(new KeyEvent(k.Key, k.IsDown, k.IsRepeat));
                 break;
             case TextInput t:
                 DispatchText(new TextEvent(t.Text));

@@ -33,6 +33,12 @@ public sealed class WinDialog : DialogWindow
     private float m_Progress;
     private bool m_OpenChest;
 
+    /// <summary>
+    /// The back key leaves the dialog open: it holds the only way on from a solved puzzle (a back key
+    /// pressed as the last word lands would otherwise leave a finished board without it).
+    /// </summary>
+    public override bool OnBackKey() => true;
+
     public WinDialog() : base("WinDialog", 480, 600)
     {
         AppearTriggerAnimation = Animator.In;

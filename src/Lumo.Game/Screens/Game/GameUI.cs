@@ -348,6 +348,8 @@ public sealed class GameUI
     private void OnKeyDown(KeyEvent e)
     {
         if (AnyWindowOpen || e.Handled) return;
+        // A held key shuffles or buys a hint once; Backspace goes on removing letters.
+        if (e.IsRepeat && e.Key is Key.Space or HintKey) return;
         switch (e.Key)
         {
             case Key.Enter:

@@ -139,6 +139,8 @@ public sealed class GameViewImp : GameViewBase
 
     public override void InitView(Models.LevelData data)
     {
+        // A word held when a new puzzle comes is dropped with the old letters.
+        if (IsHolding) CancelHeldWord();
         m_StateMachine.ClearState();
         foreach (var v in m_ListOfViews) v.RemoveFromParent();
         m_ListOfViews.Clear();
@@ -196,6 +198,8 @@ public sealed class GameViewImp : GameViewBase
         if (next.Count != m_ListOfViews.Count)
             throw new InvalidOperationException("Letters count changed in four players online mode");
         base.ChangeLetters(letters);
+        // A word held across the change is dropped: its letters are gone from the wheel.
+        if (IsHolding) CancelHeldWord();
         m_StateMachine.ClearState();
         var shuffled = new List<char>(characters);
         HelperMethods.Shuffle(shuffled);

@@ -62,6 +62,12 @@ public abstract class UIScene : Scene
 
     private void OnKeyDown(KeyEvent e)
     {
+        // The back key and Enter act once per press: a held key does not close, reopen or confirm again and again.
+        if (e.IsRepeat && e.Key is Key.Escape or Key.Enter)
+        {
+            e.Handled = true;
+            return;
+        }
         switch (e.Key)
         {
             case Key.Escape:

@@ -31,11 +31,18 @@ public static class GameSoundBank
     public static List<AudioClipGroup> LoadEffects(IAudioBackend backend, string folder)
     {
         var groups = new List<AudioClipGroup>();
+        var missing = new List<GameSoundEvent>();
         foreach (var ev in Enum.GetValues<GameSoundEvent>())
         {
-            var clips = Numbered(folder, ev.ToString()).Select(backend.LoadClip).OfType<AudioClip>().ToArray();
+            var files = Numbered(folder, ev.ToString()).ToList();
+            if (files.Count == 0) missing.Add(ev);
+            // An unreadable file is logged by the backend, one line each.
+            var clips = files.Select(backend.LoadClip).OfType<AudioClip>().ToArray();
             if (clips.Length > 0) groups.Add(new AudioClipGroup { eventName = ev, audioClips = clips });
         }
+        // Files that are not there at all: one line for the lot (a missing bank folder is logged by the caller).
+        if (missing.Count > 0 && Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(folder))))
+            Log.Warning($"[Sound] no sound file in {folder} for {string.Join(", ", missing)} ({missing[0]}_1.wav and so on); they play silence");
         return groups;
     }
 

@@ -13,17 +13,6 @@ namespace Lumo.Game.Tests.Screens.Game;
 /// <summary>Sub-levels played on the real game screen by drags, typing and taps.</summary>
 public sealed class GameScreenPlayTests : GameScreenTestBase
 {
-    private List<string> Verdicts(GameViewImp view)
-    {
-        var verdicts = new List<string>();
-        view.OnCorrectAnswer += () => verdicts.Add("correct");
-        view.OnWrongAnswer += () => verdicts.Add("wrong");
-        view.OnDuplicateAnswer += () => verdicts.Add("duplicate");
-        view.OnExtraCorrectAnswer += () => verdicts.Add("extra");
-        view.OnExtraDuplicateAnswer += () => verdicts.Add("extra-duplicate");
-        return verdicts;
-    }
-
     private static bool Revealed(WordView word) => word.Tiles.All(t => t.LetterShown);
 
     [Fact]

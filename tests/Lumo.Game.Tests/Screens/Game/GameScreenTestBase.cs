@@ -103,6 +103,18 @@ public abstract class GameScreenTestBase : ScreenTestBase
 
     protected void Drag(string word) => DragThrough(Path(word));
 
+    /// <summary>The view's verdicts from now on, in order: correct, wrong, duplicate, extra, extra-duplicate.</summary>
+    protected static List<string> Verdicts(GameViewImp view)
+    {
+        var verdicts = new List<string>();
+        view.OnCorrectAnswer += () => verdicts.Add("correct");
+        view.OnWrongAnswer += () => verdicts.Add("wrong");
+        view.OnDuplicateAnswer += () => verdicts.Add("duplicate");
+        view.OnExtraCorrectAnswer += () => verdicts.Add("extra");
+        view.OnExtraDuplicateAnswer += () => verdicts.Add("extra-duplicate");
+        return verdicts;
+    }
+
     protected void Type(string text)
     {
         Root.DispatchText(new TextEvent(text));

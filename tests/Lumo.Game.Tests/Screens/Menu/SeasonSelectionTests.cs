@@ -136,6 +136,32 @@ public sealed class SeasonSelectionTests : MenuTestBase
         Assert.Equal(expectedPage > 0, scroll.m_PrevButton!.Visible);
     }
 
+    [Theory]
+    // wheel notches (right, up), page before, page after, whether the wheel was used
+    [InlineData(0f, -1f, 0, 1, true)]
+    [InlineData(0f, -3f, 0, 1, true)]
+    [InlineData(0f, 1f, 1, 0, true)]
+    [InlineData(1f, 0f, 0, 1, true)]
+    [InlineData(-1f, 0f, 1, 0, true)]
+    [InlineData(0f, 1f, 0, 0, false)]
+    [InlineData(0f, -1f, -1, -1, false)]
+    public void The_mouse_wheel_turns_one_page_at_a_time(float right, float up, int before, int after, bool used)
+    {
+        var menu = OpenMenu();
+        var levels = menu.LevelsMenus[0];
+        levels.Open();
+        Settle();
+        var last = levels.Pages.Count - 1;
+        levels.Scroll.GoToChildIndex(before < 0 ? last : before);
+        var over = levels.Scroll.LocalToRoot(new Vector2(levels.Scroll.Width / 2, 20));
+
+        Assert.Equal(used, menu.Root.DispatchWheel(over, new Vector2(right, up)));
+        Settle();
+
+        Assert.Equal(after < 0 ? last : after, levels.Scroll.currentIndex);
+        Assert.Equal(levels.Scroll.PositionOf(levels.Scroll.currentIndex), levels.Scroll.NormalizedPosition, 4);
+    }
+
     [Fact]
     public void The_arrow_buttons_show_only_when_there_is_a_page_that_way()
     {

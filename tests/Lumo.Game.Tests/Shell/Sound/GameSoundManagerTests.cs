@@ -253,6 +253,11 @@ public sealed class GameSoundManagerTests : IDisposable
         Assert.Equal(["ClickDisabled_1"], manager.ClipsOf(GameSoundEvent.ClickDisabled).Select(c => c.Name));
         Assert.Empty(manager.ClipsOf(GameSoundEvent.Hint));
         Assert.Single(log.Messages, m => m.Contains("Hint_1.wav") && m.Contains("unreadable"));
+        // Events without any file: one line names them all (the broken Hint was logged on its own).
+        var missing = Assert.Single(log.Messages, m => m.Contains("no sound file"));
+        Assert.Contains("WinLevel", missing);
+        Assert.DoesNotContain("Hint,", missing);
+        Assert.DoesNotContain("Click,", missing);
 
         manager.OnSceneChanged(LevelManager.GameScene);
         Assert.Equal("Game", manager.MusicContext);

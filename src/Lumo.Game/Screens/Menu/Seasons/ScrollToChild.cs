@@ -91,6 +91,20 @@ public sealed class ScrollToChild : View
         RefreshButtons();
     }
 
+    /// <summary>
+    /// The mouse wheel turns one page per turn: down or right to the next page, up or left to the
+    /// previous one. False when there is no page that way (the wheel goes on to the views behind).
+    /// </summary>
+    public override bool OnWheel(Vector2 notches)
+    {
+        if (m_Dragging) return true;
+        var n = notches.X != 0 ? notches.X : -notches.Y;
+        if (n > 0 && CanGoNext) NextScreen();
+        else if (n < 0 && CanGoPrev) PrevScreen();
+        else return false;
+        return true;
+    }
+
     public void NextScreen()
     {
         if (CanGoNext) LerpToChild(currentIndex + 1);
