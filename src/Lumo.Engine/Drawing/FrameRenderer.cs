@@ -228,7 +228,8 @@ public sealed class FrameRenderer
         }
         var stamp = new Stamp(matrix, view.Width, view.Height, view.PaintVersion, view.CacheVersion, view.CacheAsBitmap, view.CacheOpaque,
             interactable, view.ClipChildren, view.ClipCornerRadius, context, parent, index, view.DrawOrder, isLayerRoot, view.LayerOrder);
-        var paint = view.PaintBounds;
+        // A cached subtree shows its bitmap (its rectangle and margin) and changes only with the stamp.
+        var paint = view.CacheAsBitmap ? Grown(view.Bounds, view.CacheOpaque ? 0 : Renderer.OverdrawMargin) : view.PaintBounds;
         var bounds = SKRectI.Empty;
         if (!paint.IsEmpty)
         {
@@ -262,6 +263,13 @@ public sealed class FrameRenderer
         entry.Frame = m_Frame;
         view.PaintDeviceBounds = bounds;
         var subtree = bounds;
+        if (view.CacheAsBitmap)
+        {
+            // Turned, the copy has anti-aliased edges.
+            if (matrix.SkewX != 0 || matrix.SkewY != 0) AddWhole(bounds);
+            view.SubtreeDeviceBounds = bounds;
+            return;
+        }
         if (view.Children.Count > 0)
         {
             var childContext = context;
@@ -288,6 +296,12 @@ public sealed class FrameRenderer
     private static string Differs(Stamp a, Stamp b) =>
         a.Matrix != b.Matrix ? "matrix" : a.PaintVersion != b.PaintVersion ? "repainted" : a.Width != b.Width || a.Height != b.Height ? "size"
         : !Equals(a.Context, b.Context) ? "clip or layer" : a.Interactable != b.Interactable ? "interactable" : "cache";
+
+    private static SKRect Grown(SKRect r, float margin)
+    {
+        r.Inflate(margin, margin);
+        return r;
+    }
 
     private void AddDirty(SKRectI rect)
     {
