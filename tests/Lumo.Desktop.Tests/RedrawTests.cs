@@ -120,6 +120,8 @@ public class RedrawTests : DesktopTestBase
     {
         checker.Step = step;
         act(driver);
+        // A view drawing outside the area it declares would be cut off, or leave old pixels, in a frame drawn in part.
+        foreach (var overdraw in FrameRenderer.FindOverdraw(driver.Host.ActiveRoot)) checker.Failures.Add($"{step}: {overdraw}");
     }
 
     [Fact]

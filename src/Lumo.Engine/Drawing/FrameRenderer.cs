@@ -169,6 +169,59 @@ public sealed class FrameRenderer
         }
     }
 
+    /// <summary>
+    /// The views of <paramref name="root"/>'s tree whose own drawing reaches outside their
+    /// <see cref="View.PaintBounds"/>: such a view would be cut off, or leave old pixels behind, when
+    /// a frame is redrawn in part. Each view is drawn alone onto a large transparent surface, so this
+    /// is for tests and tools, not for frames.
+    /// </summary>
+    public static List<string> FindOverdraw(UIRoot root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        const int pad = 200;
+        var found = new List<string>();
+        var toPixels = SKMatrix.CreateScale(root.ScaleFactor, root.ScaleFactor);
+        using var surface = new FrameSurface(root.PixelWidth + 2 * pad, root.PixelHeight + 2 * pad);
+        var shift = SKMatrix.CreateTranslation(pad, pad);
+        Check(root);
+        return found;
+
+        void Check(View view)
+        {
+            if (!view.Active || !view.Visible || view.Opacity <= 0.002f) return;
+            var matrix = view.WorldMatrix.PostConcat(toPixels);
+            if (view.DrawsItself && !view.CacheAsBitmap)
+            {
+                var canvas = surface.Canvas;
+                canvas.ResetMatrix();
+                canvas.Clear(SKColors.Transparent);
+                canvas.SetMatrix(matrix.PostConcat(shift));
+                try
+                {
+                    view.OnDraw(canvas);
+                    view.OnDrawOver(canvas);
+                }
+                catch (Exception ex)
+                {
+                    found.Add($"{view}: failed to draw ({ex.Message})");
+                }
+                canvas.Flush();
+                var allowed = view.PaintBounds.IsEmpty ? SKRectI.Empty : Out(matrix.PostConcat(shift).MapRect(view.PaintBounds));
+                allowed.Inflate(1, 1);
+                var outside = surface.Painted(allowed);
+                if (outside is { } r)
+                {
+                    r.Offset(-pad, -pad);
+                    allowed.Offset(-pad, -pad);
+                    found.Add($"{view} draws in {r}, outside its paint bounds {allowed}");
+                }
+            }
+            // A cached subtree shows only its bitmap.
+            if (view.CacheAsBitmap) return;
+            foreach (var child in view.Children) Check(child);
+        }
+    }
+
     private static long Area(SKRectI r) => (long)r.Width * r.Height;
 
     private static bool Touches(SKRectI a, SKRectI b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;

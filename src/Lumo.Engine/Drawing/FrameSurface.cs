@@ -73,6 +73,33 @@ public sealed class FrameSurface : IDisposable
         return right < 0 ? null : (new SKRectI(left, top, right + 1, bottom + 1), max);
     }
 
+    /// <summary>The smallest rectangle holding every pixel that is not fully transparent outside <paramref name="allowed"/>; null when there is none.</summary>
+    internal SKRectI? Painted(SKRectI allowed)
+    {
+        var pixels = (m_Pixmap ?? throw new ObjectDisposedException(nameof(FrameSurface))).GetPixelSpan();
+        int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
+        for (var y = 0; y < Height; y++)
+        {
+            var row = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.Slice(y * RowBytes, Width * 4));
+            var inside = y >= allowed.Top && y < allowed.Bottom;
+            for (var x = 0; x < row.Length; x++)
+            {
+                if (row[x] == 0) continue;
+                if (inside && x >= allowed.Left && x < allowed.Right)
+                {
+                    // Skip to the end of the allowed span.
+                    x = allowed.Right - 1;
+                    continue;
+                }
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+                top = Math.Min(top, y);
+                bottom = Math.Max(bottom, y);
+            }
+        }
+        return right < 0 ? null : new SKRectI(left, top, right + 1, bottom + 1);
+    }
+
     /// <summary>A copy of the current pixels.</summary>
     public SKBitmap Snapshot()
     {

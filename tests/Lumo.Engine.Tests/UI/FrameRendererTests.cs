@@ -42,6 +42,7 @@ public class FrameRendererTests : FreshEngine
         }
 
         public string Step = "";
+        public bool CheckOverdraw;
         public int Frames;
         public int Partial;
         public readonly List<string> Failures = new();
@@ -51,6 +52,9 @@ public class FrameRendererTests : FreshEngine
             Step = step;
             act();
             m_Host.RunFrames(2);
+            // A view drawing outside the area it declares would be cut off, or leave old pixels, in a frame drawn in part.
+            if (CheckOverdraw)
+                foreach (var overdraw in FrameRenderer.FindOverdraw(m_Host.Root)) Failures.Add($"{step}: {overdraw}");
         }
 
         public void Dispose() => m_Whole.Dispose();
@@ -70,7 +74,8 @@ public class FrameRendererTests : FreshEngine
         mover.Place(0, 0, 90, 50, 20, 400);
         var note = host.Root.Add(new Label("۱۲", 30, SKColors.White, "Note") { Weight = FontWeight.Bold });
         note.Place(0, 0, 120, 50, 30, 470);
-        using var check = new Checker(host);
+        // The views' own areas are checked once, at the first size.
+        using var check = new Checker(host) { CheckOverdraw = width == 540 };
 
         check.Run("settle", () => host.RunFrames(20));
         check.Run("press and release a button", () =>
@@ -194,6 +199,30 @@ public class FrameRendererTests : FreshEngine
         label.Color = SKColors.Gold;
         host.RunFrame();
         Assert.Equal(0, host.Frames.LastDrawnFraction);
+        host.Shutdown();
+    }
+
+    // Draws a dot well outside its own rectangle without saying so.
+    private sealed class Spill : View
+    {
+        protected internal override void OnDraw(SKCanvas canvas) => Shapes.Circle(canvas, new SKPoint(Width + 80, Height / 2), 6, SKColors.White);
+    }
+
+    [Fact]
+    public void A_view_drawing_outside_its_paint_bounds_is_found()
+    {
+        Fonts.Load();
+        var host = new HeadlessHost(540, 960);
+        var spill = host.Root.Add(new Spill { Name = "Spill" });
+        spill.Place(0, 0, 100, 40, 100, 100);
+        var label = host.Root.Add(new Label("درست", 30, SKColors.White));
+        label.Place(0, 0, 100, 40, 100, 300);
+        host.RunFrame();
+
+        var found = FrameRenderer.FindOverdraw(host.Root);
+
+        Assert.Single(found);
+        Assert.StartsWith("Spill (Spill) draws in", found[0]);
         host.Shutdown();
     }
 }
