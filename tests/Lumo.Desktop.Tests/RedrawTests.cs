@@ -146,7 +146,7 @@ public class RedrawTests : DesktopTestBase
                 t.CloseWindows();
                 t.Settle(0.5f);
             });
-            foreach (var step in TourSteps.All().Skip(9).Take(3)) Play(checker, driver, step.Name, step.Act);
+            foreach (var step in TourSteps.All().Skip(9)) Play(checker, driver, step.Name, step.Act);
             host.Shutdown();
 
             Assert.True(checker.Failures.Count == 0, string.Join("\n", checker.Failures));

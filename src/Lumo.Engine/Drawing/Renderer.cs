@@ -95,7 +95,9 @@ public static class Renderer
     {
         try
         {
-            if (screen is not { } bounds || (view.ClipExact && matrix.SkewX == 0 && matrix.SkewY == 0) || !view.DrawsItself)
+            // A method the view's class does not override draws nothing.
+            if (!view.Draws(over)) return;
+            if (screen is not { } bounds || (view.ClipExact && matrix.SkewX == 0 && matrix.SkewY == 0))
             {
                 canvas.SetMatrix(matrix);
                 Call(canvas, view, over);

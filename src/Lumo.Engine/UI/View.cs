@@ -359,6 +359,13 @@ public class View
     /// <summary>True when this view's type draws something itself (overrides <see cref="OnDraw"/> or <see cref="OnDrawOver"/>).</summary>
     internal bool DrawsItself => PaintPolicy.For(GetType()).Draws;
 
+    /// <summary>True when this view's class overrides <see cref="OnDrawOver"/> (<paramref name="over"/>) or <see cref="OnDraw"/>.</summary>
+    internal bool Draws(bool over)
+    {
+        var info = PaintPolicy.For(GetType());
+        return (over ? info.OverType : info.DrawType) != typeof(View);
+    }
+
     /// <summary>
     /// True when this view's drawing methods are the ones <paramref name="drawType"/> and
     /// <paramref name="overType"/> declare (not a subclass's): a widget's tight <see cref="PaintBounds"/>
