@@ -31,7 +31,6 @@ public class RedrawTests : DesktopTestBase
         public string Step { get; set; } = "start";
         public int Frames { get; private set; }
         public int PartialFrames { get; private set; }
-        public double DrawnShare { get; private set; }
         public List<string> Failures { get; } = new();
         public Dictionary<string, int> FullByStep { get; } = new();
         public FrameRenderer? Renderer { get; set; }
@@ -41,7 +40,6 @@ public class RedrawTests : DesktopTestBase
             Frames++;
             if (Renderer is { } r)
             {
-                DrawnShare += r.LastDrawnFraction;
                 if (r.LastDrawnFraction < 1) PartialFrames++;
                 else FullByStep[Step] = FullByStep.GetValueOrDefault(Step) + 1;
                 if (r.LastDrawnFraction >= 1 && Environment.GetEnvironmentVariable("LUMO_REDRAW_TRACE") is { } trace)
@@ -50,34 +48,7 @@ public class RedrawTests : DesktopTestBase
             m_Reference.Resize(surface.Width, surface.Height);
             Lumo.Engine.Drawing.Renderer.Draw(m_Reference.Canvas, root, clear);
             if (surface.Difference(m_Reference) is not { } diff || Failures.Count >= 5) return;
-            var near = root.Descendants().Where(v => v.ActiveInHierarchy && v.PaintBounds is { IsEmpty: false } && v.LocalToRoot(new System.Numerics.Vector2(v.PaintBounds.MidX, v.PaintBounds.MidY)) is var m
-                && Math.Abs(m.X * root.ScaleFactor - diff.Region.MidX) < 150 && Math.Abs(m.Y * root.ScaleFactor - diff.Region.MidY) < 150)
-                .Select(v => $"{v.Name}[{v.GetType().Name} exact={v.ClipExact} op={v.Opacity:0.00} every={v.RepaintEveryFrame} pb={v.PaintBounds}]");
-            if (Failures.Count == 0 && Renderer?.LastDirtyBounds is { } drawn)
-            {
-                var probe = new List<string>();
-                using var x = new FrameSurface(surface.Width, surface.Height);
-                bool Mismatch()
-                {
-                    Lumo.Engine.Drawing.Renderer.Draw(m_Reference.Canvas, root, clear);
-                    Lumo.Engine.Drawing.Renderer.Draw(x.Canvas, root, clear);
-                    x.Canvas.Save();
-                    x.Canvas.ClipRect(SKRect.Create(drawn.Left, drawn.Top, drawn.Width, drawn.Height));
-                    Lumo.Engine.Drawing.Renderer.Draw(x.Canvas, root, clear);
-                    x.Canvas.Restore();
-                    return x.Difference(m_Reference) != null;
-                }
-                probe.Add("clip alone: " + Mismatch());
-                foreach (var v in root.Descendants().Where(v => v.ActiveInHierarchy && v.Visible).ToList())
-                {
-                    v.Visible = false;
-                    if (!Mismatch()) probe.Add("hiding " + v.Name + " fixes");
-                    v.Visible = true;
-                }
-                Failures.Add(string.Join("; ", probe));
-                Lumo.Engine.Drawing.Renderer.Draw(m_Reference.Canvas, root, clear);
-            }
-            Failures.Add($"frame {Frames} ({Step}): pixels differ in {diff.Region} (largest channel difference {diff.MaxChannelDifference}), drawn region {Renderer?.LastDirtyBounds} near: {string.Join(", ", near)}");
+            Failures.Add($"frame {Frames} ({Step}): pixels differ in {diff.Region} (largest channel difference {diff.MaxChannelDifference}), drawn region {Renderer?.LastDirtyBounds}");
             if (Failures.Count == 1)
             {
                 var keep = Environment.GetEnvironmentVariable("LUMO_REDRAW_DIFF_DIR") ?? m_Dir;
