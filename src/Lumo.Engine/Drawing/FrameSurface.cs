@@ -41,6 +41,65 @@ public sealed class FrameSurface : IDisposable
         Height = height;
     }
 
+    /// <summary>
+    /// The smallest rectangle holding every pixel that differs from <paramref name="other"/>'s (same
+    /// size required) and the largest difference of one channel there; null when both are identical.
+    /// </summary>
+    public (SKRectI Region, int MaxChannelDifference)? Difference(FrameSurface other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (other.Width != Width || other.Height != Height) throw new ArgumentException($"sizes differ: {Width}×{Height} and {other.Width}×{other.Height}", nameof(other));
+        var a = (m_Pixmap ?? throw new ObjectDisposedException(nameof(FrameSurface))).GetPixelSpan();
+        var b = (other.m_Pixmap ?? throw new ObjectDisposedException(nameof(FrameSurface))).GetPixelSpan();
+        var rowA = RowBytes;
+        var rowB = other.RowBytes;
+        int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1, max = 0;
+        for (var y = 0; y < Height; y++)
+        {
+            var ra = a.Slice(y * rowA, Width * 4);
+            var rb = b.Slice(y * rowB, Width * 4);
+            if (ra.SequenceEqual(rb)) continue;
+            for (var i = 0; i < ra.Length; i++)
+            {
+                if (ra[i] == rb[i]) continue;
+                var x = i / 4;
+                max = Math.Max(max, Math.Abs(ra[i] - rb[i]));
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+                top = Math.Min(top, y);
+                bottom = Math.Max(bottom, y);
+            }
+        }
+        return right < 0 ? null : (new SKRectI(left, top, right + 1, bottom + 1), max);
+    }
+
+    /// <summary>The smallest rectangle holding every pixel that is not fully transparent outside <paramref name="allowed"/>; null when there is none.</summary>
+    internal SKRectI? Painted(SKRectI allowed)
+    {
+        var pixels = (m_Pixmap ?? throw new ObjectDisposedException(nameof(FrameSurface))).GetPixelSpan();
+        int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
+        for (var y = 0; y < Height; y++)
+        {
+            var row = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.Slice(y * RowBytes, Width * 4));
+            var inside = y >= allowed.Top && y < allowed.Bottom;
+            for (var x = 0; x < row.Length; x++)
+            {
+                if (row[x] == 0) continue;
+                if (inside && x >= allowed.Left && x < allowed.Right)
+                {
+                    // Skip to the end of the allowed span.
+                    x = allowed.Right - 1;
+                    continue;
+                }
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+                top = Math.Min(top, y);
+                bottom = Math.Max(bottom, y);
+            }
+        }
+        return right < 0 ? null : new SKRectI(left, top, right + 1, bottom + 1);
+    }
+
     /// <summary>A copy of the current pixels.</summary>
     public SKBitmap Snapshot()
     {

@@ -11,50 +11,58 @@ namespace Lumo.Engine.Drawing;
 /// </summary>
 public static class Renderer
 {
-    public static void Draw(SKCanvas canvas, UIRoot root, SKColor clearColor)
+    public static void Draw(SKCanvas canvas, UIRoot root, SKColor clearColor) => Draw(canvas, root, clearColor, null);
+
+    /// <summary>
+    /// With <paramref name="area"/>: only that rectangle of the canvas is cleared and drawn (the rest
+    /// keeps its pixels), and views whose area measured by <see cref="FrameRenderer"/> this frame
+    /// lies outside it are passed over.
+    /// </summary>
+    internal static void Draw(SKCanvas canvas, UIRoot root, SKColor clearColor, SKRectI? area)
     {
         canvas.ResetMatrix();
+        var outer = canvas.Save();
+        if (area is { } clip) canvas.ClipRect(SKRect.Create(clip.Left, clip.Top, clip.Width, clip.Height), SKClipOperation.Intersect, antialias: false);
         canvas.Clear(clearColor);
         var toPixels = SKMatrix.CreateScale(root.ScaleFactor, root.ScaleFactor);
-        DrawView(canvas, root, toPixels, isLayerRoot: true);
+        var screen = new SKRectI(0, 0, root.PixelWidth, root.PixelHeight);
+        DrawView(canvas, root, toPixels, isLayerRoot: true, cull: area, screen: screen);
         foreach (var layer in root.LayerViews())
         {
             // A layered view still carries the opacity of the views above it.
             var inherited = layer.Parent?.WorldOpacity ?? 1f;
             if (inherited <= 0.002f) continue;
+            if (area is { } a && !Touches(a, layer.SubtreeDeviceBounds)) continue;
             var saved = inherited < 1f ? SaveAlpha(canvas, inherited, SubtreeBounds(layer, toPixels, true)) : canvas.Save();
-            DrawView(canvas, layer, toPixels, isLayerRoot: true);
+            DrawView(canvas, layer, toPixels, isLayerRoot: true, cull: area, screen: screen);
             canvas.RestoreToCount(saved);
         }
+        canvas.RestoreToCount(outer);
         canvas.ResetMatrix();
         canvas.Flush();
     }
 
-    private static void DrawView(SKCanvas canvas, View view, SKMatrix toPixels, bool isLayerRoot, bool intoCache = false, bool ownOpacity = true)
+    private static bool Touches(SKRectI a, SKRectI b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
+
+    private static void DrawView(SKCanvas canvas, View view, SKMatrix toPixels, bool isLayerRoot, bool intoCache = false, bool ownOpacity = true, SKRectI? cull = null, SKRectI? screen = null)
     {
         if (!view.Active || !view.Visible) return;
         if (view.OwnLayer && !isLayerRoot) return;
         var opacity = ownOpacity ? Math.Clamp(view.Opacity, 0f, 1f) : 1f;
         if (opacity <= 0.002f) return;
+        if (cull is { } c && !Touches(c, view.SubtreeDeviceBounds)) return;
         if (view.CacheAsBitmap && !intoCache)
         {
             DrawCached(canvas, view, toPixels, opacity);
             return;
         }
+        var drawSelf = cull is not { } own || Touches(own, view.PaintDeviceBounds);
         var dim = view.DimWhenDisabled && !view.Interactable;
         var bounds = opacity < 1f || dim ? SubtreeBounds(view, toPixels, true) : SKRect.Empty;
         var saved = opacity < 1f ? SaveAlpha(canvas, opacity, bounds) : canvas.Save();
         if (dim) SaveDisabled(canvas, bounds);
         var matrix = view.WorldMatrix.PostConcat(toPixels);
-        canvas.SetMatrix(matrix);
-        try
-        {
-            view.OnDraw(canvas);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"[Renderer] {view} failed to draw: {ex.Message}");
-        }
+        if (drawSelf) Paint(canvas, view, matrix, over: false, screen);
         if (view.Children.Count > 0)
         {
             var clipped = false;
@@ -67,19 +75,63 @@ public static class Renderer
                 if (r > 0) canvas.ClipRoundRect(new SKRoundRect(view.Bounds, r, r), SKClipOperation.Intersect, antialias: true);
                 else canvas.ClipRect(view.Bounds, SKClipOperation.Intersect, antialias: true);
             }
-            foreach (var child in view.ChildrenInDrawOrder()) DrawView(canvas, child, toPixels, false, intoCache);
+            foreach (var child in view.ChildrenInDrawOrder()) DrawView(canvas, child, toPixels, false, intoCache, cull: cull, screen: screen);
             if (clipped) canvas.Restore();
         }
-        canvas.SetMatrix(matrix);
+        if (drawSelf) Paint(canvas, view, matrix, over: true, screen);
+        canvas.RestoreToCount(saved);
+    }
+
+    private const long MaxOffscreenPixels = 4096L * 4096;
+
+    /// <summary>
+    /// The view's own drawing. Shapes, text and blurs come out a little differently where a clip's
+    /// edge cuts them (the rasteriser handles a cut shape otherwise), and a frame redrawn in part is
+    /// drawn under a clip, so all but plain bitmap copies (<see cref="View.ClipExact"/>) are drawn
+    /// into a bitmap of their own area on the screen first and copied in: the same pixels whatever
+    /// the clip. <paramref name="screen"/> is null inside a cache bitmap (drawn without a clip).
+    /// </summary>
+    private static void Paint(SKCanvas canvas, View view, SKMatrix matrix, bool over, SKRectI? screen)
+    {
         try
         {
-            view.OnDrawOver(canvas);
+            // A method the view's class does not override draws nothing.
+            if (!view.Draws(over)) return;
+            if (screen is not { } bounds || (view.ClipExact && matrix.SkewX == 0 && matrix.SkewY == 0))
+            {
+                canvas.SetMatrix(matrix);
+                Call(canvas, view, over);
+                return;
+            }
+            var area = FrameRenderer.Out(matrix.MapRect(view.PaintBounds));
+            area = SKRectI.Intersect(area, bounds);
+            // Wholly off the screen: nothing of it would show.
+            if (area.Width <= 0 || area.Height <= 0) return;
+            using var surface = area.Width * (long)area.Height > MaxOffscreenPixels ? null
+                : SKSurface.Create(new SKImageInfo(area.Width, area.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            if (surface == null)
+            {
+                canvas.SetMatrix(matrix);
+                Call(canvas, view, over);
+                return;
+            }
+            surface.Canvas.Clear(SKColors.Transparent);
+            surface.Canvas.SetMatrix(matrix.PostConcat(SKMatrix.CreateTranslation(-area.Left, -area.Top)));
+            Call(surface.Canvas, view, over);
+            using var image = surface.Snapshot();
+            canvas.ResetMatrix();
+            canvas.DrawImage(image, area.Left, area.Top);
         }
         catch (Exception ex)
         {
             Log.Error($"[Renderer] {view} failed to draw: {ex.Message}");
         }
-        canvas.RestoreToCount(saved);
+
+        static void Call(SKCanvas canvas, View view, bool over)
+        {
+            if (over) view.OnDrawOver(canvas);
+            else view.OnDraw(canvas);
+        }
     }
 
     private readonly record struct CacheKey(float Width, float Height, int Version);
@@ -135,7 +187,7 @@ public static class Renderer
     public const float OverdrawMargin = 40;
 
     /// <summary>Device-pixel rectangle covering the view and the subtree drawn with it.</summary>
-    private static SKRect SubtreeBounds(View view, SKMatrix toPixels, bool isLayerRoot)
+    internal static SKRect SubtreeBounds(View view, SKMatrix toPixels, bool isLayerRoot)
     {
         var rect = view.WorldMatrix.PostConcat(toPixels).MapRect(view.Bounds);
         foreach (var child in view.Children)

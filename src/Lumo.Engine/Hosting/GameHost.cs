@@ -118,14 +118,22 @@ public abstract class GameHost
     /// <summary>Draws the frame.</summary>
     protected virtual void Draw() { }
 
+    /// <summary>Draws the frames: only what changed since the last one (see <see cref="FrameRenderer"/>).</summary>
+    public FrameRenderer Frames { get; } = new();
+
     /// <summary>Draws the view tree onto <paramref name="surface"/> (resized to the root's pixel size first).</summary>
     protected void DrawTree(FrameSurface surface)
     {
         var view = SceneView?.Invoke();
         var root = view?.Root ?? Root;
         surface.Resize(root.PixelWidth, root.PixelHeight);
-        Renderer.Draw(surface.Canvas, root, view?.ClearColor ?? ClearColor);
+        var clear = view?.ClearColor ?? ClearColor;
+        Frames.Draw(surface, root, clear);
+        FrameDrawn?.Invoke(surface, root, clear);
     }
+
+    /// <summary>After each frame is drawn: the surface, the tree drawn and the clear colour (checks and tools).</summary>
+    public event Action<FrameSurface, UIRoot, SKColor>? FrameDrawn;
 
     /// <summary>The app gained or lost focus.</summary>
     public void SetFocus(bool focused)

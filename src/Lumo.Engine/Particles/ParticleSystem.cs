@@ -172,6 +172,23 @@ public class ParticleSystem : View
         }
     }
 
+    /// <summary>Around the living particles (drawn again every frame while any live).</summary>
+    public override SKRect PaintBounds
+    {
+        get
+        {
+            if (m_Particles.Count == 0) return SKRect.Empty;
+            var area = SKRect.Empty;
+            foreach (var p in m_Particles)
+            {
+                var r = new SKRect(p.Position.X - p.Size, p.Position.Y - p.Size, p.Position.X + p.Size, p.Position.Y + p.Size);
+                if (area.IsEmpty) area = r;
+                else area.Union(r);
+            }
+            return Grown(area, 2);
+        }
+    }
+
     protected internal override void OnDraw(SKCanvas canvas)
     {
         if (m_Particles.Count == 0) return;

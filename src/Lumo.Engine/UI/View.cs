@@ -303,6 +303,108 @@ public class View
     }
 
     // ---- drawing ----
+    private bool? m_RepaintEveryFrame;
+
+    /// <summary>
+    /// Counts changes to what this view draws that its placement does not show (text, colours, images,
+    /// points...). The frame renderer redraws a view's area when this, its place, size, opacity or
+    /// order changes; widgets call <see cref="Repaint"/> from their setters.
+    /// </summary>
+    public int PaintVersion { get; private set; }
+
+    /// <summary>What this view draws has changed: its area is drawn again on the next frame.</summary>
+    public void Repaint() => PaintVersion++;
+
+    /// <summary>Sets a field that decides the look; repaints when the value differs. True when it changed.</summary>
+    protected bool SetPaint<T>(ref T slot, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(slot, value)) return false;
+        slot = value;
+        PaintVersion++;
+        return true;
+    }
+
+    /// <summary>
+    /// Drawn again every frame, whatever changed: for views that draw from state they do not report
+    /// through <see cref="Repaint"/> (time, another object's fields). On by default for views whose
+    /// drawing code is not marked <see cref="RepaintTrackedAttribute"/>; a view that calls
+    /// <see cref="Repaint"/> whenever its look changes can turn it off.
+    /// </summary>
+    public bool RepaintEveryFrame
+    {
+        get => m_RepaintEveryFrame ?? DefaultRepaintEveryFrame;
+        set => m_RepaintEveryFrame = value;
+    }
+
+    /// <summary><see cref="RepaintEveryFrame"/> when not set: true for drawing code not marked <see cref="RepaintTrackedAttribute"/>.</summary>
+    protected virtual bool DefaultRepaintEveryFrame => PaintPolicy.For(GetType()).Untracked;
+
+    private bool? m_ClipExact;
+
+    /// <summary>
+    /// This view's own drawing comes out the same under any clip: it only copies bitmaps (cached faces,
+    /// text, icons) without turning them. Anti-aliased shapes and blurs do not — the rasteriser treats a
+    /// shape cut by the clip's edge a little differently — so when a frame is redrawn in part, a region
+    /// that would cut through a view without this is grown to hold the whole view.
+    /// </summary>
+    public bool ClipExact
+    {
+        get => m_ClipExact ?? DefaultClipExact;
+        set => m_ClipExact = value;
+    }
+
+    /// <summary><see cref="ClipExact"/> when not set (false: shapes drawn in code).</summary>
+    protected virtual bool DefaultClipExact => false;
+
+    /// <summary>True when this view's type draws something itself (overrides <see cref="OnDraw"/> or <see cref="OnDrawOver"/>).</summary>
+    internal bool DrawsItself => PaintPolicy.For(GetType()).Draws;
+
+    /// <summary>True when this view's class overrides <see cref="OnDrawOver"/> (<paramref name="over"/>) or <see cref="OnDraw"/>.</summary>
+    internal bool Draws(bool over)
+    {
+        var info = PaintPolicy.For(GetType());
+        return (over ? info.OverType : info.DrawType) != typeof(View);
+    }
+
+    /// <summary>
+    /// True when this view's drawing methods are the ones <paramref name="drawType"/> and
+    /// <paramref name="overType"/> declare (not a subclass's): a widget's tight <see cref="PaintBounds"/>
+    /// only holds for its own drawing.
+    /// </summary>
+    protected bool DrawsAs(Type drawType, Type overType)
+    {
+        var info = PaintPolicy.For(GetType());
+        return info.DrawType == drawType && info.OverType == overType;
+    }
+
+    /// <summary><paramref name="rect"/> grown by <paramref name="margin"/> on every side.</summary>
+    protected static SKRect Grown(SKRect rect, float margin)
+    {
+        rect.Inflate(margin, margin);
+        return rect;
+    }
+
+    /// <summary>
+    /// The area (own coordinates) this view's own drawing may cover, children left out: its rectangle
+    /// and <see cref="Drawing.Renderer.OverdrawMargin"/> around it by default (shadows, glows, outlines),
+    /// nothing for a view that draws nothing itself. Views that draw farther out say so here.
+    /// </summary>
+    public virtual SKRect PaintBounds
+    {
+        get
+        {
+            if (!DrawsItself) return SKRect.Empty;
+            var r = Bounds;
+            r.Inflate(Drawing.Renderer.OverdrawMargin, Drawing.Renderer.OverdrawMargin);
+            return r;
+        }
+    }
+
+    // Set by the frame renderer each frame: device pixels of the own drawing and of the drawn subtree.
+    internal SKRectI PaintDeviceBounds;
+    internal SKRectI SubtreeDeviceBounds;
+    internal int PaintFrame = -1;
+
     /// <summary>Draws this view's own content in its own coordinates (children are drawn after).</summary>
     protected internal virtual void OnDraw(SKCanvas canvas) { }
 
@@ -400,4 +502,32 @@ public class View
     public virtual bool OnText(TextEvent e) => false;
 
     public override string ToString() => $"{Name} ({GetType().Name})";
+}
+
+/// <summary>
+/// On a view class: its <c>OnDraw</c>/<c>OnDrawOver</c> draw only from its placement and from state
+/// whose every change calls <see cref="View.Repaint"/>, so it need not be drawn again every frame.
+/// A subclass that overrides either method must carry it again.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class RepaintTrackedAttribute : Attribute;
+
+// Per view type: whether it draws anything itself, whether that drawing reports its changes, and
+// which classes declare the drawing methods.
+internal static class PaintPolicy
+{
+    internal readonly record struct Info(bool Draws, bool Untracked, Type DrawType, Type OverType);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Info> s_Types = new();
+
+    public static Info For(Type type) => s_Types.GetOrAdd(type, Compute);
+
+    private static Info Compute(Type type)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        var draw = type.GetMethod("OnDraw", flags, [typeof(SKCanvas)])?.DeclaringType ?? typeof(View);
+        var over = type.GetMethod("OnDrawOver", flags, [typeof(SKCanvas)])?.DeclaringType ?? typeof(View);
+        bool Vouched(Type t) => t == typeof(View) || t.IsDefined(typeof(RepaintTrackedAttribute), false);
+        return new Info(draw != typeof(View) || over != typeof(View), !Vouched(draw) || !Vouched(over), draw, over);
+    }
 }

@@ -21,6 +21,7 @@ namespace Lumo.Game.Economy;
 /// counter and counts up only when the first coin arrives; a gain without a burst plays the coin
 /// sound and counts up at once; a loss counts down at once, silently. Counting takes <see cref="interval"/> s.
 /// </summary>
+[RepaintTracked]
 public partial class CoinText : View
 {
     private readonly Label m_Text;
@@ -143,10 +144,24 @@ public partial class CoinText : View
         m_Text.Text = Digits.ToPersian(n);
     }
 
+    // The pill's soft shadow.
+    public override SKRect PaintBounds => Grown(Bounds, 20);
+
+    // The pill is kept as a bitmap (its shadow is a blur) while its size stays.
+    private readonly RasterCache m_Face = new();
+
+    protected override bool DefaultClipExact => true;
+
     protected override void OnDraw(SKCanvas canvas)
     {
-        var r = Height / 2;
-        var pill = new SKRect(10, 4, Width, Height - 4);
+        var bounds = Bounds;
+        m_Face.Draw(canvas, bounds, 18, bounds, c => PaintPill(c, bounds));
+    }
+
+    private static void PaintPill(SKCanvas canvas, SKRect bounds)
+    {
+        var r = bounds.Height / 2;
+        var pill = new SKRect(10, 4, bounds.Width, bounds.Height - 4);
         Shapes.Shadow(canvas, pill, r, new SKColor(0, 0, 0, 0x50), 8, 0, 3);
         Shapes.RoundRect(canvas, pill, r, Fill.Linear(new SKColor(0x2A, 0x1A, 0x5C, 0xE0), new SKColor(0x1A, 0x10, 0x40, 0xE0)));
         Shapes.StrokeRoundRect(canvas, pill, r, new SKColor(0xFF, 0xC8, 0x4A, 0x90), 2);
@@ -223,6 +238,24 @@ public sealed class CoinFlight : View
             catch (Exception ex) { Log.Error($"[CoinText] coin arrival failed: {ex}"); }
         }
         if (m_Coins.All(c => c.Gone)) RemoveFromParent();
+    }
+
+    // Only where coins are (the view covers the screen); drawn again every frame while they fly.
+    public override SKRect PaintBounds
+    {
+        get
+        {
+            var area = SKRect.Empty;
+            foreach (var coin in m_Coins)
+            {
+                if (coin.Gone || coin.Age < 0) continue;
+                var p = RootToLocal(coin.Position);
+                var r = new SKRect(p.X - 17, p.Y - 17, p.X + 17, p.Y + 17);
+                if (area.IsEmpty) area = r;
+                else area.Union(r);
+            }
+            return area;
+        }
     }
 
     protected override void OnDraw(SKCanvas canvas)

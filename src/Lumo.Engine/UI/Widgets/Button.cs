@@ -12,6 +12,7 @@ namespace Lumo.Engine.UI;
 /// does nothing. While not <see cref="View.Interactable"/> it is drawn greyed and ignores input.
 /// <see cref="HitPadding"/> widens the touch area beyond the drawn face (small icon buttons).
 /// </summary>
+[RepaintTracked]
 public class Button : Panel
 {
     private int? m_Pointer;
@@ -39,13 +40,16 @@ public class Button : Panel
     /// <summary>Extra touch margin around the face, in logical units.</summary>
     public float HitPadding { get; set; }
 
-    public bool IsPressed { get; private set; }
+    public bool IsPressed { get; private set => SetPaint(ref field, value); }
 
     /// <summary>The mouse rests over the button (desktop): it is drawn a shade lighter.</summary>
-    public bool IsHovered { get; private set; }
+    public bool IsHovered { get; private set => SetPaint(ref field, value); }
 
     /// <summary>Lightening while hovered (0 = none).</summary>
-    public float HoverHighlight { get; set; } = 0.12f;
+    public float HoverHighlight { get; set => SetPaint(ref field, value); } = 0.12f;
+
+    // The hover shade is a shape drawn over the cached face.
+    protected override bool DefaultClipExact => FaceCached && !IsHovered && DrawsAs(typeof(Panel), typeof(Button));
 
     public override void OnPointerEnter(PointerEvent e) => IsHovered = true;
 
@@ -130,6 +134,7 @@ public class Button : Panel
 /// rounded track with a sliding knob unless <see cref="DrawSwitch"/> is off (then the screen draws
 /// the face, e.g. a music icon that changes with the state).
 /// </summary>
+[RepaintTracked]
 public class Toggle : Button
 {
     private float m_Knob;
@@ -147,15 +152,15 @@ public class Toggle : Button
     /// <summary>Raised with the new state when a click or <see cref="SetIsOn"/> changed it.</summary>
     public event Action<bool>? Changed;
 
-    public bool DrawSwitch { get; set; } = true;
-    public SKColor OnColor { get; set; } = new(0x4C, 0xC3, 0x5E);
-    public SKColor OffColor { get; set; } = new(0x9A, 0x9A, 0xA8);
-    public SKColor KnobColor { get; set; } = SKColors.White;
+    public bool DrawSwitch { get; set => SetPaint(ref field, value); } = true;
+    public SKColor OnColor { get; set => SetPaint(ref field, value); } = new(0x4C, 0xC3, 0x5E);
+    public SKColor OffColor { get; set => SetPaint(ref field, value); } = new(0x9A, 0x9A, 0xA8);
+    public SKColor KnobColor { get; set => SetPaint(ref field, value); } = SKColors.White;
 
     /// <summary>Sets the state; <paramref name="notify"/> false for loading a saved setting without side effects.</summary>
     public void SetIsOn(bool value, bool notify = true, bool animate = true)
     {
-        if (!animate) m_Knob = value ? 1 : 0;
+        if (!animate) SetPaint(ref m_Knob, value ? 1 : 0);
         if (IsOn == value) return;
         IsOn = value;
         if (notify) Changed?.Invoke(value);
@@ -167,8 +172,9 @@ public class Toggle : Button
     {
         base.OnUpdate(deltaTime);
         var target = IsOn ? 1f : 0f;
-        m_Knob += (target - m_Knob) * (1f - MathF.Exp(-deltaTime * 18f));
-        if (MathF.Abs(m_Knob - target) < 0.002f) m_Knob = target;
+        var knob = m_Knob + (target - m_Knob) * (1f - MathF.Exp(-deltaTime * 18f));
+        if (MathF.Abs(knob - target) < 0.002f) knob = target;
+        SetPaint(ref m_Knob, knob);
     }
 
     protected internal override void OnDraw(SKCanvas canvas)

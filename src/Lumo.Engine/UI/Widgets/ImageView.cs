@@ -18,6 +18,7 @@ public enum ImageFit
 /// stretchable middle, the corners keep their size. <see cref="Tint"/> multiplies the colours.
 /// The view does not own its source; the caller disposes it.
 /// </summary>
+[RepaintTracked]
 public class ImageView : View
 {
     public ImageView(string? name = null) : base(name) { }
@@ -26,15 +27,18 @@ public class ImageView : View
 
     public ImageView(SKPicture picture, string? name = null) : base(name) => Picture = picture;
 
-    public SKImage? Image { get; set; }
-    public SKPicture? Picture { get; set; }
-    public ImageFit Fit { get; set; } = ImageFit.Contain;
+    public SKImage? Image { get; set => SetPaint(ref field, value); }
+    public SKPicture? Picture { get; set => SetPaint(ref field, value); }
+    public ImageFit Fit { get; set => SetPaint(ref field, value); } = ImageFit.Contain;
 
     /// <summary>The stretchable middle of the bitmap in its pixels; null = no nine-slice.</summary>
-    public SKRectI? NineSliceCenter { get; set; }
+    public SKRectI? NineSliceCenter { get; set => SetPaint(ref field, value); }
 
     /// <summary>Multiplied with the image's colours; white = unchanged.</summary>
-    public SKColor Tint { get; set; } = SKColors.White;
+    public SKColor Tint { get; set => SetPaint(ref field, value); } = SKColors.White;
+
+    /// <summary>Images are drawn inside the rectangle (a covering one is clipped to it).</summary>
+    public override SKRect PaintBounds => DrawsAs(typeof(ImageView), typeof(View)) ? Grown(Bounds, 2) : base.PaintBounds;
 
     /// <summary>Size of the source in its own units.</summary>
     public SKSize SourceSize => Image != null ? new SKSize(Image.Width, Image.Height) : Picture?.CullRect.Size ?? SKSize.Empty;

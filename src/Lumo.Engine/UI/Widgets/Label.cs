@@ -20,6 +20,7 @@ public enum VerticalAlign
 /// box. Outline and drop shadow are optional. A label with no size set takes its text's size
 /// (<see cref="PreferredSize"/>), which layout groups use.
 /// </summary>
+[RepaintTracked]
 public class Label : View
 {
     private readonly TextLayout m_Layout = new();
@@ -45,12 +46,12 @@ public class Label : View
     public float DrawnFontSize { get { Fit(); return m_Layout.FontSize; } }
 
     public FontWeight Weight { get => (FontWeight)m_Layout.Weight; set { if (m_Layout.Weight != (int)value) { m_Layout.Weight = (int)value; Refit(); } } }
-    public SKColor Color { get => m_Layout.Color; set => m_Layout.Color = value; }
+    public SKColor Color { get => m_Layout.Color; set { if (m_Layout.Color != value) { m_Layout.Color = value; Repaint(); } } }
 
     /// <summary>Horizontal placement; <see cref="TextAlign.Auto"/> follows the text (right for Persian).</summary>
-    public TextAlign Align { get => m_Layout.Align; set => m_Layout.Align = value; }
+    public TextAlign Align { get => m_Layout.Align; set { if (m_Layout.Align != value) { m_Layout.Align = value; Repaint(); } } }
 
-    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
+    public VerticalAlign VerticalAlign { get; set => SetPaint(ref field, value); } = VerticalAlign.Middle;
 
     /// <summary>Breaks lines at the view's width.</summary>
     public bool Wrap { get; set { if (field != value) { field = value; Refit(); } } }
@@ -67,15 +68,19 @@ public class Label : View
 
     public float LineHeight { get => m_Layout.LineHeight; set { if (m_Layout.LineHeight != value) { m_Layout.LineHeight = value; Refit(); } } }
 
-    private void Refit() => m_FittedFor = -1;
+    private void Refit()
+    {
+        m_FittedFor = -1;
+        Repaint();
+    }
 
-    public SKColor OutlineColor { get => m_Layout.OutlineColor; set => m_Layout.OutlineColor = value; }
-    public float OutlineWidth { get => m_Layout.OutlineWidth; set => m_Layout.OutlineWidth = value; }
+    public SKColor OutlineColor { get => m_Layout.OutlineColor; set { if (m_Layout.OutlineColor != value) { m_Layout.OutlineColor = value; Repaint(); } } }
+    public float OutlineWidth { get => m_Layout.OutlineWidth; set { if (m_Layout.OutlineWidth != value) { m_Layout.OutlineWidth = value; Repaint(); } } }
 
     /// <summary>Drop shadow colour; transparent = none.</summary>
-    public SKColor ShadowColor { get; set; } = SKColors.Transparent;
-    public Vector2 ShadowOffset { get; set; } = new(0, 2);
-    public float ShadowBlur { get; set; } = 2;
+    public SKColor ShadowColor { get; set => SetPaint(ref field, value); } = SKColors.Transparent;
+    public Vector2 ShadowOffset { get; set => SetPaint(ref field, value); } = new(0, 2);
+    public float ShadowBlur { get; set => SetPaint(ref field, value); } = 2;
 
     /// <summary>The laid-out text (measures, caret positions).</summary>
     public TextLayout Layout { get { Fit(); return m_Layout; } }
@@ -164,20 +169,39 @@ public class Label : View
     /// Keeps the drawn text as a bitmap at the current pixel scale until the text or its look changes
     /// (shaped text costs far more to draw than a bitmap copy). On by default.
     /// </summary>
-    public bool CacheText { get; set; } = true;
+    public bool CacheText { get; set => SetPaint(ref field, value); } = true;
+
+    protected override bool DefaultClipExact => CacheText && DrawsAs(typeof(Label), typeof(View));
 
     private RasterCache? m_Cache;
 
     private readonly record struct CacheKey(object Block, SKPoint Origin, SKColor Shadow, Vector2 Offset, float Blur);
+
+    private float Margin => OutlineWidth + 2 + (ShadowColor.Alpha > 0 ? ShadowBlur * 2 + Math.Max(Math.Abs(ShadowOffset.X), Math.Abs(ShadowOffset.Y)) : 0);
+
+    // Wrapped lines are aligned across the whole wrapping width, not just the widest line.
+    private SKRect TextArea(SKPoint origin) => SKRect.Create(origin.X, origin.Y, m_Layout.MaxWidth ?? m_Layout.MeasuredWidth, m_Layout.MeasuredHeight);
+
+    /// <summary>The text's box (it may run past the view's rectangle) with the outline, shadow and glyph overhangs.</summary>
+    public override SKRect PaintBounds
+    {
+        get
+        {
+            if (!DrawsAs(typeof(Label), typeof(View))) return base.PaintBounds;
+            if (Text.Length == 0) return SKRect.Empty;
+            var area = TextArea(TextOrigin);
+            area.Union(Bounds);
+            return Grown(area, Margin + FontSize * 0.25f + 2);
+        }
+    }
 
     protected internal override void OnDraw(SKCanvas canvas)
     {
         if (Text.Length == 0) return;
         var origin = TextOrigin;
         var block = m_Layout.Block;
-        var margin = OutlineWidth + 2 + (ShadowColor.Alpha > 0 ? ShadowBlur * 2 + Math.Max(Math.Abs(ShadowOffset.X), Math.Abs(ShadowOffset.Y)) : 0);
-        // Wrapped lines are aligned across the whole wrapping width, not just the widest line.
-        var area = SKRect.Create(origin.X, origin.Y, m_Layout.MaxWidth ?? m_Layout.MeasuredWidth, m_Layout.MeasuredHeight);
+        var margin = Margin;
+        var area = TextArea(origin);
         if (!CacheText)
         {
             Paint(canvas, origin, area, margin);

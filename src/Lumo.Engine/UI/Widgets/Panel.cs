@@ -8,6 +8,7 @@ namespace Lumo.Engine.UI;
 /// A rounded rectangle drawn in code: a fill (colour or gradient), an optional border and an
 /// optional soft drop shadow. The building block of cards, windows, tiles and button faces.
 /// </summary>
+[RepaintTracked]
 public class Panel : View, IDisposable
 {
     private readonly record struct FaceKey(SKRect Rect, Fill? Fill, float Radius, SKColor Border, float BorderWidth, SKColor Shadow, float Blur, Vector2 Offset);
@@ -20,21 +21,32 @@ public class Panel : View, IDisposable
         CornerRadius = cornerRadius;
     }
 
-    public Fill? Fill { get; set; }
-    public float CornerRadius { get; set; }
-    public SKColor BorderColor { get; set; } = SKColors.Transparent;
-    public float BorderWidth { get; set; }
+    public Fill? Fill { get; set => SetPaint(ref field, value); }
+    public float CornerRadius { get; set => SetPaint(ref field, value); }
+    public SKColor BorderColor { get; set => SetPaint(ref field, value); } = SKColors.Transparent;
+    public float BorderWidth { get; set => SetPaint(ref field, value); }
 
     /// <summary>Shadow colour; transparent = none.</summary>
-    public SKColor ShadowColor { get; set; } = SKColors.Transparent;
-    public float ShadowBlur { get; set; } = 8;
-    public Vector2 ShadowOffset { get; set; } = new(0, 4);
+    public SKColor ShadowColor { get; set => SetPaint(ref field, value); } = SKColors.Transparent;
+    public float ShadowBlur { get; set => SetPaint(ref field, value); } = 8;
+    public Vector2 ShadowOffset { get; set => SetPaint(ref field, value); } = new(0, 4);
+
+    /// <summary>The face with its shadow (a subclass's own drawing gets the general margin).</summary>
+    public override SKRect PaintBounds =>
+        DrawsAs(typeof(Panel), typeof(View)) || DrawsAs(typeof(Panel), typeof(Button)) || DrawsAs(typeof(Toggle), typeof(Button))
+            ? Grown(Bounds, (ShadowColor.Alpha > 0 ? ShadowBlur * 1.5f + Math.Max(Math.Abs(ShadowOffset.X), Math.Abs(ShadowOffset.Y)) : 0) + 3)
+            : base.PaintBounds;
 
     /// <summary>
     /// Keeps a gradient or shadowed face as a bitmap at the current pixel scale and redraws it from
     /// there while nothing about it changes (gradients and blurs are slow on the CPU). On by default.
     /// </summary>
-    public bool CacheFace { get; set; } = true;
+    public bool CacheFace { get; set => SetPaint(ref field, value); } = true;
+
+    /// <summary>True when the face is drawn from its cached bitmap (a gradient or a shadow).</summary>
+    protected bool FaceCached => CacheFace && (Fill is { IsGradient: true } || ShadowColor.Alpha > 0);
+
+    protected override bool DefaultClipExact => FaceCached && DrawsAs(typeof(Panel), typeof(View));
 
     protected internal override void OnDraw(SKCanvas canvas) => DrawFace(canvas, Bounds);
 
@@ -85,7 +97,13 @@ public class Mask : View
     }
 }
 
-/// <summary>Draws whatever the given painter draws into the view's rectangle (code-drawn art: chests, stars, avatars).</summary>
+/// <summary>
+/// Draws whatever the given painter draws into the view's rectangle (code-drawn art: chests, stars,
+/// avatars). The painter may read anything, so an uncached one is drawn again every frame unless
+/// <see cref="View.RepaintEveryFrame"/> is turned off (then call <see cref="View.Repaint"/> when
+/// what it draws changes); a cached one shows its bitmap until <see cref="Invalidate"/>.
+/// </summary>
+[RepaintTracked]
 public class Drawn : View, IDisposable
 {
     private RasterCache? m_Cache;
@@ -93,15 +111,23 @@ public class Drawn : View, IDisposable
     public Drawn(Action<SKCanvas, SKRect>? painter = null, string? name = null) : base(name) => Painter = painter;
 
     /// <summary>Called with the canvas (in the view's coordinates) and the view's bounds.</summary>
-    public Action<SKCanvas, SKRect>? Painter { get; set; }
+    public Action<SKCanvas, SKRect>? Painter { get; set => SetPaint(ref field, value); }
 
     /// <summary>
     /// Keeps the painting as a bitmap while the size and painter stay the same (for static art such as
     /// a decorated background); call <see cref="Invalidate"/> when what the painter draws changes.
     /// </summary>
-    public bool Cached { get; set; }
+    public bool Cached { get; set => SetPaint(ref field, value); }
 
-    public void Invalidate() => m_Cache?.Invalidate();
+    protected override bool DefaultRepaintEveryFrame => !Cached || !DrawsAs(typeof(Drawn), typeof(View));
+
+    protected override bool DefaultClipExact => Cached && DrawsAs(typeof(Drawn), typeof(View));
+
+    public void Invalidate()
+    {
+        m_Cache?.Invalidate();
+        Repaint();
+    }
 
     protected internal override void OnDraw(SKCanvas canvas)
     {
@@ -124,6 +150,7 @@ public class Drawn : View, IDisposable
 }
 
 /// <summary>One of the code-drawn <see cref="Icons"/> by name, in a colour.</summary>
+[RepaintTracked]
 public class IconView : View
 {
     public IconView(string icon, SKColor? color = null, string? name = null) : base(name ?? "Icon:" + icon)
@@ -132,8 +159,12 @@ public class IconView : View
         Color = color ?? SKColors.White;
     }
 
-    public string Icon { get; set; }
-    public SKColor Color { get; set; }
+    public string Icon { get; set => SetPaint(ref field, value); }
+    public SKColor Color { get; set => SetPaint(ref field, value); }
+
+    public override SKRect PaintBounds => DrawsAs(typeof(IconView), typeof(View)) ? Grown(Bounds, 3) : base.PaintBounds;
+
+    protected override bool DefaultClipExact => DrawsAs(typeof(IconView), typeof(View));
 
     private RasterCache? m_Cache;
 

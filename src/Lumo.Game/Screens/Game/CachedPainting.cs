@@ -41,6 +41,16 @@ public sealed class CachedPainting : IDisposable
             (m_Width, m_Height) = (w, h);
             Renders++;
         }
+        if (m.SkewX == 0 && m.SkewY == 0 && m.Persp0 == 0 && m.Persp1 == 0 && m.ScaleX > 0 && MathF.Abs(m.ScaleX - m.ScaleY) < 1e-3f)
+        {
+            // Unturned, the pixels are copied as they are at the nearest whole pixel (the fast copy).
+            var corner = m.MapPoint(bounds.Left, bounds.Top);
+            canvas.Save();
+            canvas.ResetMatrix();
+            canvas.DrawImage(m_Image, MathF.Round(corner.X), MathF.Round(corner.Y));
+            canvas.Restore();
+            return;
+        }
         // Drawn at the size it was painted for, so plain bilinear sampling is enough.
         using var paint = new SKPaint { FilterQuality = SKFilterQuality.Low };
         canvas.DrawImage(m_Image, bounds, paint);

@@ -10,6 +10,7 @@ namespace Lumo.Game.Screens.Game;
 /// One letter of the wheel: a round face with the character. The wheel finds the letter under a
 /// pointer and raises the letter's events; the letter only draws itself, gold while selected.
 /// </summary>
+[RepaintTracked]
 public sealed class CharacterView : View
 {
     private readonly Label m_Text;
@@ -29,7 +30,7 @@ public sealed class CharacterView : View
     public int Id { get; private set; }
 
     public float Radius { get; }
-    public bool Selected { get; set; }
+    public bool Selected { get; set => SetPaint(ref field, value); }
 
     /// <summary>A click on the letter (press and release on it without dragging elsewhere).</summary>
     public event Action<char, int>? OnClicked;
@@ -66,6 +67,11 @@ public sealed class CharacterView : View
     // The two faces are the same for every letter of a size: painted once, shared.
     private static readonly CachedPainting s_Face = new((c, b) => PaintFace(c, b, selected: false));
     private static readonly CachedPainting s_SelectedFace = new((c, b) => PaintFace(c, b, selected: true));
+
+    public override SKRect PaintBounds => Grown(Bounds, Width * 0.25f + 2);
+
+    // Both faces are bitmap copies.
+    protected override bool DefaultClipExact => true;
 
     protected override void OnDraw(SKCanvas canvas)
     {

@@ -26,7 +26,7 @@ public sealed class ExtraWordsView : View
     public ExtraWordsView() : base("ExtraWordsView")
     {
         Size = new Vector2(84, 84);
-        Face = Add(new Drawn(DrawFace, "Face"));
+        Face = Add(new Drawn(DrawFace, "Face") { RepaintEveryFrame = false });
         Face.Stretch();
         m_Text = Add(new Label("", 20, SKColors.White, "Text") { Weight = FontWeight.Bold, Align = TextAlign.Center });
         m_Text.Place(0.5f, 1f, 90, 26, 0, 26);

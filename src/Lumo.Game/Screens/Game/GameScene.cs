@@ -54,7 +54,7 @@ public sealed class GameScene : UIScene, ITutorialScreen
 
     protected override void Build()
     {
-        var background = Root.Add(new Drawn(m_Background.Draw, "Background") { HitTestEnabled = false });
+        var background = Root.Add(new Drawn(m_Background.Draw, "Background") { HitTestEnabled = false, RepaintEveryFrame = false, ClipExact = true });
         background.Stretch();
         View = new GameViewImp();
         Root.AddChild(View.Root);

@@ -721,11 +721,16 @@ public sealed class GameViewImp : GameViewBase
     }
 
     /// <summary>The round backdrop of the letters.</summary>
+    [RepaintTracked]
     private sealed class WheelDisc : View
     {
         private readonly CachedPainting m_Painting = new(Paint);
 
         public WheelDisc() : base("Wheel") => HitTestEnabled = false;
+
+        public override SKRect PaintBounds => Grown(Bounds, Width * 0.1f + 2);
+
+        protected override bool DefaultClipExact => true;
 
         protected override void OnDraw(SKCanvas canvas)
         {

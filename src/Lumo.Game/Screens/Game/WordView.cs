@@ -13,6 +13,7 @@ namespace Lumo.Game.Screens.Game;
 /// One tile of a board word: an empty slot whose child "Fill" (the coloured face) and letter appear
 /// when the letter is revealed.
 /// </summary>
+[RepaintTracked]
 public sealed class LetterTile : View
 {
     private readonly Panel m_Fill;
@@ -65,6 +66,10 @@ public sealed class LetterTile : View
 
     // Every empty slot looks the same: painted once per size, shared by all tiles.
     private static readonly CachedPainting s_EmptyFace = new(PaintEmpty);
+
+    public override SKRect PaintBounds => Grown(Bounds, 2);
+
+    protected override bool DefaultClipExact => true;
 
     protected override void OnDraw(SKCanvas canvas) => s_EmptyFace.Draw(canvas, Bounds);
 

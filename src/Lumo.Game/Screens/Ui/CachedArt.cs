@@ -8,6 +8,7 @@ namespace Lumo.Game.Screens.Ui;
 /// frame (backgrounds, the logo's wheel): its painter runs again only when the view's size or the
 /// screen's scale changes.
 /// </summary>
+[RepaintTracked]
 public sealed class CachedArt : View
 {
     private readonly Action<SKCanvas, SKRect> m_Painter;
@@ -22,6 +23,11 @@ public sealed class CachedArt : View
 
     /// <summary>Times the painter ran (a test checks the cache holds).</summary>
     public int PaintCount { get; private set; }
+
+    // The painting is copied into the rectangle as a bitmap.
+    protected override bool DefaultClipExact => true;
+
+    public override SKRect PaintBounds => Grown(Bounds, 2);
 
     protected override void OnDraw(SKCanvas canvas)
     {

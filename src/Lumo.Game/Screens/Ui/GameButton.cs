@@ -13,6 +13,7 @@ namespace Lumo.Game.Screens.Ui;
 /// alone in the middle). <see cref="ClickAction"/> is the button's one action, replaced (never
 /// stacked) each time a screen sets it.
 /// </summary>
+[RepaintTracked]
 public class GameButton : Button
 {
     private readonly IconView m_Icon;
@@ -33,7 +34,7 @@ public class GameButton : Button
         set => Label!.Text = value ?? "";
     }
 
-    public ButtonStyle Style { get; set; }
+    public ButtonStyle Style { get; set => SetPaint(ref field, value); }
 
     /// <summary>An engine icon name drawn on the button; null for none.</summary>
     public string? Icon { get; set; }
@@ -54,6 +55,9 @@ public class GameButton : Button
         try { ClickAction(); }
         catch (Exception ex) { Log.Error($"[GameButton] {Name} action failed: {ex}"); }
     }
+
+    // The base and its hard shadow reach a few units below the face.
+    public override SKRect PaintBounds => Grown(Bounds, 6);
 
     private float Depth => Style == ButtonStyle.Glass ? 0f : Math.Min(6f, Height * 0.09f);
 

@@ -19,7 +19,7 @@ public class DialogWindow : WindowBase
         Panel.Size = new System.Numerics.Vector2(width, height);
         Card = Panel.Add(new PanelView("Card"));
         Card.Stretch(0, RibbonHeight / 2, 0, 0);
-        Ribbon = Panel.Add(new Drawn(DrawRibbon, "Ribbon"));
+        Ribbon = Panel.Add(new Drawn(DrawRibbon, "Ribbon") { Cached = true });
         Ribbon.AnchorMin = Ribbon.AnchorMax = Ribbon.Pivot = new System.Numerics.Vector2(0.5f, 0);
         Ribbon.Size = new System.Numerics.Vector2(Math.Min(width - 20, 360), RibbonHeight);
         m_TitleText = Ribbon.Add(Texts.Title("Title", "", Theme.TitleSize, new SKColor(0xA0, 0x3A, 0x10, 0xC0)));

@@ -58,7 +58,17 @@ public class WindowBase : View
     /// <summary>Whether the window takes a drawing layer of its own when it opens.</summary>
     public bool HasOwnLayer { get; set; } = true;
 
-    public bool DimBackground { get; set; } = true;
+    public bool DimBackground
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            // The backdrop draws the dim.
+            Backdrop?.Repaint();
+        }
+    } = true;
 
     /// <summary>A tap on the dimmed backdrop closes the window.</summary>
     public bool CloseOnBackdropTap { get; set; }
@@ -183,6 +193,7 @@ public class WindowBase : View
         return null;
     }
 
+    [RepaintTracked]
     private sealed class BackdropView : View
     {
         private readonly WindowBase m_Window;
@@ -194,6 +205,11 @@ public class WindowBase : View
         }
 
         public override bool HandlesPointer => true;
+
+        // A plain rectangle of one colour, without anti-aliasing.
+        protected override bool DefaultClipExact => true;
+
+        public override SKRect PaintBounds => Grown(Bounds, 1);
 
         public override void OnPointerUp(Lumo.Engine.Input.PointerEvent e)
         {

@@ -53,6 +53,20 @@ public sealed class SubLevelButton : Button
         else m_Number.Stretch(6, 4, 6, 16);
     }
 
+    // The selected button's glow reaches well beyond it.
+    public override SKRect PaintBounds
+    {
+        get
+        {
+            var b = Bounds;
+            if (State != Select) return Grown(b, 20);
+            var r = b.Width * 0.83f + 2;
+            var glow = new SKRect(b.MidX - r, b.MidY - r, b.MidX + r, b.MidY + r);
+            glow.Union(Grown(b, 20));
+            return glow;
+        }
+    }
+
     protected override void OnDraw(SKCanvas canvas)
     {
         var b = Bounds;

@@ -1,0 +1,389 @@
+using Lumo.Engine.UI;
+using SkiaSharp;
+
+namespace Lumo.Engine.Drawing;
+
+/// <summary>
+/// Draws a view tree into the same surface frame after frame, redrawing only where something
+/// changed: the surface keeps the last frame's pixels, and each frame every drawn view is compared
+/// with how it was drawn last time — its device matrix, size, <see cref="View.PaintVersion"/>,
+/// cache version, inherited opacity, greying, clipping, interactable state and place in the drawing
+/// order. A view that differs (or is new, or gone, or <see cref="View.RepaintEveryFrame"/>) marks
+/// its old and new <see cref="View.PaintBounds"/> in device pixels, grown to whole pixels plus one;
+/// the frame then clears and draws the tree inside that region only, passing over views outside
+/// it. The whole frame is drawn when the surface, the tree, the pixel scale or the clear colour
+/// changes, and when the region would cover more than <see cref="FullRedrawFraction"/> of the screen.
+/// </summary>
+public sealed class FrameRenderer
+{
+    // Everything about how a view was drawn that its own pixels depend on, besides its content version.
+    private readonly record struct Stamp(
+        SKMatrix Matrix, float Width, float Height, int PaintVersion, int CacheVersion, bool Cached, bool CacheOpaque,
+        bool Interactable, bool ClipChildren, float ClipRadius, Context? Context, View? Parent, int Index, int DrawOrder,
+        bool LayerRoot, int LayerOrder);
+
+    // A clip or a layer the view is drawn inside (compared by value, up the chain).
+    private sealed record Context(Context? Parent, SKMatrix Matrix, float Width, float Height, float Radius, SKRect Layer, float Alpha, bool Dim);
+
+    private sealed class Entry
+    {
+        public Stamp Stamp;
+        public SKRectI Bounds;
+        public int Frame;
+    }
+
+    private readonly Dictionary<View, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<View> m_Gone = new();
+    private readonly List<SKRectI> m_Dirty = new();
+    // Areas that must be redrawn whole or not at all: views whose drawing is not clip-exact, and clips.
+    private readonly List<SKRectI> m_Whole = new();
+    private FrameSurface? m_Surface;
+    private UIRoot? m_Root;
+    private int m_Width, m_Height;
+    private float m_Scale;
+    private SKColor m_Clear;
+    private int m_Frame;
+    private bool m_Valid;
+    private SKRectI m_Screen;
+
+    /// <summary>Above this share of the screen the whole frame is drawn instead of a region.</summary>
+    public float FullRedrawFraction { get; set; } = 0.6f;
+
+    /// <summary>False draws every frame whole (the region is still measured).</summary>
+    public bool Incremental { get; set; } = true;
+
+    /// <summary>Share of the screen drawn by the last frame (1 for a whole frame).</summary>
+    public double LastDrawnFraction { get; private set; }
+
+    /// <summary>The region the last frame drew (device pixels; the whole screen for a whole frame).</summary>
+    public SKRectI LastDirtyBounds { get; private set; }
+
+    /// <summary>Keep <see cref="LastChanges"/> (finding what keeps a screen busy).</summary>
+    public bool TraceChanges { get; set; }
+
+    /// <summary>With <see cref="TraceChanges"/>: the views the last frame found changed, why, and where.</summary>
+    public List<string> LastChanges { get; } = new();
+
+    /// <summary>The next frame is drawn whole.</summary>
+    public void Invalidate() => m_Valid = false;
+
+    public void Draw(FrameSurface surface, UIRoot root, SKColor clearColor)
+    {
+        ArgumentNullException.ThrowIfNull(surface);
+        ArgumentNullException.ThrowIfNull(root);
+        var full = !m_Valid || !Incremental || !ReferenceEquals(surface, m_Surface) || !ReferenceEquals(root, m_Root)
+                   || surface.Width != m_Width || surface.Height != m_Height || root.ScaleFactor != m_Scale || clearColor != m_Clear;
+        if (!ReferenceEquals(root, m_Root)) m_Entries.Clear();
+        m_Surface = surface;
+        m_Root = root;
+        m_Width = surface.Width;
+        m_Height = surface.Height;
+        m_Scale = root.ScaleFactor;
+        m_Clear = clearColor;
+        m_Screen = new SKRectI(0, 0, m_Width, m_Height);
+        m_Frame++;
+        m_Dirty.Clear();
+        m_Whole.Clear();
+        LastChanges.Clear();
+        Measure(root);
+        if (!full) Group();
+        long area = 0;
+        foreach (var r in m_Dirty) area += (long)r.Width * r.Height;
+        var fraction = full ? 1 : area / (double)((long)m_Width * m_Height);
+        if (fraction > FullRedrawFraction) full = true;
+        try
+        {
+            if (full)
+            {
+                Renderer.Draw(surface.Canvas, root, clearColor, null);
+                LastDrawnFraction = 1;
+                LastDirtyBounds = m_Screen;
+            }
+            else
+            {
+                LastDrawnFraction = fraction;
+                var bounds = SKRectI.Empty;
+                foreach (var r in m_Dirty)
+                {
+                    bounds = Union(bounds, r);
+                    Renderer.Draw(surface.Canvas, root, clearColor, r);
+                }
+                LastDirtyBounds = bounds;
+            }
+            m_Valid = true;
+        }
+        catch
+        {
+            // A frame that failed half way leaves pixels nobody measured.
+            m_Valid = false;
+            throw;
+        }
+    }
+
+    /// <summary>At most this many rectangles are drawn apart in one frame; more are merged.</summary>
+    private const int MaxRectangles = 4;
+
+    // Turns the changed areas into a few rectangles, each drawn on its own with a plain rectangular
+    // clip: rectangles that overlap, or cost little more drawn as one, are merged, and a rectangle
+    // that cuts through an area to be drawn whole grows to hold it, until nothing changes.
+    private void Group()
+    {
+        var changed = true;
+        while (changed)
+        {
+            changed = false;
+            for (var i = 0; i < m_Dirty.Count && !changed; i++)
+                for (var j = i + 1; j < m_Dirty.Count; j++)
+                {
+                    var u = SKRectI.Union(m_Dirty[i], m_Dirty[j]);
+                    if (!Touches(m_Dirty[i], m_Dirty[j]) && Area(u) > Area(m_Dirty[i]) + Area(m_Dirty[j])) continue;
+                    m_Dirty[i] = u;
+                    m_Dirty.RemoveAt(j);
+                    changed = true;
+                    break;
+                }
+            if (changed) continue;
+            if (m_Dirty.Count > MaxRectangles)
+            {
+                // The pair that grows least when merged.
+                var (bi, bj, best) = (0, 1, long.MaxValue);
+                for (var i = 0; i < m_Dirty.Count; i++)
+                    for (var j = i + 1; j < m_Dirty.Count; j++)
+                    {
+                        var growth = Area(SKRectI.Union(m_Dirty[i], m_Dirty[j])) - Area(m_Dirty[i]) - Area(m_Dirty[j]);
+                        if (growth < best) (bi, bj, best) = (i, j, growth);
+                    }
+                m_Dirty[bi] = SKRectI.Union(m_Dirty[bi], m_Dirty[bj]);
+                m_Dirty.RemoveAt(bj);
+                changed = true;
+                continue;
+            }
+            for (var i = 0; i < m_Dirty.Count; i++)
+                foreach (var whole in m_Whole)
+                {
+                    var r = m_Dirty[i];
+                    if (!Touches(r, whole) || Contains(r, whole)) continue;
+                    m_Dirty[i] = SKRectI.Union(r, whole);
+                    changed = true;
+                }
+        }
+    }
+
+    /// <summary>
+    /// The views of <paramref name="root"/>'s tree whose own drawing reaches outside their
+    /// <see cref="View.PaintBounds"/>: such a view would be cut off, or leave old pixels behind, when
+    /// a frame is redrawn in part. Each view is drawn alone onto a large transparent surface, so this
+    /// is for tests and tools, not for frames.
+    /// </summary>
+    public static List<string> FindOverdraw(UIRoot root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        const int pad = 200;
+        var found = new List<string>();
+        var toPixels = SKMatrix.CreateScale(root.ScaleFactor, root.ScaleFactor);
+        using var surface = new FrameSurface(root.PixelWidth + 2 * pad, root.PixelHeight + 2 * pad);
+        var shift = SKMatrix.CreateTranslation(pad, pad);
+        Check(root);
+        return found;
+
+        void Check(View view)
+        {
+            if (!view.Active || !view.Visible || view.Opacity <= 0.002f) return;
+            var matrix = view.WorldMatrix.PostConcat(toPixels);
+            if (view.DrawsItself && !view.CacheAsBitmap)
+            {
+                var canvas = surface.Canvas;
+                canvas.ResetMatrix();
+                canvas.Clear(SKColors.Transparent);
+                canvas.SetMatrix(matrix.PostConcat(shift));
+                try
+                {
+                    view.OnDraw(canvas);
+                    view.OnDrawOver(canvas);
+                }
+                catch (Exception ex)
+                {
+                    found.Add($"{view}: failed to draw ({ex.Message})");
+                }
+                canvas.Flush();
+                var allowed = view.PaintBounds.IsEmpty ? SKRectI.Empty : Out(matrix.PostConcat(shift).MapRect(view.PaintBounds));
+                allowed.Inflate(1, 1);
+                var outside = surface.Painted(allowed);
+                if (outside is { } r)
+                {
+                    r.Offset(-pad, -pad);
+                    allowed.Offset(-pad, -pad);
+                    found.Add($"{view} draws in {r}, outside its paint bounds {allowed}");
+                }
+            }
+            // A cached subtree shows only its bitmap.
+            if (view.CacheAsBitmap) return;
+            foreach (var child in view.Children) Check(child);
+        }
+    }
+
+    private static long Area(SKRectI r) => (long)r.Width * r.Height;
+
+    private static bool Touches(SKRectI a, SKRectI b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
+
+    private static bool Contains(SKRectI outer, SKRectI inner) =>
+        inner.Left >= outer.Left && inner.Top >= outer.Top && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
+
+    // Walks the tree as the renderer draws it, comparing each view with its last frame.
+    private void Measure(UIRoot root)
+    {
+        var toPixels = SKMatrix.CreateScale(root.ScaleFactor, root.ScaleFactor);
+        Visit(root, toPixels, isLayerRoot: true, null, m_Screen, moved: false, null, 0, true);
+        var layers = root.LayerViews();
+        for (var i = 0; i < layers.Count; i++)
+        {
+            var layer = layers[i];
+            var inherited = layer.Parent?.WorldOpacity ?? 1f;
+            if (inherited <= 0.002f) continue;
+            Context? context = null;
+            var clip = m_Screen;
+            if (inherited < 1f)
+            {
+                var bounds = Renderer.SubtreeBounds(layer, toPixels, true);
+                context = new Context(null, SKMatrix.Identity, 0, 0, 0, bounds, inherited, false);
+                clip = Intersect(clip, Out(bounds));
+            }
+            Visit(layer, toPixels, isLayerRoot: true, context, clip, moved: false, layer.Parent, i, layer.Parent?.InteractableInHierarchy ?? true);
+        }
+        foreach (var (view, entry) in m_Entries)
+            if (entry.Frame != m_Frame) m_Gone.Add(view);
+        if (TraceChanges) foreach (var view in m_Gone) LastChanges.Add($"{view.Name} gone {m_Entries[view].Bounds}");
+        foreach (var view in m_Gone)
+        {
+            AddDirty(m_Entries[view].Bounds);
+            m_Entries.Remove(view);
+        }
+        m_Gone.Clear();
+    }
+
+    private void Visit(View view, SKMatrix toPixels, bool isLayerRoot, Context? context, SKRectI clip, bool moved, View? parent, int index, bool interactable)
+    {
+        // A layered view is measured in its own pass (its bounds must survive the tree's).
+        if (view.OwnLayer && !isLayerRoot) return;
+        view.SubtreeDeviceBounds = SKRectI.Empty;
+        view.PaintDeviceBounds = SKRectI.Empty;
+        if (!view.Active || !view.Visible) return;
+        var opacity = Math.Clamp(view.Opacity, 0f, 1f);
+        if (opacity <= 0.002f) return;
+        interactable &= view.Interactable;
+        var matrix = view.WorldMatrix.PostConcat(toPixels);
+        var dim = view.DimWhenDisabled && !view.Interactable;
+        if (opacity < 1f || dim)
+        {
+            var layer = Renderer.SubtreeBounds(view, toPixels, true);
+            context = new Context(context, SKMatrix.Identity, 0, 0, 0, layer, opacity, dim);
+            clip = Intersect(clip, Out(layer));
+        }
+        var stamp = new Stamp(matrix, view.Width, view.Height, view.PaintVersion, view.CacheVersion, view.CacheAsBitmap, view.CacheOpaque,
+            interactable, view.ClipChildren, view.ClipCornerRadius, context, parent, index, view.DrawOrder, isLayerRoot, view.LayerOrder);
+        // A cached subtree shows its bitmap (its rectangle and margin) and changes only with the stamp.
+        var paint = view.CacheAsBitmap ? Grown(view.Bounds, view.CacheOpaque ? 0 : Renderer.OverdrawMargin) : view.PaintBounds;
+        var bounds = SKRectI.Empty;
+        if (!paint.IsEmpty)
+        {
+            bounds = Out(matrix.MapRect(paint));
+            bounds.Inflate(1, 1);
+            bounds = Intersect(bounds, clip);
+        }
+        if (!m_Entries.TryGetValue(view, out var entry))
+        {
+            entry = new Entry();
+            m_Entries[view] = entry;
+            moved = true;
+            AddDirty(bounds);
+            if (TraceChanges) LastChanges.Add($"{view.Name} new {bounds}");
+        }
+        else
+        {
+            var old = entry.Stamp;
+            moved |= !ReferenceEquals(old.Parent, parent) || old.Index != index || old.DrawOrder != stamp.DrawOrder
+                     || old.LayerRoot != isLayerRoot || old.LayerOrder != stamp.LayerOrder;
+            if (moved || view.RepaintEveryFrame || !old.Equals(stamp) || entry.Bounds != bounds)
+            {
+                AddDirty(entry.Bounds);
+                AddDirty(bounds);
+                if (TraceChanges && bounds.Width > 0)
+                    LastChanges.Add($"{view.Name} {(moved ? "moved" : view.RepaintEveryFrame ? "every frame" : !old.Equals(stamp) ? Differs(old, stamp) : "bounds")} {bounds}");
+            }
+        }
+        entry.Stamp = stamp;
+        entry.Bounds = bounds;
+        entry.Frame = m_Frame;
+        view.PaintDeviceBounds = bounds;
+        var subtree = bounds;
+        if (view.CacheAsBitmap)
+        {
+            // Turned, the copy has anti-aliased edges.
+            if (matrix.SkewX != 0 || matrix.SkewY != 0) AddWhole(bounds);
+            view.SubtreeDeviceBounds = bounds;
+            return;
+        }
+        if (view.Children.Count > 0)
+        {
+            var childContext = context;
+            var childClip = clip;
+            if (view.ClipChildren)
+            {
+                childContext = new Context(context, matrix, view.Width, view.Height, view.ClipCornerRadius, SKRect.Empty, 1, false);
+                var r = Out(matrix.MapRect(view.Bounds));
+                r.Inflate(1, 1);
+                childClip = Intersect(clip, r);
+                // The clip itself is an anti-aliased shape.
+                AddWhole(childClip);
+            }
+            var i = 0;
+            foreach (var child in view.ChildrenInDrawOrder())
+            {
+                Visit(child, toPixels, false, childContext, childClip, moved, view, i++, interactable);
+                subtree = Union(subtree, child.SubtreeDeviceBounds);
+            }
+        }
+        view.SubtreeDeviceBounds = subtree;
+    }
+
+    private static string Differs(Stamp a, Stamp b) =>
+        a.Matrix != b.Matrix ? "matrix" : a.PaintVersion != b.PaintVersion ? "repainted" : a.Width != b.Width || a.Height != b.Height ? "size"
+        : !Equals(a.Context, b.Context) ? "clip or layer" : a.Interactable != b.Interactable ? "interactable" : "cache";
+
+    private static SKRect Grown(SKRect r, float margin)
+    {
+        r.Inflate(margin, margin);
+        return r;
+    }
+
+    private void AddDirty(SKRectI rect)
+    {
+        if (rect.Width > 0 && rect.Height > 0) m_Dirty.Add(rect);
+    }
+
+    private void AddWhole(SKRectI rect)
+    {
+        if (rect.Width > 0 && rect.Height > 0) m_Whole.Add(rect);
+    }
+
+    // Whole pixels covering the rectangle (limited to a sane range, whatever the matrix did).
+    internal static SKRectI Out(SKRect r)
+    {
+        static int Floor(float v) => float.IsNaN(v) ? int.MinValue / 4 : (int)Math.Clamp(MathF.Floor(v), -1e8f, 1e8f);
+        static int Ceil(float v) => float.IsNaN(v) ? int.MaxValue / 4 : (int)Math.Clamp(MathF.Ceiling(v), -1e8f, 1e8f);
+        return new SKRectI(Floor(r.Left), Floor(r.Top), Ceil(r.Right), Ceil(r.Bottom));
+    }
+
+    private static SKRectI Intersect(SKRectI a, SKRectI b)
+    {
+        var r = SKRectI.Intersect(a, b);
+        return r.Width > 0 && r.Height > 0 ? r : SKRectI.Empty;
+    }
+
+    private static SKRectI Union(SKRectI a, SKRectI b)
+    {
+        if (a.Width <= 0 || a.Height <= 0) return b;
+        if (b.Width <= 0 || b.Height <= 0) return a;
+        return SKRectI.Union(a, b);
+    }
+}
