@@ -41,8 +41,11 @@ public static class MemoryBench
         }
         var managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
         // Growth per sub-level: the slope over the second half (the first ones still fill caches).
+        // A least-squares line, so one sub-level that happens to end on a collection does not decide it.
         var half = after.Skip(SubLevels / 2).ToList();
-        var slope = (half[^1] - half[0]) / Math.Max(1, half.Count - 1);
+        var meanX = (half.Count - 1) / 2.0;
+        var meanY = half.Average();
+        var slope = half.Select((y, x) => (x - meanX) * (y - meanY)).Sum() / Math.Max(1e-9, half.Select((_, x) => (x - meanX) * (x - meanX)).Sum());
         Console.WriteLine($"  resident memory: menu {atMenu:0} MB, after {SubLevels} sub-levels {after[^1]:0} MB (target < 200 MB); managed heap {managed:0} MB");
         Console.WriteLine($"  per sub-level: {string.Join(" ", after.Select(m => m.ToString("0")))} MB; growth over the last {half.Count}: {slope:+0.0;-0.0;0.0} MB per sub-level (target ~0)");
     }
