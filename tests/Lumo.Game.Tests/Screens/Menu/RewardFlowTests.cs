@@ -1,0 +1,62 @@
+using Lumo.Game.Common;
+using Lumo.Game.Economy;
+using Lumo.Game.Storage;
+using Lumo.Protocol;
+
+namespace Lumo.Game.Tests.Screens.Menu;
+
+public sealed class RewardFlowTests : MenuTestBase
+{
+    private static Models.Reward SeasonReward(int coins) => new() { reward_id = "Season_0", coins = coins, offline = true, text = "پایان فصل" };
+
+    [Theory]
+    [InlineData(300)]
+    [InlineData(-40)]
+    public void A_handed_over_reward_is_granted_once_by_its_continue_button(int coins)
+    {
+        int before = PlayerResources.Coins;
+        var menu = OpenMenu(new MenuContext(SeasonReward(coins), openSeasonSelectionPanel: true));
+        Settle();
+        var dialog = menu.View.m_RewardDialog;
+        Assert.True(dialog.IsOpen);
+        Assert.Same(dialog, menu.TopWindow);
+        Assert.Equal(before, (int)PlayerResources.Coins);
+
+        menu.Tap(dialog.ContinueButton);
+        Settle();
+        Assert.False(dialog.IsOpen);
+        Assert.Equal(before + coins, (int)PlayerResources.Coins);
+        Assert.True(RewardsStorage.HaveConsumed("Season_0"));
+
+        // The same reward handed over again (a second arrival, a replayed context) shows nothing and pays nothing.
+        menu.View.ShowOnlyReward(SeasonReward(coins));
+        Settle();
+        Assert.False(dialog.IsOpen);
+        menu.View.ConsumeReward("Season_0");
+        Assert.Equal(before + coins, (int)PlayerResources.Coins);
+    }
+
+    [Fact]
+    public void The_back_key_on_a_reward_grants_it_like_continue_and_the_next_one_follows()
+    {
+        int before = PlayerResources.Coins;
+        var menu = OpenMenu();
+        menu.View.m_Rewards.Add(new Models.Reward { reward_id = "r1", coins = 10 });
+        menu.View.m_Rewards.Add(new Models.Reward { reward_id = "r2", coins = 20 });
+        menu.View.ShowUncounsumedReward();
+        Settle();
+        var dialog = menu.View.m_RewardDialog;
+        Assert.Equal("r1", dialog.m_Reward!.reward_id);
+
+        menu.PressKey(Lumo.Engine.Input.Key.Escape);
+        Settle();
+        Assert.True(dialog.IsOpen);
+        Assert.Equal("r2", dialog.m_Reward!.reward_id);
+        Assert.Equal(before + 10, (int)PlayerResources.Coins);
+
+        menu.Tap(dialog.ContinueButton);
+        Settle();
+        Assert.False(dialog.IsOpen);
+        Assert.Equal(before + 30, (int)PlayerResources.Coins);
+    }
+}
