@@ -15,7 +15,8 @@ namespace Lumo.Bench;
 /// </summary>
 public static class FrameTimeBench
 {
-    private const int Warmup = 120;
+    // Long enough for the runtime to finish optimising the frame loop (tiered compilation waits for a quiet moment).
+    private const int Warmup = 1200;
     private const int Frames = 600;
 
     public static void Run()
