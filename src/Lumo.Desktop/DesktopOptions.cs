@@ -6,7 +6,7 @@ namespace Lumo.Desktop;
 internal sealed class DesktopOptions
 {
     public static readonly string Usage = $"""
-        usage: Lumo.Desktop [options]
+        usage: Lumo.Desktop [options] [lumo://LINK]
           --headless               run the game without a window (frames at 60 per second of game time)
           --data-dir DIR           the profile folder (default: LUMO_DATA_DIR, else $XDG_DATA_HOME/lumo)
           --tour DIR               render the fixed tour of screens to DIR/NN-name.png on a throwaway profile, then quit
@@ -15,6 +15,7 @@ internal sealed class DesktopOptions
           --size WxH               window or surface size in logical units (default 540x960)
           --report-startup         print "first-frame-ms N": milliseconds from process start to the first drawn frame
           --help                   show this text
+          lumo://LINK              a link into the game (as a browser opens it), handed to the game once the menu runs
 
         keys in a puzzle (any keyboard layout; the Arabic forms of ی and ک count as the Persian ones):
           the wheel's letters      type the word, each letter once
@@ -34,6 +35,7 @@ internal sealed class DesktopOptions
     public int Height { get; private set; } = 960;
     public bool ReportStartup { get; private set; }
     public bool ShowHelp { get; private set; }
+    public string? DeepLink { get; private set; }
 
     /// <summary>The options, or an error message naming the offending argument.</summary>
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -84,6 +86,10 @@ internal sealed class DesktopOptions
                     o.Height = h;
                     break;
                 }
+                case not null when Lumo.Game.Screens.Sharing.DeepLinkReceiver.FindInArguments([arg]) != null:
+                    if (o.DeepLink != null) return (null, "only one lumo:// link can be given");
+                    o.DeepLink = arg;
+                    break;
                 default:
                     return (null, $"unknown option: {arg}");
             }

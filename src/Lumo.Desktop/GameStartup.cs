@@ -33,10 +33,10 @@ internal static class GameStartup
     private static Task? s_WarmUp;
 
     /// <summary><see cref="Prepare"/> and then <see cref="Launch"/>; null on success, else the message that ends the start.</summary>
-    public static string? Start(GameHost host, string? dataDir, IAudioBackend audio)
+    public static string? Start(GameHost host, string? dataDir, IAudioBackend audio, string? deepLink = null)
     {
         if (Prepare(dataDir) is { } failure) return failure;
-        Launch(host, audio);
+        Launch(host, audio, deepLink);
         return null;
     }
 
@@ -71,8 +71,11 @@ internal static class GameStartup
         return null;
     }
 
-    /// <summary>After a successful <see cref="Prepare"/>: sound, settings, scenes and the switch to the menu.</summary>
-    public static void Launch(GameHost host, IAudioBackend audio)
+    /// <summary>
+    /// After a successful <see cref="Prepare"/>: sound, settings, scenes and the switch to the menu; a
+    /// link the game was started with reaches the game once the menu runs.
+    /// </summary>
+    public static void Launch(GameHost host, IAudioBackend audio, string? deepLink = null)
     {
         if (!LevelsMetaDataManager.IsLoaded || !SecurePrefs.IsInitialized())
             throw new InvalidOperationException("the game is launched before its content was prepared");
@@ -84,6 +87,7 @@ internal static class GameStartup
         s_WarmUp?.Wait();
         s_WarmUp = null;
         LevelManager.LoadScene(LevelManager.MainMenu);
+        Lumo.Game.Screens.Startup.GameStartup.HandOverDeepLink(deepLink);
     }
 
     private static void WarmUpDrawing()

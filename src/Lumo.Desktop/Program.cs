@@ -94,7 +94,7 @@ public static class Program
         var host = new HeadlessHost(options.Width, options.Height) { DrawEveryFrame = true };
         try
         {
-            if (GameStartup.Start(host, options.DataDir, new SilentAudioBackend()) is { } failure)
+            if (GameStartup.Start(host, options.DataDir, new SilentAudioBackend(), options.DeepLink) is { } failure)
             {
                 Console.Error.WriteLine("error: " + failure);
                 return 1;
@@ -139,7 +139,7 @@ public static class Program
         using (host)
         {
             Lumo.Engine.Platform.Platform.Services = new Lumo.Engine.Platform.DesktopPlatformServices();
-            GameStartup.Launch(host, RaylibAudioBackend.Create());
+            GameStartup.Launch(host, RaylibAudioBackend.Create(), options.DeepLink);
             host.FirstFramePresented = () => ReportFirstFrame(options);
             host.FinalScreenshot = options.ScreenshotPath;
             s_FramesRunning = true;

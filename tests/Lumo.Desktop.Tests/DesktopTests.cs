@@ -43,6 +43,8 @@ public class DesktopOptionsTests
     [InlineData("--size axb", "not \"axb\"")]
     [InlineData("--smoke-screenshot", "--smoke-screenshot needs a file path")]
     [InlineData("--tour t --data-dir d", "cannot be combined with --data-dir")]
+    [InlineData("lumo://purchase?a=1 lumo://purchase?a=2", "only one lumo:// link can be given")]
+    [InlineData("http://purchase?a=1", "unknown option: http://purchase?a=1")]
     public void Bad_arguments_are_refused_with_a_message_naming_them(string line, string message)
     {
         var (options, error) = DesktopOptions.Parse(line.Split(' '));
@@ -108,6 +110,25 @@ public class HeadlessRunTests : DesktopTestBase
         // The profile went where it was told, and the sound manager runs on the shipped bank.
         Assert.True(Directory.Exists(profile));
         Assert.NotEmpty(((GameSoundManager)GameSoundManager.Instance).ClipsOf(GameSoundEvent.Click));
+    }
+
+    [Fact]
+    public void A_link_the_game_is_started_with_reaches_the_game_once_when_the_menu_runs()
+    {
+        var links = new List<(string Link, string? Scene)>();
+        void Record(string link) => links.Add((link, SceneManager.ActiveScene?.Name));
+        Lumo.Game.Screens.Sharing.DeepLinkReceiver.OnLinkOpened += Record;
+        try
+        {
+            var (options, error) = DesktopOptions.Parse(["--headless", "--frames", "4", "--data-dir", Path.Combine(Temp, "profile"), "LUMO://purchase?sku=coins_1&ok=1"]);
+            Assert.Null(error);
+            Assert.Equal(0, Program.RunHeadless(options!));
+            Assert.Equal(new[] { ("LUMO://purchase?sku=coins_1&ok=1", (string?)LevelManager.MainMenu) }, links);
+        }
+        finally
+        {
+            Lumo.Game.Screens.Sharing.DeepLinkReceiver.OnLinkOpened -= Record;
+        }
     }
 
     [Fact]

@@ -31,15 +31,19 @@ public static class GameStartup
         SceneManager.Register(LevelManager.MainMenu, () => new MenuScene());
         SceneManager.Register(LevelManager.GameScene, gameScene);
         LevelManager.LoadScene(LevelManager.MainMenu);
-        if (args != null && DeepLinkReceiver.FindInArguments(args) is { } link)
+        if (args != null) HandOverDeepLink(DeepLinkReceiver.FindInArguments(args));
+    }
+
+    /// <summary>Hands <paramref name="link"/> (if any) to <see cref="DeepLinkReceiver"/> once the next scene has loaded.</summary>
+    public static void HandOverDeepLink(string? link)
+    {
+        if (link == null) return;
+        void Deliver(Scene scene)
         {
-            void Deliver(Scene scene)
-            {
-                SceneManager.SceneLoaded -= Deliver;
-                DeepLinkReceiver.onDeeplink(link);
-            }
-            SceneManager.SceneLoaded += Deliver;
+            SceneManager.SceneLoaded -= Deliver;
+            DeepLinkReceiver.onDeeplink(link);
         }
+        SceneManager.SceneLoaded += Deliver;
     }
 
     /// <summary>The content checks of <see cref="Boot"/>, on their own.</summary>
