@@ -83,11 +83,9 @@ internal static class GameStartup
         sound.Start();
         SettingManager.Init();
         ShowScenesIn(host);
-        SceneCatalog.RegisterAll();
         s_WarmUp?.Wait();
         s_WarmUp = null;
-        LevelManager.LoadScene(LevelManager.MainMenu);
-        Lumo.Game.Screens.Startup.GameStartup.HandOverDeepLink(deepLink);
+        Lumo.Game.Screens.Startup.GameStartup.OpenMenu(() => new GameScene(), deepLink);
     }
 
     private static void WarmUpDrawing()
@@ -122,15 +120,5 @@ internal static class GameStartup
     public static void Stop()
     {
         if (GameSoundManager.Instance is GameSoundManager manager) manager.Dispose();
-    }
-}
-
-/// <summary>The game's scenes by name.</summary>
-internal static class SceneCatalog
-{
-    public static void RegisterAll()
-    {
-        SceneManager.Register(LevelManager.MainMenu, () => new MenuScene());
-        GameScene.Register();
     }
 }

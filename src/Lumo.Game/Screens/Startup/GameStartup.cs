@@ -28,20 +28,24 @@ public static class GameStartup
     {
         ArgumentNullException.ThrowIfNull(gameScene);
         LoadContent();
+        OpenMenu(gameScene, args == null ? null : DeepLinkReceiver.FindInArguments(args));
+    }
+
+    /// <summary>
+    /// The part of <see cref="Boot"/> after the content checks: registers "Menu" and "GameScene", asks
+    /// for the menu and hands <paramref name="deepLink"/> (if any) to <see cref="DeepLinkReceiver"/> once it has loaded.
+    /// </summary>
+    public static void OpenMenu(Func<Scene> gameScene, string? deepLink = null)
+    {
+        ArgumentNullException.ThrowIfNull(gameScene);
         SceneManager.Register(LevelManager.MainMenu, () => new MenuScene());
         SceneManager.Register(LevelManager.GameScene, gameScene);
         LevelManager.LoadScene(LevelManager.MainMenu);
-        if (args != null) HandOverDeepLink(DeepLinkReceiver.FindInArguments(args));
-    }
-
-    /// <summary>Hands <paramref name="link"/> (if any) to <see cref="DeepLinkReceiver"/> once the next scene has loaded.</summary>
-    public static void HandOverDeepLink(string? link)
-    {
-        if (link == null) return;
+        if (deepLink == null) return;
         void Deliver(Scene scene)
         {
             SceneManager.SceneLoaded -= Deliver;
-            DeepLinkReceiver.onDeeplink(link);
+            DeepLinkReceiver.onDeeplink(deepLink);
         }
         SceneManager.SceneLoaded += Deliver;
     }
