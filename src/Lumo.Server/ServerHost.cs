@@ -138,7 +138,7 @@ public sealed class ServerHost : IAsyncDisposable
 
         var accounts = new AccountCommands(store, settings, clock, fullReply: role != ServerRole.Game);
         var connections = new ServerConnections(accounts, matchmaking, gameServer?.Hub);
-        var sockets = new SioServer(settings.Transport);
+        var sockets = new SioServer(settings.Transport, app.Services.GetRequiredService<ILoggerFactory>());
         sockets.Connected += connections.OnConnectedAsync;
         app.Map("/socket.io/", sockets.HandleAsync);
 

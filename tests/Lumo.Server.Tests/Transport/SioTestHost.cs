@@ -13,14 +13,18 @@ internal sealed class SioTestHost : IAsyncDisposable
 {
     private readonly WebApplication m_App;
 
-    private SioTestHost(WebApplication app, SioServer server, Uri baseUri)
+    private SioTestHost(WebApplication app, SioServer server, TestLogging logging, Uri baseUri)
     {
         m_App = app;
         Server = server;
+        Logging = logging;
         BaseUri = baseUri;
     }
 
     public SioServer Server { get; }
+
+    /// <summary>What the server's components log.</summary>
+    public TestLogging Logging { get; }
 
     /// <summary>"http://127.0.0.1:port/".</summary>
     public Uri BaseUri { get; }
@@ -30,7 +34,8 @@ internal sealed class SioTestHost : IAsyncDisposable
 
     public static async Task<SioTestHost> StartAsync(SioOptions? options = null, Action<SioServer>? configure = null)
     {
-        var server = new SioServer(options ?? new SioOptions());
+        var logging = new TestLogging();
+        var server = new SioServer(options ?? new SioOptions(), logging.Factory);
         configure?.Invoke(server);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -40,12 +45,13 @@ internal sealed class SioTestHost : IAsyncDisposable
         app.Map("/socket.io/", server.HandleAsync);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new SioTestHost(app, server, new Uri(address.TrimEnd('/') + "/"));
+        return new SioTestHost(app, server, logging, new Uri(address.TrimEnd('/') + "/"));
     }
 
     public async ValueTask DisposeAsync()
     {
         await m_App.StopAsync();
         await m_App.DisposeAsync();
+        Logging.Factory.Dispose();
     }
 }
