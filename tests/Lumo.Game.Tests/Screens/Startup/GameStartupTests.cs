@@ -30,6 +30,9 @@ public sealed class GameStartupTests : ScreenTestBase
         return target;
     }
 
+    /// <summary>A start on the test's profile and sound manager, with a stand-in game screen.</summary>
+    private GameStartOptions StandInStart() => new() { DataDir = DataDir, GameScene = _ => new GameStandIn() };
+
     protected override void TearDown()
     {
         Resources.SetContentRoot(null);
@@ -41,7 +44,7 @@ public sealed class GameStartupTests : ScreenTestBase
     [InlineData("Localization.csv", "corrupt")]
     [InlineData("words_data.json", "missing")]
     [InlineData("words_data.json", "corrupt")]
-    public void A_missing_or_corrupt_content_file_stops_the_start_with_its_name(string file, string damage)
+    public async Task A_missing_or_corrupt_content_file_stops_the_start_with_its_name(string file, string damage)
     {
         var content = CopyContent();
         var path = Path.Combine(content, file);
@@ -49,7 +52,8 @@ public sealed class GameStartupTests : ScreenTestBase
         else File.WriteAllText(path, file.EndsWith(".json") ? "{\"season\": [ {\"Levels\": " : "just one line without commas");
         Resources.SetContentRoot(content);
 
-        var error = Assert.Throws<ContentMissingException>(() => GameStartup.Boot(() => new GameStandIn()));
+        var error = await GameStartup.StartAsync(Host, StandInStart());
+        Assert.NotNull(error);
         Assert.Equal(path, error.Path);
         Assert.Contains(path, error.Message);
         Assert.Contains(damage, error.Message);
@@ -58,13 +62,30 @@ public sealed class GameStartupTests : ScreenTestBase
     }
 
     [Fact]
-    public void The_start_goes_to_the_menu_and_hands_over_a_deep_link()
+    public async Task A_start_with_only_the_string_table_names_the_missing_catalogue_and_registers_nothing()
+    {
+        var content = Path.Combine(DataDir, "content");
+        Directory.CreateDirectory(content);
+        File.Copy(Path.Combine(Resources.ContentRoot, "Localization.csv"), Path.Combine(content, "Localization.csv"));
+        Resources.SetContentRoot(content);
+
+        var error = await GameStartup.StartAsync(Host, StandInStart());
+
+        Assert.NotNull(error);
+        Assert.Contains(Path.Combine(content, "words_data"), error.Message);
+        Assert.Null(SceneManager.PendingScene);
+        Assert.False(SceneManager.IsRegistered(LevelManager.MainMenu));
+    }
+
+    [Fact]
+    public async Task The_start_goes_to_the_menu_and_hands_over_a_deep_link()
     {
         var links = new List<string>();
         DeepLinkReceiver.OnLinkOpened += links.Add;
         try
         {
-            GameStartup.Boot(() => new GameStandIn(), new[] { "--data-dir", "/x", "lumo://purchase?ok=1" });
+            var link = DeepLinkReceiver.FindInArguments(new[] { "--data-dir", "/x", "lumo://purchase?ok=1" });
+            Assert.Null(await GameStartup.StartAsync(Host, StandInStart() with { DeepLink = link }));
             Host.RunFrames(2);
             Assert.IsType<MenuScene>(SceneManager.ActiveScene);
             Assert.True(LevelsMetaDataManager.IsLoaded);
