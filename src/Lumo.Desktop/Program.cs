@@ -101,7 +101,7 @@ public static class Program
     }
 
     /// <summary>What the game is started with from the command line, on <paramref name="audio"/>.</summary>
-    internal static GameStartOptions StartOptions(DesktopOptions options, IAudioBackend audio) =>
+    private static GameStartOptions StartOptions(DesktopOptions options, IAudioBackend audio) =>
         new() { DataDir = options.DataDir, Audio = audio, DeepLink = options.DeepLink };
 
     /// <param name="beforeFrame">Called before each frame after the first with the frame's number (tests play through it).</param>
