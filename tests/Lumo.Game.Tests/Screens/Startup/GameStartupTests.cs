@@ -1,7 +1,9 @@
 using Lumo.Engine;
 using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
+using Lumo.Game.Online;
 using Lumo.Game.Puzzle;
+using Lumo.Game.Screens.Game;
 using Lumo.Game.Screens.Menu;
 using Lumo.Game.Screens.Sharing;
 using Lumo.Game.Screens.Startup;
@@ -96,5 +98,63 @@ public sealed class GameStartupTests : ScreenTestBase
         {
             DeepLinkReceiver.OnLinkOpened -= links.Add;
         }
+    }
+
+    /// <summary>Online play that records what the screens asked of it; its match controller only records its calls.</summary>
+    private sealed class RecordingPlay : IOnlinePlay
+    {
+        public readonly List<string> Asked = new();
+
+        public IMenuConnection CreateMenuConnection()
+        {
+            Asked.Add("menu connection");
+            return new OfflineMenuConnection();
+        }
+
+        public GameController.IOnlineGameController? CreateMatchController(OnlineGameContext context, GameController game)
+        {
+            Asked.Add($"match {context.GameData.key} for the screen's controller {ReferenceEquals(game, GameController.Instance)}");
+            return new Match(Asked);
+        }
+
+        public void CloseConnection() => Asked.Add("close");
+
+        private sealed class Match(List<string> asked) : GameController.IOnlineGameController
+        {
+            public void Start() => asked.Add("match started");
+            public void SubmitWord(string word, string originalWord) { }
+            public GameController.HintResult ShowHint() => GameController.HintResult.NoHint;
+            public void SendEmoji(int index) { }
+            public void SendMessage(string message, bool ltr) { }
+            public void ReconnectToGame() { }
+            public void CleanUp() => asked.Add("match cleaned up");
+        }
+    }
+
+    [Fact]
+    public async Task The_online_play_the_game_is_started_with_serves_every_visit_of_both_screens()
+    {
+        var play = new RecordingPlay();
+        Assert.Null(await GameStartup.StartAsync(Host, new GameStartOptions { DataDir = DataDir, OnlinePlay = play }));
+        Host.RunFrames(3);
+        Assert.IsType<MenuScene>(SceneManager.ActiveScene);
+        Assert.Equal(new[] { "menu connection" }, play.Asked);
+
+        // A match handed to the game screen is played by the match controller of the same online play.
+        play.Asked.Clear();
+        LevelContext.PushContext(new OnlineGameContext(new Protocol.Models.GameFoundRes { key = "k-1" }));
+        LevelManager.LoadScene(LevelManager.GameScene);
+        Host.RunFrames(3);
+        Assert.IsType<GameScene>(SceneManager.ActiveScene);
+        Assert.Equal(new[] { "match k-1 for the screen's controller True", "match started" }, play.Asked);
+
+        // Back in the menu: a new visit, a new menu connection; an offline puzzle then closes the connection.
+        play.Asked.Clear();
+        LevelManager.LoadScene(LevelManager.MainMenu);
+        Host.RunFrames(3);
+        LevelContext.PushContext(new OfflineGameContext(0, 0, 0));
+        LevelManager.LoadScene(LevelManager.GameScene);
+        Host.RunFrames(3);
+        Assert.Equal(new[] { "match cleaned up", "menu connection", "close" }, play.Asked);
     }
 }
