@@ -16,8 +16,9 @@ namespace Lumo.Game.Screens.Menu;
 
 /// <summary>
 /// The "Menu" scene. On load it makes sure the catalogue is loaded, takes a <see cref="MenuContext"/>
-/// from the hand-over box, builds the main menu and its windows, applies the settings and starts the
-/// reminder; one frame later it acts on the context (season selection, a season's level page). The
+/// from the hand-over box, builds the main menu and its windows, applies the settings, starts the
+/// reminder and has its network controller (made by the process's <see cref="IOnlinePlay"/>) try to
+/// connect; one frame later it acts on the context (season selection, a season's level page). The
 /// back key closes the top window, or asks whether to quit when none is open.
 /// </summary>
 public sealed class MenuScene : UIScene
