@@ -52,6 +52,7 @@ internal static class GameStartup
             foreach (var name in s_RequiredContent)
                 if (Resources.Find(Path.GetFileNameWithoutExtension(name)) == null)
                     return $"the content file {Path.Combine(Resources.ContentRoot, name)} is missing; the game cannot start";
+            GameLook.Apply();
             Fonts.Load();
             // The first text and shapes (native libraries, shaping caches, code) are prepared on another
             // core while the string table and the catalogue load; nothing else draws meanwhile.

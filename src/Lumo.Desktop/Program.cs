@@ -138,7 +138,7 @@ public static class Program
         }
         using (host)
         {
-            Lumo.Engine.Platform.Platform.Services = new Lumo.Engine.Platform.DesktopPlatformServices();
+            Lumo.Engine.Platform.Platform.Services = new Lumo.Engine.Platform.DesktopPlatformServices(Lumo.Game.Shell.Constants.AppName);
             GameStartup.Launch(host, RaylibAudioBackend.Create(), options.DeepLink);
             host.FirstFramePresented = () => ReportFirstFrame(options);
             host.FinalScreenshot = options.ScreenshotPath;

@@ -12,7 +12,8 @@ using Lumo.Game.Shell;
 namespace Lumo.Game.Screens.Startup;
 
 /// <summary>
-/// Starting the game, once per process, before the first frame: the content the game cannot run
+/// Starting the game, once per process, before the first frame: the game's look is set in the engine
+/// (<see cref="GameLook"/>), the content the game cannot run
 /// without is loaded and checked (the font, the string table, the level catalogue), the two scenes are
 /// registered and the first switch goes to the menu. Anything missing or corrupt stops the start with
 /// a <see cref="ContentMissingException"/> whose message names the file, before any window shows a frame.
@@ -53,6 +54,7 @@ public static class GameStartup
     /// <summary>The content checks of <see cref="Boot"/>, on their own.</summary>
     public static void LoadContent()
     {
+        GameLook.Apply();
         Fonts.Load();
         LoadStringTable();
         LoadCatalogue();
