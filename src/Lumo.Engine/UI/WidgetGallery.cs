@@ -57,7 +57,7 @@ public static class WidgetGallery
         card.Place(0.5f, 0, 500, 300, 0, 84);
         var column = card.Add(new VerticalLayout(12, "Column") { Padding = new Padding(20, 18), CrossAlign = Align.Stretch });
         column.Stretch();
-        var info = column.Add(new Label("کلمه‌های پنهان را با کشیدن انگشت روی حروف پیدا کن. مرحله 12 از 600 — Lumo 2.0", 22, Ink) { Wrap = true, Align = TextAlign.Auto, Digits = DigitStyle.Persian });
+        var info = column.Add(new Label("کلمه‌های پنهان را با کشیدن انگشت روی حروف پیدا کن. مرحله 12 از 600 — Version 2.0", 22, Ink) { Wrap = true, Align = TextAlign.Auto, Digits = DigitStyle.Persian });
         info.Size = new Vector2(0, 64);
         var buttons = column.Add(new HorizontalLayout(12) { RightToLeft = true, CrossAlign = Align.Stretch });
         buttons.Size = new Vector2(0, 64);
