@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Platform;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Text;
@@ -61,10 +61,10 @@ public static class GameStartup
 
     private static void LoadStringTable()
     {
-        var path = Lumo.Engine.Resources.Find(LocalizationDB.RESOURCE_NAME);
+        var path = Lumo.Core.Resources.Find(LocalizationDB.RESOURCE_NAME);
         if (path == null)
         {
-            var expected = Path.Combine(Lumo.Engine.Resources.ContentRoot, LocalizationDB.RESOURCE_NAME + ".csv");
+            var expected = Path.Combine(Lumo.Core.Resources.ContentRoot, LocalizationDB.RESOURCE_NAME + ".csv");
             throw new ContentMissingException(expected, $"the string table {expected} is missing");
         }
         LocalizationDB.InitFromFile();
@@ -77,8 +77,8 @@ public static class GameStartup
     private static void LoadCatalogue()
     {
         if (LevelsMetaDataManager.IsLoaded) return;
-        var path = Lumo.Engine.Resources.Find(LevelsMetaDataManager.RESOURCE_NAME)
-            ?? Path.Combine(Lumo.Engine.Resources.ContentRoot, LevelsMetaDataManager.RESOURCE_NAME + ".json");
+        var path = Lumo.Core.Resources.Find(LevelsMetaDataManager.RESOURCE_NAME)
+            ?? Path.Combine(Lumo.Core.Resources.ContentRoot, LevelsMetaDataManager.RESOURCE_NAME + ".json");
         try
         {
             LevelsMetaDataManager.LoadData();
