@@ -90,12 +90,7 @@ public sealed class WordsDataReader
                     SkipValue(ref reader);
                     continue;
                 }
-                reader.Read();
-                seasons = null;
-                if (!BeginArray(ref reader, "season")) continue;
-                var list = new List<SeasonLevel>();
-                while (NextElement(ref reader)) list.Add(ReadSeason(ref reader));
-                seasons = list.ToArray();
+                seasons = ReadList(ref reader, "season", ReadSeason);
             }
         }
         if (reader.Read()) throw Fail(ref reader, "unexpected content after the document");
@@ -113,13 +108,7 @@ public sealed class WordsDataReader
         {
             if (!m_Lenient && NameIs(ref reader, "name"u8)) { reader.Read(); season.name = ReadString(ref reader, "name") ?? ""; }
             else if (!m_Lenient && NameIs(ref reader, "extras"u8)) { reader.Read(); season.extras = ReadWordListOrNull(ref reader, "extras"); }
-            else if (NameIs(ref reader, "Levels"u8) && FirstOrLast(ref seenLevels))
-            {
-                reader.Read();
-                var levels = new List<LevelData>();
-                if (BeginArray(ref reader, "Levels")) while (NextElement(ref reader)) levels.Add(ReadLevel(ref reader));
-                season.Levels = levels.ToArray();
-            }
+            else if (NameIs(ref reader, "Levels"u8) && FirstOrLast(ref seenLevels)) season.Levels = ReadList(ref reader, "Levels", ReadLevel) ?? [];
             else SkipValue(ref reader);
         }
         return season;
@@ -135,13 +124,7 @@ public sealed class WordsDataReader
         while (NextMember(ref reader))
         {
             if (!m_Lenient && NameIs(ref reader, "name"u8)) { reader.Read(); level.name = ReadString(ref reader, "name") ?? ""; }
-            else if (NameIs(ref reader, "subLevels"u8) && FirstOrLast(ref seenSubLevels))
-            {
-                reader.Read();
-                var subLevels = new List<SubLevelData>();
-                if (BeginArray(ref reader, "subLevels")) while (NextElement(ref reader)) subLevels.Add(ReadSubLevel(ref reader));
-                level.subLevels = subLevels.ToArray();
-            }
+            else if (NameIs(ref reader, "subLevels"u8) && FirstOrLast(ref seenSubLevels)) level.subLevels = ReadList(ref reader, "subLevels", ReadSubLevel) ?? [];
             else SkipValue(ref reader);
         }
         return level;
@@ -180,6 +163,21 @@ public sealed class WordsDataReader
             else SkipValue(ref reader);
         }
         return data;
+    }
+
+    private delegate T ElementReader<T>(ref Utf8JsonReader reader);
+
+    /// <summary>
+    /// The list that is the value of the current member, each element read by <paramref name="read"/>; null
+    /// when the value is null (or, read leniently, not a list).
+    /// </summary>
+    private T[]? ReadList<T>(ref Utf8JsonReader reader, string what, ElementReader<T> read)
+    {
+        reader.Read();
+        if (!BeginArray(ref reader, what)) return null;
+        var list = new List<T>();
+        while (NextElement(ref reader)) list.Add(read(ref reader));
+        return list.ToArray();
     }
 
     /// <summary>
