@@ -152,7 +152,7 @@ public sealed class ServerHostTests
 
         await server.DisposeAsync();
 
-        Assert.Equal(steps.Split('|'), log.Messages.Where(m => s_StopSteps.Any(m.StartsWith)));
+        Assert.Equal(steps.Split('|'), log.Messages.SelectMany(m => s_StopSteps.Where(m.StartsWith)));
         for (var i = 0; i < 100 && !client.IsClosed; i++) await Task.Delay(20);
         Assert.True(client.IsClosed);
         await client.DisposeAsync();

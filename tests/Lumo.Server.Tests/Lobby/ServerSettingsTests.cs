@@ -44,6 +44,7 @@ public sealed class ServerSettingsTests
             ["LUMO_ROLE"] = "lobby",
             ["LUMO_MAINTENANCE"] = "true",
             ["LUMO_MIN_CLIENT_VERSION"] = "42",
+            ["LUMO_LATEST_CLIENT_VERSION"] = "50",
             ["LUMO_TRANSPORT__PING_INTERVAL_MS"] = "5000",
             ["LUMO_MATCH__JOIN_WAIT_S"] = "3",
             ["LUMO_GROUP__REWARDS__0__COIN"] = "999",
@@ -66,6 +67,7 @@ public sealed class ServerSettingsTests
         Assert.Equal("http://127.0.0.1:6000", settings.Urls);
         Assert.True(settings.Maintenance);
         Assert.Equal(42, settings.MinClientVersion);
+        Assert.Equal(50, settings.LatestClientVersion);
         Assert.Equal("json", settings.LogFormat);
         Assert.Equal(5000, Get<SioOptions>(services).PingIntervalMs);
         Assert.Equal(3, Get<MatchSettings>(services).JoinWaitS);
