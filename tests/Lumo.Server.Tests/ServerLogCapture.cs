@@ -5,23 +5,23 @@ namespace Lumo.Server.Tests;
 
 /// <summary>
 /// Collects, while alive, what every server built with <see cref="TestLog.Attach"/> logs, and what
-/// the platform log (<see cref="Lumo.Engine.Log"/>) still carries; dispose to stop collecting.
+/// the platform log (<see cref="Lumo.Core.Log"/>) still carries; dispose to stop collecting.
 /// </summary>
 public sealed class ServerLogCapture : IDisposable
 {
     private readonly List<(LogLevel Level, string Category, string Message)> m_Lines = new();
-    private readonly Action<Lumo.Engine.LogLevel, string> m_PlatformSink;
+    private readonly Action<Lumo.Core.LogLevel, string> m_PlatformSink;
 
     public ServerLogCapture()
     {
         m_PlatformSink = (level, message) => Add(level switch
         {
-            Lumo.Engine.LogLevel.Warning => LogLevel.Warning,
-            Lumo.Engine.LogLevel.Error => LogLevel.Error,
+            Lumo.Core.LogLevel.Warning => LogLevel.Warning,
+            Lumo.Core.LogLevel.Error => LogLevel.Error,
             _ => LogLevel.Information,
         }, "platform", message);
         TestLog.Provider.Captures[this] = 0;
-        Lumo.Engine.Log.AddSink(m_PlatformSink);
+        Lumo.Core.Log.AddSink(m_PlatformSink);
     }
 
     internal void Add(LogLevel level, string category, string message)
@@ -40,7 +40,7 @@ public sealed class ServerLogCapture : IDisposable
 
     public void Dispose()
     {
-        Lumo.Engine.Log.RemoveSink(m_PlatformSink);
+        Lumo.Core.Log.RemoveSink(m_PlatformSink);
         TestLog.Provider.Captures.TryRemove(this, out _);
     }
 }

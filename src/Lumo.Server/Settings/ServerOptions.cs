@@ -74,7 +74,7 @@ public sealed class ServerOptions
     };
 
     /// <summary>The data folder in use: <see cref="DataDir"/>, else the platform data folder (LUMO_DATA_DIR).</summary>
-    public string ResolvedDataDir => string.IsNullOrWhiteSpace(DataDir) ? Lumo.Engine.DataPaths.DataDirectory : Path.GetFullPath(DataDir);
+    public string ResolvedDataDir => string.IsNullOrWhiteSpace(DataDir) ? Lumo.Core.DataPaths.DataDirectory : Path.GetFullPath(DataDir);
 
     /// <summary>The first URL of <see cref="Urls"/> (the list may be separated by ';').</summary>
     public string FirstUrl => Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
