@@ -102,20 +102,23 @@ public static class DuelLoadBench
     private static async Task ServeAsync()
     {
         // Only warnings and errors: a line per match and login would load the console, not the server.
-        Lumo.Engine.Log.SetConsoleEnabled(false);
-        Lumo.Engine.Log.AddSink((level, message) =>
+        Lumo.Core.Log.SetConsoleEnabled(false);
+        Lumo.Core.Log.AddSink((level, message) =>
         {
-            if (level != Lumo.Engine.LogLevel.Info) Console.Error.WriteLine($"{level}: {message}");
+            if (level != Lumo.Core.LogLevel.Info) Console.Error.WriteLine($"{level}: {message}");
         });
         var dataDir = Path.Combine(Path.GetTempPath(), "lumo-duel-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        var settings = ServerSettings.Load([], AppContext.BaseDirectory, new Dictionary<string, string>());
-        settings.Urls = "http://127.0.0.1:0";
-        settings.DataDir = dataDir;
-        settings.Bots.Enabled = false;
+        var configuration = ServerConfiguration.Build([], AppContext.BaseDirectory, new Dictionary<string, string>(), overrides: new Dictionary<string, string?>
+        {
+            ["Urls"] = "http://127.0.0.1:0",
+            ["DataDir"] = dataDir,
+            ["Bots:Enabled"] = "false",
+            ["Logging:LogLevel:Lumo"] = "Warning",
+        });
         try
         {
-            await using var host = ServerHost.Build(settings);
+            await using var host = await ServerHost.CreateAsync(configuration);
             await host.StartAsync();
             Console.WriteLine(JsonSerializer.Serialize(new { address = host.Addresses.First(a => a.StartsWith("http://", StringComparison.Ordinal)) }));
             await Console.In.ReadToEndAsync();

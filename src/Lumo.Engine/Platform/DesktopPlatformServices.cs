@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lumo.Core;
 
 namespace Lumo.Engine.Platform;
 
@@ -11,6 +12,15 @@ namespace Lumo.Engine.Platform;
 public sealed class DesktopPlatformServices : IPlatformServices
 {
     private static readonly string[] s_Schemes = { "http://", "https://", "mailto:" };
+
+    private readonly string m_AppName;
+
+    /// <param name="appName">The application's name, shown with its notifications.</param>
+    public DesktopPlatformServices(string appName)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(appName);
+        m_AppName = appName;
+    }
 
     public bool OpenUrl(string url)
     {
@@ -29,7 +39,7 @@ public sealed class DesktopPlatformServices : IPlatformServices
     }
 
     public bool ShowNotification(string title, string body) =>
-        Run("notify-send", null, "--app-name=Lumo", "--", title ?? "", body ?? "");
+        Run("notify-send", null, "--app-name=" + m_AppName, "--", title ?? "", body ?? "");
 
     /// <summary>The full path of a program on PATH, or null.</summary>
     public static string? FindOnPath(string program)

@@ -1,3 +1,4 @@
+using Lumo.Core;
 using Lumo.Game.Storage;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -16,6 +17,9 @@ public static class Constants
 {
     /// <summary>The market this build is made for.</summary>
     public const StoreType Store = StoreType.Cafebazaar;
+
+    /// <summary>The application's name where the desktop shows it (with notifications).</summary>
+    public const string AppName = "Lumo";
 
     // Environment variables that configure a build.
     public const string API_URL_VARIABLE = "LUMO_API_URL";

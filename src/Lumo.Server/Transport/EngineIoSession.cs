@@ -457,12 +457,12 @@ internal sealed partial class EngineIoSession
     private static bool IsTransportFailure(Exception ex) =>
         ex is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException;
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "closing socket {SessionId}: {Reason}")]
+    [LoggerMessage(Level = LogLevel.Warning, Message = "[SioServer] closing socket {SessionId}: {Reason}")]
     private partial void LogClosing(string sessionId, string reason);
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "socket {SessionId}: unexpected failure")]
+    [LoggerMessage(Level = LogLevel.Error, Message = "[SioServer] socket {SessionId}: unexpected failure")]
     private partial void LogUnexpectedFailure(Exception ex, string sessionId);
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "socket {SessionId}: send failed")]
+    [LoggerMessage(Level = LogLevel.Error, Message = "[SioServer] socket {SessionId}: send failed")]
     private partial void LogSendFailed(Exception ex, string sessionId);
 }

@@ -38,8 +38,10 @@ public sealed class SioOptions
     /// <summary>The clock heartbeats, connect deadlines and the flood limit run on (a manual one in tests).</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
-    /// <summary>Every unusable value, as its key and what is wrong with it.</summary>
-    internal IEnumerable<(string Key, string Problem)> Problems()
+    /// <summary>Every unusable value, each naming its key: "Transport:MaxPayload must be at least 64 bytes.".</summary>
+    internal IEnumerable<string> Problems() => KeyedProblems().Select(p => $"{SectionName}:{p.Key} {p.Problem}.");
+
+    private IEnumerable<(string Key, string Problem)> KeyedProblems()
     {
         if (PingIntervalMs <= 0) yield return (nameof(PingIntervalMs), "must be positive");
         if (PingTimeoutMs <= 0) yield return (nameof(PingTimeoutMs), "must be positive");
@@ -56,7 +58,7 @@ public sealed class SioOptions
     /// <summary>Throws for the first unusable value, naming its key.</summary>
     internal void Validate()
     {
-        foreach (var (key, problem) in Problems())
+        foreach (var (key, problem) in KeyedProblems())
             throw key == nameof(Time) ? new ArgumentNullException(key, problem) : new ArgumentOutOfRangeException(key, problem);
     }
 }
@@ -70,7 +72,7 @@ public sealed class SioOptionsValidator : IValidateOptions<SioOptions>
     public ValidateOptionsResult Validate(string? name, SioOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var failures = options.Problems().Select(p => $"{SioOptions.SectionName}:{p.Key} {p.Problem}.").ToList();
+        var failures = options.Problems().ToList();
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }
 }

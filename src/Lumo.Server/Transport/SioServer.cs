@@ -143,12 +143,12 @@ public sealed partial class SioServer
     // The loggers every connection shares, one per component.
     private sealed record ConnectionLogs(ILogger Socket, ILogger Session);
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "WebSocket requests cannot be accepted: the WebSockets middleware is not in the pipeline")]
+    [LoggerMessage(Level = LogLevel.Error, Message = "[SioServer] WebSocket requests cannot be accepted: the WebSockets middleware is not in the pipeline")]
     private partial void LogNoWebSocketMiddleware();
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "WebSocket upgrade failed: {Reason}")]
+    [LoggerMessage(Level = LogLevel.Warning, Message = "[SioServer] WebSocket upgrade failed: {Reason}")]
     private partial void LogUpgradeFailed(string reason);
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "socket {SocketId}: connection handler failed")]
+    [LoggerMessage(Level = LogLevel.Error, Message = "[SioServer] socket {SocketId}: connection handler failed")]
     private partial void LogConnectedHandlerFailed(Exception ex, string socketId);
 }

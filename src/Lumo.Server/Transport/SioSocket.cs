@@ -367,12 +367,12 @@ public sealed partial class SioSocket : IEngineIoReceiver
         return text.ToString();
     }
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "socket {SocketId}: no handler for event \"{EventName}\"{Note}")]
+    [LoggerMessage(Level = LogLevel.Warning, Message = "[SioServer] socket {SocketId}: no handler for event \"{EventName}\"{Note}")]
     private partial void LogNoHandler(string socketId, string eventName, string note);
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "socket {SocketId}: handler of \"{EventName}\" failed")]
+    [LoggerMessage(Level = LogLevel.Error, Message = "[SioServer] socket {SocketId}: handler of \"{EventName}\" failed")]
     private partial void LogHandlerFailed(Exception ex, string socketId, string eventName);
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "socket {SocketId}: disconnect handler failed")]
+    [LoggerMessage(Level = LogLevel.Error, Message = "[SioServer] socket {SocketId}: disconnect handler failed")]
     private partial void LogDisconnectHandlerFailed(Exception ex, string socketId);
 }

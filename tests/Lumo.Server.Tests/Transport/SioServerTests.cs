@@ -149,7 +149,7 @@ public class SioServerTests
         var clock = new ManualTimeProvider();
         var (host, echo) = await StartEchoAsync(new SioOptions { PingIntervalMs = 25_000, PingTimeoutMs = 20_000, Time = clock });
         await using var _ = host;
-        using var log = host.Logging.Capture();
+        using var log = new ServerLogCapture();
         var (client, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = client;
 
@@ -305,7 +305,7 @@ public class SioServerTests
         await using var __ = bystander;
         var (client, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var ___ = client;
-        using var log = host.Logging.Capture();
+        using var log = new ServerLogCapture();
 
         await client.SendAsync(frame);
 
@@ -342,7 +342,7 @@ public class SioServerTests
         await using var _ = host;
         var (client, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = client;
-        using var log = host.Logging.Capture();
+        using var log = new ServerLogCapture();
 
         string Frame(int size)
         {
@@ -365,7 +365,7 @@ public class SioServerTests
         await using var _ = host;
         var (bystander, _) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = bystander;
-        using var log = host.Logging.Capture();
+        using var log = new ServerLogCapture();
 
         using (var early = new ClientWebSocket())
         {
@@ -407,7 +407,7 @@ public class SioServerTests
         await using var __ = steady;
         var (flooder, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var ___ = flooder;
-        using var log = host.Logging.Capture();
+        using var log = new ServerLogCapture();
 
         // The clock stands still: the burst (its CONNECT, 18 events and an echo) is all it gets.
         for (int i = 0; i < 18; i++) await flooder.SendAsync("42[\"nobody\"]");
@@ -462,7 +462,7 @@ public class SioServerTests
         var (stalled, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var ___ = stalled;
         var socket = echo.Sockets.Single(s => s.Id == sid);
-        using var log = host.Logging.Capture();
+        using var log = new ServerLogCapture();
 
         // The stalled client reads nothing; each emit only queues, so this loop is never held up.
         var chunk = new string('x', 256 * 1024);
@@ -481,7 +481,7 @@ public class SioServerTests
         await using var _ = host;
         var (client, _) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = client;
-        using var log = host.Logging.Capture();
+        using var log = new ServerLogCapture();
 
         await client.SendAsync("423[\"boom\"]");
         await AssertEchoesAsync(client);
@@ -499,7 +499,7 @@ public class SioServerTests
         await using var _ = host;
         var (client, _) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = client;
-        using var log = host.Logging.Capture();
+        using var log = new ServerLogCapture();
 
         await client.SendAsync("421[\"forged\\n[SioServer] closing socket x: fake\"]");
         await client.SendAsync($"422[\"{new string('n', 5000)}\"]");
@@ -521,7 +521,7 @@ public class SioServerTests
         await using var host = await SioTestHost.StartAsync(configure: new EchoServer().Configure);
         var (bystander, _) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = bystander;
-        using var log = host.Logging.Capture();
+        using var log = new ServerLogCapture();
         string[] seeds =
         [
             "421[\"echo\",\"سلام\",{\"a\":[1,2.5e3,null,true]}]", "430[1]", "40{\"token\":\"x\"}", "41", "3", "1", "6",

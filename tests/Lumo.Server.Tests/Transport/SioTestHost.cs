@@ -8,23 +8,21 @@ using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Tests.Transport;
 
-/// <summary>A real Kestrel server on a free loopback port serving <see cref="SioServer"/> at "/socket.io/".</summary>
+/// <summary>A real Kestrel server on a free loopback port, logging to the test captures, serving <see cref="SioServer"/> at "/socket.io/".</summary>
 internal sealed class SioTestHost : IAsyncDisposable
 {
     private readonly WebApplication m_App;
+    private readonly ILoggerFactory m_Logging;
 
-    private SioTestHost(WebApplication app, SioServer server, TestLogging logging, Uri baseUri)
+    private SioTestHost(WebApplication app, SioServer server, ILoggerFactory logging, Uri baseUri)
     {
         m_App = app;
         Server = server;
-        Logging = logging;
+        m_Logging = logging;
         BaseUri = baseUri;
     }
 
     public SioServer Server { get; }
-
-    /// <summary>What the server's components log.</summary>
-    public TestLogging Logging { get; }
 
     /// <summary>"http://127.0.0.1:port/".</summary>
     public Uri BaseUri { get; }
@@ -34,8 +32,9 @@ internal sealed class SioTestHost : IAsyncDisposable
 
     public static async Task<SioTestHost> StartAsync(SioOptions? options = null, Action<SioServer>? configure = null)
     {
-        var logging = new TestLogging();
-        var server = new SioServer(options ?? new SioOptions(), logging.Factory);
+        // What the server logs reaches the live ServerLogCaptures.
+        var logging = LoggerFactory.Create(b => TestLog.Attach(b.SetMinimumLevel(LogLevel.Trace)));
+        var server = new SioServer(options ?? new SioOptions(), logging);
         configure?.Invoke(server);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -52,6 +51,6 @@ internal sealed class SioTestHost : IAsyncDisposable
     {
         await m_App.StopAsync();
         await m_App.DisposeAsync();
-        Logging.Factory.Dispose();
+        m_Logging.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using Lumo.Core;
 using Lumo.Engine;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Hosting;
@@ -20,7 +21,8 @@ namespace Lumo.Game.Screens.Startup;
 
 /// <summary>
 /// Starting the game, once per process, before the first frame, in two steps. <see cref="PrepareAsync"/>
-/// runs before any window exists: it picks the profile folder, loads and checks the content the game
+/// runs before any window exists: it picks the profile folder, sets the game's look in the engine
+/// (<see cref="GameLook"/>: font, digit style, icons), loads and checks the content the game
 /// cannot run without (the font, the string table, the level catalogue) and opens the preference store,
 /// so a bad file ends the start with a message naming it and no window ever shows. <see cref="Launch"/>
 /// then starts the sound manager, applies the settings, registers the two scenes with the process's
@@ -56,11 +58,12 @@ public static class GameStartup
         try
         {
             foreach (var name in s_RequiredContent)
-                if (Lumo.Engine.Resources.Find(Path.GetFileNameWithoutExtension(name)) == null)
+                if (Lumo.Core.Resources.Find(Path.GetFileNameWithoutExtension(name)) == null)
                 {
-                    var path = Path.Combine(Lumo.Engine.Resources.ContentRoot, name);
+                    var path = Path.Combine(Lumo.Core.Resources.ContentRoot, name);
                     throw new ContentMissingException(path, $"the content file {path} is missing; the game cannot start");
                 }
+            GameLook.Apply();
             Fonts.Load();
             warmUp = Task.Run(WarmUpDrawing);
             LoadContent();
@@ -120,6 +123,7 @@ public static class GameStartup
     /// <summary>The content checks on their own: the font, the string table and the level catalogue.</summary>
     public static void LoadContent()
     {
+        GameLook.Apply();
         Fonts.Load();
         LoadStringTable();
         LoadCatalogue();
@@ -146,10 +150,10 @@ public static class GameStartup
 
     private static void LoadStringTable()
     {
-        var path = Lumo.Engine.Resources.Find(LocalizationDB.RESOURCE_NAME);
+        var path = Lumo.Core.Resources.Find(LocalizationDB.RESOURCE_NAME);
         if (path == null)
         {
-            var expected = Path.Combine(Lumo.Engine.Resources.ContentRoot, LocalizationDB.RESOURCE_NAME + ".csv");
+            var expected = Path.Combine(Lumo.Core.Resources.ContentRoot, LocalizationDB.RESOURCE_NAME + ".csv");
             throw new ContentMissingException(expected, $"the string table {expected} is missing");
         }
         LocalizationDB.InitFromFile();
@@ -162,8 +166,8 @@ public static class GameStartup
     private static void LoadCatalogue()
     {
         if (LevelsMetaDataManager.IsLoaded) return;
-        var path = Lumo.Engine.Resources.Find(LevelsMetaDataManager.RESOURCE_NAME)
-            ?? Path.Combine(Lumo.Engine.Resources.ContentRoot, LevelsMetaDataManager.RESOURCE_NAME + ".json");
+        var path = Lumo.Core.Resources.Find(LevelsMetaDataManager.RESOURCE_NAME)
+            ?? Path.Combine(Lumo.Core.Resources.ContentRoot, LevelsMetaDataManager.RESOURCE_NAME + ".json");
         try
         {
             LevelsMetaDataManager.LoadData();
