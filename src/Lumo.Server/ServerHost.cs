@@ -4,13 +4,8 @@ using Lumo.Server.Lobby;
 using Lumo.Server.Store;
 using Lumo.Server.Transport;
 using Lumo.Server.Web;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server;
 
@@ -88,7 +83,9 @@ public sealed class ServerHost : IAsyncDisposable
         }
         catch
         {
+#pragma warning disable RS0030 // Blocking wait, removed by the structure work.
             gameServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
             store.Dispose();
             throw;
         }
@@ -234,7 +231,8 @@ public sealed class ServerHost : IAsyncDisposable
     {
         if (!string.IsNullOrWhiteSpace(Settings.GameServerAddress)) return Settings.GameServerAddress.TrimEnd('/');
         if (Role == ServerRole.All && !string.IsNullOrWhiteSpace(Settings.PublicAddress)) return Settings.PublicAddress.TrimEnd('/');
-        var bound = Addresses.FirstOrDefault(a => a.StartsWith("http://", StringComparison.Ordinal)) ?? Addresses.FirstOrDefault()
+        var addresses = Addresses;
+        var bound = addresses.FirstOrDefault(a => a.StartsWith("http://", StringComparison.Ordinal)) ?? (addresses.Count > 0 ? addresses[0] : null)
             ?? Settings.FirstUrl;
         var uri = new Uri(bound);
         if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*")

@@ -1,12 +1,10 @@
 using System.Collections;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
-using Lumo.Protocol;
 using Lumo.Core;
+using Lumo.Protocol;
 using Lumo.Server.Game;
 using Lumo.Server.Transport;
-using Microsoft.Extensions.Configuration;
 
 namespace Lumo.Server;
 

@@ -1,5 +1,5 @@
-using SkiaSharp;
 using Lumo.Core;
+using SkiaSharp;
 
 namespace Lumo.Engine.Drawing;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Lumo.Core;
-using Lumo.Protocol;
 using Lumo.Server.Store;
 
 namespace Lumo.Server.Lobby;

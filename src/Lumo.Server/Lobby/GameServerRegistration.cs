@@ -32,7 +32,7 @@ public sealed class GameServerRegistration : IAsyncDisposable
     {
         await m_Store.RegisterGameServerAsync(Address, m_Settings.GameServers.Capacity, ct);
         Log.Info($"game: registered as {Address}");
-        m_Loop = Task.Run(() => LoopAsync(m_Stop.Token));
+        m_Loop = Task.Run(() => LoopAsync(m_Stop.Token), CancellationToken.None);
     }
 
     private Task LoopAsync(CancellationToken ct) =>

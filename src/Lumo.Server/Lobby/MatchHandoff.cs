@@ -6,9 +6,6 @@ using System.Text.Json;
 using Lumo.Core;
 using Lumo.Protocol;
 using Lumo.Server.Game;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 
 namespace Lumo.Server.Lobby;
 

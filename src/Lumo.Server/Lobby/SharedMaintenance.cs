@@ -36,7 +36,7 @@ public sealed class SharedMaintenance : IAsyncDisposable
     public async Task StartAsync(CancellationToken ct = default)
     {
         await RefreshAsync(ct);
-        m_Loop = Task.Run(() => LoopAsync(m_Stop.Token));
+        m_Loop = Task.Run(() => LoopAsync(m_Stop.Token), CancellationToken.None);
     }
 
     private async Task RefreshAsync(CancellationToken ct)

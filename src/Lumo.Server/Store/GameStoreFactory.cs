@@ -30,5 +30,7 @@ public static class GameStoreFactory
 
     /// <summary>Blocking form for start-up code.</summary>
     public static IGameStore Create(GameStoreSettings settings, TimeProvider? time = null) =>
+#pragma warning disable RS0030 // Blocking wait, removed by the structure work.
         CreateAsync(settings, time).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 }

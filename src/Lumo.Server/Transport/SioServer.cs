@@ -3,7 +3,6 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using Lumo.Core;
 using Lumo.Protocol.SocketIo;
-using Microsoft.AspNetCore.Http;
 
 namespace Lumo.Server.Transport;
 

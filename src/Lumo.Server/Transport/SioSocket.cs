@@ -12,7 +12,10 @@ namespace Lumo.Server.Transport;
 /// order, while heartbeats keep being read. Sends only queue on the socket's outbox, which one
 /// send loop writes out in order; a peer that lets too much pile up there is closed.
 /// </summary>
+// The send lock never hands out its wait handle, so it holds nothing to release when the socket goes.
+#pragma warning disable CA1001
 public sealed class SioSocket
+#pragma warning restore CA1001
 {
     private const int ReceiveChunk = 4096;
     private const int CloseGraceMs = 1000;
@@ -25,7 +28,9 @@ public sealed class SioSocket
     // A stand-in work item: the server's Connected handlers run before any event.
     private static readonly SioEvent s_ConnectedItem = new(null, "connect", Array.Empty<JsonElement>(), null);
 
+#pragma warning disable IDE1006 // thread-static fields take the t_ prefix
     [ThreadStatic] private static PooledByteBufferWriter? t_Frame;
+#pragma warning restore IDE1006
 
     private readonly SioServer m_Server;
     private readonly SioOptions m_Options;
@@ -516,11 +521,11 @@ public sealed class SioSocket
         if (failure is not null)
         {
             // The peer is not answering: do not wait for its close frame.
-            _ = CloseAsync(failure, WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true);
+            _ = CloseAsync(failure, WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true).AsTask();
         }
         else if (ping)
         {
-            _ = SendAsync(s_PingFrame, s_PingFrame.Length, pooled: false);
+            _ = SendAsync(s_PingFrame, s_PingFrame.Length, pooled: false).AsTask();
         }
     }
 
@@ -604,7 +609,7 @@ public sealed class SioSocket
         }
         if (pooled) ArrayPool<byte>.Shared.Return(array);
         if (overflow)
-            _ = CloseAsync($"slow reader: over {m_Options.MaxQueuedSends} frames or {m_Options.MaxQueuedSendBytes} bytes waiting to be sent", WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true);
+            _ = CloseAsync($"slow reader: over {m_Options.MaxQueuedSends} frames or {m_Options.MaxQueuedSendBytes} bytes waiting to be sent", WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true).AsTask();
         return ValueTask.CompletedTask;
     }
 
@@ -631,7 +636,7 @@ public sealed class SioSocket
             {
                 // Nothing escapes the detached loop; a socket that cannot be written to is finished.
                 if (!IsTransportFailure(ex)) Log.Error($"[SioServer] socket {EngineId}: send failed: {ex}");
-                _ = CloseAsync("transport error", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false, abort: true);
+                _ = CloseAsync("transport error", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false, abort: true).AsTask();
             }
             finally
             {

@@ -1,5 +1,5 @@
-using Lumo.Core;
 using System.Text.Json.Nodes;
+using Lumo.Core;
 
 namespace Lumo.Server.Tests.Lobby;
 

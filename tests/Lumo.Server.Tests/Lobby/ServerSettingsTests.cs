@@ -1,5 +1,4 @@
 using Lumo.Core;
-using Lumo.Server;
 
 namespace Lumo.Server.Tests.Lobby;
 

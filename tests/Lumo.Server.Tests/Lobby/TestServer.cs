@@ -1,5 +1,3 @@
-using Lumo.Server;
-
 namespace Lumo.Server.Tests.Lobby;
 
 /// <summary>

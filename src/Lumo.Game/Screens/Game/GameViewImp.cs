@@ -5,9 +5,8 @@ using Lumo.Engine.Animation;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Input;
 using Lumo.Engine.Scenes;
-using Lumo.Engine.Tasks;
-using Lumo.Engine.Timing;
 using Lumo.Engine.Text;
+using Lumo.Engine.Timing;
 using Lumo.Engine.Tweening;
 using Lumo.Engine.UI;
 using Lumo.Game.Common;
@@ -522,7 +521,7 @@ public sealed class GameViewImp : GameViewBase
         m_TextGuessedViewRoot.Text = text;
     }
 
-    private Vector2 BubbleHome => new(0, -30 - WheelDiscRadius * 2 - 40);
+    private static Vector2 BubbleHome => new(0, -30 - WheelDiscRadius * 2 - 40);
 
     private void FadeOutAfter(float seconds)
     {
@@ -537,7 +536,7 @@ public sealed class GameViewImp : GameViewBase
         ViewTweens.Play(ViewTweens.FadeTo(m_LineRenderer, 0, m_FadeDuration));
     }
 
-    private void Hook(CharacterView view, Action<char, int, int> down, Action<char, int, int> enter)
+    private static void Hook(CharacterView view, Action<char, int, int> down, Action<char, int, int> enter)
     {
         view.OnMouseDown += down;
         view.OnMouseEnter += enter;
@@ -550,7 +549,7 @@ public sealed class GameViewImp : GameViewBase
 
         public override void Start()
         {
-            foreach (var v in Owner.m_ListOfViews) Owner.Hook(v, OnDown, OnEnter);
+            foreach (var v in Owner.m_ListOfViews) Hook(v, OnDown, OnEnter);
         }
 
         public override void Stop()

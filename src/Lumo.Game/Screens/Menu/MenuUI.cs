@@ -7,7 +7,6 @@ using Lumo.Game.Screens.Settings;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Screens.Windows;
 using Lumo.Game.Shell;
-using Lumo.Game.Storage;
 using SkiaSharp;
 
 namespace Lumo.Game.Screens.Menu;

@@ -1,5 +1,4 @@
 using Lumo.Engine.Input;
-using Lumo.Game.Puzzle;
 
 namespace Lumo.Game.Tests.Screens.Game;
 

@@ -1,5 +1,3 @@
-using Lumo.Game.Common;
-
 namespace Lumo.Game.Tests.Screens.Menu;
 
 /// <summary>Pictures of the menu's screens (LUMO_SCREENSHOT_DIR keeps them to look at); each must not be blank.</summary>

@@ -2,7 +2,6 @@ using Lumo.Engine.Platform;
 using Lumo.Engine.UI;
 using Lumo.Game.Screens.Sharing;
 using Lumo.Game.Screens.Ui;
-using Lumo.Game.Shell;
 
 namespace Lumo.Game.Tests.Screens.Sharing;
 
