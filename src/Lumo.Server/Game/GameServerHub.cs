@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Lumo.Core;
 
 namespace Lumo.Server.Game;
 
@@ -48,7 +47,13 @@ public sealed class GameServerHub
 
     internal MatchRegistry Registry { get; }
 
-    public GameServerHub(MatchRegistry registry) => Registry = registry;
+    internal ILogger Log { get; }
+
+    public GameServerHub(MatchRegistry registry, ILogger<GameServerHub>? log = null)
+    {
+        Registry = registry;
+        Log = log ?? (ILogger)Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+    }
 
     public GameSession Open(IGameSocket socket) => new(this, socket);
 }
@@ -152,9 +157,12 @@ public sealed class GameSession : IMatchClient
         }
         catch (Exception ex)
         {
-            Log.Warning($"[GameServer] sending {evt} to {m_Socket.Id} failed: {ex.Message}");
+            SendFailed(evt, ex);
         }
     }
+
+    private void SendFailed(string evt, Exception ex) =>
+        m_Hub.Log.LogWarning("[GameServer] sending {Event} to {Connection} failed: {Reason}", evt, m_Socket.Id, ex.Message);
 
     private async Task ObserveAsync(ValueTask sending, string evt)
     {
@@ -164,7 +172,7 @@ public sealed class GameSession : IMatchClient
         }
         catch (Exception ex)
         {
-            Log.Warning($"[GameServer] sending {evt} to {m_Socket.Id} failed: {ex.Message}");
+            SendFailed(evt, ex);
         }
     }
 

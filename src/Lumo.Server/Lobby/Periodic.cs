@@ -1,5 +1,3 @@
-using Lumo.Core;
-
 namespace Lumo.Server.Lobby;
 
 /// <summary>Background work that repeats on an interval for as long as the server runs.</summary>
@@ -10,7 +8,8 @@ internal static class Periodic
     /// <paramref name="ct"/> is cancelled. A failing step is logged as "<paramref name="what"/> failed"
     /// and the next one runs on time.
     /// </summary>
-    public static async Task RunAsync(TimeSpan interval, TimeProvider clock, string what, Func<CancellationToken, Task> step, CancellationToken ct)
+    public static async Task RunAsync(TimeSpan interval, TimeProvider clock, ILogger log, string what,
+        Func<CancellationToken, Task> step, CancellationToken ct)
     {
         while (!ct.IsCancellationRequested)
         {
@@ -25,7 +24,7 @@ internal static class Periodic
             }
             catch (Exception ex)
             {
-                Log.Warning($"{what} failed: {ex.GetType().Name}: {ex.Message}");
+                log.LogWarning("{What} failed: {Error}: {Reason}", what, ex.GetType().Name, ex.Message);
             }
         }
     }

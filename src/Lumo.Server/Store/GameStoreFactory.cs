@@ -27,10 +27,4 @@ public static class GameStoreFactory
             throw new ArgumentException("The embedded store needs a data directory.", nameof(settings));
         return await SqliteGameStore.OpenAsync(Path.Combine(settings.DataDirectory, settings.SqliteFileName), time, ct);
     }
-
-    /// <summary>Blocking form for start-up code.</summary>
-    public static IGameStore Create(GameStoreSettings settings, TimeProvider? time = null) =>
-#pragma warning disable RS0030 // Blocking wait, removed by the structure work.
-        CreateAsync(settings, time).GetAwaiter().GetResult();
-#pragma warning restore RS0030
 }

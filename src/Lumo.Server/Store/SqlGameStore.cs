@@ -533,12 +533,4 @@ public abstract class SqlGameStore : IGameStore
         await DisposeCoreAsync();
         GC.SuppressFinalize(this);
     }
-
-    public void Dispose()
-    {
-#pragma warning disable RS0030 // Blocking wait, removed by the structure work.
-        DisposeAsync().AsTask().GetAwaiter().GetResult();
-#pragma warning restore RS0030
-        GC.SuppressFinalize(this);
-    }
 }

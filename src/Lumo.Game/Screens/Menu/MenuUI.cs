@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lumo.Engine.Text;
 using Lumo.Engine.UI;
 using Lumo.Game.Common;
 using Lumo.Game.Screens.Menu.Seasons;
@@ -133,7 +132,7 @@ public sealed class MenuUI : View
     {
         if (LevelUnlocks.CurrentSubLevel() is { } current)
             m_CurrentLevelText.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1} • {2}",
-                Texts.L("SEASON"), HelperMethods.GetOrdinalName(current.S), Texts.Format("SUBLEVEL_NUMBER", Digits.ToPersian(LevelUnlocks.NumberInSeason(current.S, current.L, current.K))));
+                Texts.L("SEASON"), HelperMethods.GetOrdinalName(current.S), Texts.Format("SUBLEVEL_NUMBER", LevelUnlocks.NumberInSeason(current.S, current.L, current.K)));
         else m_CurrentLevelText.Text = "";
     }
 
