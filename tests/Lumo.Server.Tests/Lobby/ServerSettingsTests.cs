@@ -83,9 +83,9 @@ public sealed class ServerSettingsTests
         var settings = Load(Array.Empty<string>(), new());
         var config = settings.ToOnlineGameConfig();
 
-        Assert.Equal(settings.Classes["C"].Trophy, config.gameClasses["C"].trophy);
-        Assert.Equal(settings.Classes["A"].DurationS, config.gameClasses["A"].durationS);
-        Assert.Equal(settings.Group.Rewards.Select(r => r.Coin), config.groupGameData.rewards.Select(r => r.coin));
+        Assert.Equal(30, config.gameClasses["C"].trophy);
+        Assert.Equal(120u, config.gameClasses["A"].durationS);
+        Assert.Equal(new[] { 250, 100, 0, 0 }, config.groupGameData.rewards.Select(r => r.coin));
         Assert.Equal(4, config.groupGameData.rewards.Length);
 
         var hash = ServerSettings.ConfigHash(config);

@@ -37,8 +37,8 @@ public sealed class SeasonSelectionTests : MenuTestBase
         var first = menu.LevelsMenus[0].Pages[0];
         Assert.Equal(new[] { SubLevelButton.Select }.Concat(Enumerable.Repeat(SubLevelButton.Disable, 9)), States(first));
         Assert.All(menu.LevelsMenus[0].Pages.Skip(1), p => Assert.All(p.Buttons, b => Assert.Equal(SubLevelButton.Disable, b.State)));
-        Assert.Equal(Enumerable.Range(1, 10).Select(n => Lumo.Engine.Text.Digits.ToPersian(n)), first.Buttons.Select(b => b.Number));
-        Assert.Equal(Lumo.Engine.Text.Digits.ToPersian(11), menu.LevelsMenus[0].Pages[1].ButtonOf(0).Number);
+        Assert.Equal(["۱", "۲", "۳", "۴", "۵", "۶", "۷", "۸", "۹", "۱۰"], first.Buttons.Select(b => b.Number));
+        Assert.Equal("۱۱", menu.LevelsMenus[0].Pages[1].ButtonOf(0).Number);
     }
 
     [Fact]

@@ -143,7 +143,7 @@ public sealed class TutorialTests : ScreenTestBase
         Assert.Equal(200, (int)PlayerResources.Coins);
         Assert.Null(stage.Tutorials.Pointer);
         Assert.Equal(GameController.HintResult.Ok, stage.Controller.ShowHint());
-        Assert.Equal(200 - GameController.HINT_PRICE, (int)PlayerResources.Coins);
+        Assert.Equal(155, (int)PlayerResources.Coins); // the second hint is paid: 45 coins
         Assert.Equal(1, TutorialManager.CurrentStep);
         stage.Tap(stage.Message.OKButton);
         Assert.Equal(2, TutorialManager.CurrentStep);
