@@ -104,7 +104,7 @@ public class HeadlessRunTests : DesktopTestBase
 
         Assert.Equal(0, Program.RunHeadless(options!));
 
-        Assert.Equal(LevelManager.MainMenu, SceneManager.ActiveScene?.Name);
+        Assert.Equal("Menu", SceneManager.ActiveScene?.Name);
         using (var bitmap = SKBitmap.Decode(png)) Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
         Assert.True(Colours(png) > 20, "the picture looks blank");
         // The profile went where it was told, and the sound manager runs on the shipped bank.
@@ -123,7 +123,7 @@ public class HeadlessRunTests : DesktopTestBase
             var (options, error) = DesktopOptions.Parse(["--headless", "--frames", "4", "--data-dir", Path.Combine(Temp, "profile"), "LUMO://purchase?sku=coins_1&ok=1"]);
             Assert.Null(error);
             Assert.Equal(0, Program.RunHeadless(options!));
-            Assert.Equal(new[] { ("LUMO://purchase?sku=coins_1&ok=1", (string?)LevelManager.MainMenu) }, links);
+            Assert.Equal(new[] { ("LUMO://purchase?sku=coins_1&ok=1", (string?)"Menu") }, links);
         }
         finally
         {

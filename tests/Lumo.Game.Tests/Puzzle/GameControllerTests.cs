@@ -242,7 +242,7 @@ public class GameControllerTests : PuzzleTestBase
         var menu = Assert.IsType<MenuContext>(LevelContext.PullContext());
         Assert.Same(reward, menu.Reward);
         Assert.True(menu.openSeasonSelectionPanel); // a further season exists
-        Assert.Equal(LevelManager.MainMenu, SceneManager.PendingScene);
+        Assert.Equal("Menu", SceneManager.PendingScene);
 
         Restart(); // replayed without the reward collected: prepared again
         var (replay, _) = OpenSubLevel(0, 1, 0);
@@ -306,7 +306,7 @@ public class GameControllerTests : PuzzleTestBase
             controller.Awake();
             controller.Start();
 
-            Assert.Equal(LevelManager.MainMenu, SceneManager.PendingScene);
+            Assert.Equal("Menu", SceneManager.PendingScene);
             Assert.Null(controller.GameContext);
             Assert.Equal(0, view.InitViewCalls);
         }

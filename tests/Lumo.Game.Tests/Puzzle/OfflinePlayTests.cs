@@ -13,7 +13,7 @@ public class OfflinePlayTests : PuzzleTestBase
     /// <summary>Follows the hand-over into the game screen, as the scene switch would.</summary>
     private static (GameController, HeadlessGameView) EnterGameScene()
     {
-        Assert.Equal(LevelManager.GameScene, SceneManager.PendingScene);
+        Assert.Equal("GameScene", SceneManager.PendingScene);
         var view = new HeadlessGameView();
         var controller = new GameController(view);
         controller.Awake();
@@ -85,7 +85,7 @@ public class OfflinePlayTests : PuzzleTestBase
 
             // That was the level's last sub-level: back to the menu, on this season's levels.
             game.LoadNextLevel();
-            Assert.Equal(LevelManager.MainMenu, SceneManager.PendingScene);
+            Assert.Equal("Menu", SceneManager.PendingScene);
             var menu = Assert.IsType<MenuContext>(LevelContext.PullContext());
             Assert.True(menu.openSeasonSelectionPanel && menu.openLevelsPanel);
             Assert.Equal(0, menu.SeasonIndex);

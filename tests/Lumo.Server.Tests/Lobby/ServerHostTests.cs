@@ -68,7 +68,7 @@ public sealed class ServerHostTests
         var settings = ServerSettings.Load(["--urls", "http://127.0.0.1:0"], AppContext.BaseDirectory, env);
         settings.DataDir = Path.Combine(Path.GetTempPath(), "lumo-host-" + Guid.NewGuid().ToString("N"));
         var shipped = settings.DevelopmentSigningSecret;
-        Assert.True(shipped.Length >= ServerSettings.MinSigningSecretLength);
+        Assert.Equal("lumo-dev-secret!", shipped); // the published development key, 16 characters
         using var log = new LogCapture();
 
         await using (ServerHost.Build(settings)) { }

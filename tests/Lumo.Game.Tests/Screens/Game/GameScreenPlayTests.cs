@@ -316,7 +316,7 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Assert.Same(pause, scene.TopWindow);
         scene.Tap(pause.LevelButton);
         Host.RunFrames(2);
-        Assert.Equal(LevelManager.MainMenu, SceneManager.ActiveScene!.Name);
+        Assert.Equal("Menu", SceneManager.ActiveScene!.Name);
         var menu = Assert.IsType<MenuContext>(LevelContext.PullContext());
         Assert.True(menu.openSeasonSelectionPanel);
     }
@@ -403,7 +403,7 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Shoot(scene, "game-win-season-end");
         scene.Tap(win.NextButton);
         Host.RunFrames(2);
-        Assert.Equal(LevelManager.MainMenu, SceneManager.ActiveScene!.Name);
+        Assert.Equal("Menu", SceneManager.ActiveScene!.Name);
         var menu = Assert.IsType<MenuContext>(LevelContext.PullContext());
         Assert.Equal(300, menu.Reward!.coins);
         Assert.False(menu.openSeasonSelectionPanel); // the last season of the catalogue
