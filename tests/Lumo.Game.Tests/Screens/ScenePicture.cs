@@ -33,6 +33,14 @@ public sealed class ScenePicture : IDisposable
         return new ScenePicture(scene, bitmap);
     }
 
+    /// <summary>A saved picture of the scene's current frame (what a run wrote to disk), at the scene's pixel size.</summary>
+    public static ScenePicture FromPng(UIScene scene, string path)
+    {
+        var bitmap = SKBitmap.Decode(path) ?? throw new InvalidDataException($"{path} is not a picture");
+        Assert.Equal((scene.Root.PixelWidth, scene.Root.PixelHeight), (bitmap.Width, bitmap.Height));
+        return new ScenePicture(scene, bitmap);
+    }
+
     /// <summary>The rectangle a view covers on the picture, in pixels.</summary>
     public SKRectI PixelRect(View view) => PixelRect(LogicalRect(view));
 

@@ -11,16 +11,7 @@ namespace Lumo.Game.Tests.Screens.Menu;
 /// </summary>
 public sealed class MenuPictureTests : MenuTestBase
 {
-    private static GameButton Button(MenuScene menu, string name) => Assert.IsType<GameButton>(menu.Root.Find(name), exactMatch: false);
-
-    private static Label Text(MenuScene menu, string name) => Assert.IsType<Label>(menu.Root.Find(name), exactMatch: false);
-
-    private static void AssertButton(ScenePicture picture, GameButton button, string caption)
-    {
-        picture.AssertOnTop(button);
-        picture.AssertText(button.Label!, caption);
-        picture.AssertFace(button);
-    }
+    private static void AssertButton(ScenePicture picture, GameButton button, string caption) => MenuPictureChecks.AssertButton(picture, button, caption);
 
     /// <summary>The dialog is on top with these texts and the menu's play button lies under it.</summary>
     private static void AssertDialog(ScenePicture picture, MenuScene menu, Lumo.Game.Screens.Windows.MessageDialog dialog, string title, string content)
@@ -39,36 +30,7 @@ public sealed class MenuPictureTests : MenuTestBase
         var menu = OpenMenu();
         Shoot(menu, "menu_main");
         using (var picture = ScenePicture.Of(menu))
-        {
-            var ui = menu.UI;
-            Assert.Null(menu.TopWindow);
-            AssertButton(picture, ui.m_PlayButton, "بازی");
-            AssertButton(picture, ui.SeasonsButton, "فصل‌ها");
-            AssertButton(picture, ui.OnlineButton, "رقابت آنلاین");
-            picture.AssertText(ui.CurrentLevelText, "فصل دوم • مرحله‌ی ۴");
-            picture.AssertText(Text(menu, "Logo"), "لومو");
-            var round = new (string Name, string Caption)[] { ("ShopButton", "فروشگاه"), ("FreeCoinButton", "سکه‌ی رایگان"), ("LeaderboardButton", "جدول امتیازات"), ("QuestButton", "ماموریت‌ها") };
-            foreach (var (name, caption) in round)
-            {
-                picture.AssertOnTop(Button(menu, name));
-                picture.AssertText(Text(menu, name + "Caption"), caption);
-            }
-            picture.AssertOnTop(ui.SettingsButton);
-            picture.AssertOnTop(ui.m_RateButton);
-            picture.AssertShown(ui.CoinText);
-
-            var buttons = new View[] { ui.SettingsButton, ui.m_RateButton, ui.CoinText, ui.m_PlayButton, ui.CurrentLevelText, ui.SeasonsButton, ui.OnlineButton }
-                .Concat(round.Select(r => Button(menu, r.Name))).Concat(round.Select(r => Text(menu, r.Name + "Caption"))).ToArray();
-            picture.AssertApart(buttons);
-            // Top to bottom: the play button, the level it opens, then seasons at the right of online, then the round buttons right to left.
-            Assert.True(picture.PixelRect(ui.m_PlayButton).Bottom <= picture.PixelRect(ui.CurrentLevelText).Top);
-            Assert.True(picture.PixelRect(ui.CurrentLevelText).Bottom <= picture.PixelRect(ui.SeasonsButton).Top);
-            Assert.Equal(picture.PixelRect(ui.SeasonsButton).Top, picture.PixelRect(ui.OnlineButton).Top);
-            Assert.True(picture.PixelRect(ui.SeasonsButton).Left > picture.PixelRect(ui.OnlineButton).Right);
-            var lefts = round.Select(r => picture.PixelRect(Button(menu, r.Name)).Left).ToList();
-            Assert.Equal(lefts.OrderDescending(), lefts);
-            Assert.True(picture.PixelRect(Button(menu, "ShopButton")).Top >= picture.PixelRect(ui.SeasonsButton).Bottom);
-        }
+            MenuPictureChecks.AssertMainMenu(picture, menu, "فصل دوم • مرحله‌ی ۴");
 
         menu.SeasonsMenu.Open();
         Settle();
