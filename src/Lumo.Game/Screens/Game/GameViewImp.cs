@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Animation;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Input;
