@@ -10,7 +10,7 @@ public sealed class FullRoadTests : IAsyncLifetime
 {
     private TestServer m_Server = null!;
 
-    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(s => s.Bots.WaitS = 0.2);
+    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(new() { ["Bots:WaitS"] = "0.2" });
 
     public async Task DisposeAsync() => await m_Server.DisposeAsync();
 
