@@ -78,7 +78,7 @@ public abstract class DesktopTestBase : IDisposable
     }
 
     /// <summary>What the menu's play button opens for a new player: the first sub-level of the first season.</summary>
-    protected const string NewPlayersLevel = "فصل اول • مرحله‌ی ۱";
+    protected const string NewPlayersLevel = "فصل اول • مرحله‌ی 1";
 
     public void Dispose()
     {

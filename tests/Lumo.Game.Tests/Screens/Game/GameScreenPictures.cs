@@ -31,9 +31,9 @@ public sealed class GameScreenPictures : GameScreenTestBase
         var buttons = new[] { ui.HintButton, ui.ReorderButton, ui.ShopButton, ui.FreeCoinButton, Assert.IsType<GameButton>(scene.Root.Find("PauseButton"), exactMatch: false) };
         foreach (var button in buttons) picture.AssertOnTop(button);
         foreach (var button in buttons.Where(b => b.Style != ButtonStyle.Glass && b.Height >= 60)) picture.AssertFace(button);
-        picture.AssertText(ui.TitleText, "مرحله ۱");
+        picture.AssertText(ui.TitleText, "مرحله 1");
         picture.AssertText(ui.SeasonText, "فصل اول");
-        picture.AssertText(ui.PriceText, "۴۵");
+        picture.AssertText(ui.PriceText, "45");
         picture.AssertShown(ui.CoinCounter);
         picture.AssertShown(ui.ExtraWords);
         var letters = scene.View.LetterViews;
@@ -108,8 +108,8 @@ public sealed class GameScreenPictures : GameScreenTestBase
             Assert.Contains(win.TitleText.Text, win.RandomTitleTexts);
             picture.AssertText(win.TitleText, win.TitleText.Text);
             Label Text(string name) => Assert.IsType<Label>(win.Find(name), exactMatch: false);
-            picture.AssertText(Text("CoinsText"), "\u200E+۷");
-            picture.AssertText(Text("LevelDescription"), "مرحله ۱ از فصل اول کامل شد!");
+            picture.AssertText(Text("CoinsText"), "+7");
+            picture.AssertText(Text("LevelDescription"), "مرحله 1 از فصل اول کامل شد!");
             var captions = new (GameButton Button, string Caption)[] { (win.NextButton, "مرحله‌ی بعد"), (win.MenuButton, "منوی اصلی"), (win.LevelButton, "مراحل") };
             foreach (var (button, caption) in captions)
             {

@@ -30,7 +30,7 @@ public sealed class MenuPictureTests : MenuTestBase
         var menu = OpenMenu();
         Shoot(menu, "menu_main");
         using (var picture = ScenePicture.Of(menu))
-            MenuPictureChecks.AssertMainMenu(picture, menu, "فصل دوم • مرحله‌ی ۴");
+            MenuPictureChecks.AssertMainMenu(picture, menu, "فصل دوم • مرحله‌ی 4");
 
         menu.SeasonsMenu.Open();
         Settle();
@@ -40,7 +40,7 @@ public sealed class MenuPictureTests : MenuTestBase
             Assert.Same(menu.SeasonsMenu, menu.TopWindow);
             picture.AssertText(menu.SeasonsMenu.TitleText, "فصل‌ها");
             var tiles = menu.SeasonsMenu.Tiles;
-            var seasons = new (string Title, string Progress)[] { ("فصل اول", "۱۰۰/۱۰۰"), ("فصل دوم", "۳/۱۰۰") };
+            var seasons = new (string Title, string Progress)[] { ("فصل اول", "100/100"), ("فصل دوم", "3/100") };
             for (var i = 0; i < seasons.Length; i++)
             {
                 picture.AssertOnTop(tiles[i]);
