@@ -19,7 +19,6 @@ public sealed partial class GameViewImp
         {
             m_Text = first.ToString();
             Pointer = pointer;
-            Owner.RaiseLetterSelected();
         }
 
         /// <summary>The pointer holding the word, or <see cref="WordInput.KeyboardPointer"/>.</summary>
@@ -30,6 +29,7 @@ public sealed partial class GameViewImp
         public override void Start()
         {
             Owner.RaiseWordStarted();
+            Owner.RaiseLetterSelected();
             Owner.RaiseWordChanged();
         }
 

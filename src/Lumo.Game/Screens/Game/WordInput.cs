@@ -20,9 +20,9 @@ public readonly record struct FormedWord(string Text, int Pointer)
 /// <para>Keyboard: a typed character takes the first unused letter showing it; a character not on the
 /// wheel, or whose every letter is used, is refused; Backspace removes the last letter (dropping the word
 /// with the last one); Enter forms the word. A press on a letter takes a typed word over.</para>
-/// <para>A finished word is reported through <see cref="OnWordFormed"/> only once the machine has settled
-/// in the empty state and the input call that finished it has done its own work, so whatever the word
-/// sets off (a win that turns input off, a new letter set) meets a machine at rest.</para>
+/// <para>A finished word is reported through <see cref="OnWordFormed"/> as the last step of the input that
+/// finished it, once the machine has settled in the empty state, so whatever the word sets off (a win that
+/// turns input off, a new letter set) meets a machine at rest.</para>
 /// </summary>
 public sealed class WordInput
 {
@@ -32,7 +32,6 @@ public sealed class WordInput
     private readonly StateMachine m_StateMachine = new();
     private readonly List<char> m_Letters = new();
     private readonly HashSet<int> m_HeldPointers = new();
-    private readonly Queue<FormedWord> m_Formed = new();
 
     /// <summary>Ids of the held letters, in selection order.</summary>
     internal readonly List<int> m_VisitedLettersIndices = new();
@@ -131,7 +130,6 @@ public sealed class WordInput
     {
         if (!m_HeldPointers.Remove(pointer)) return;
         Holding?.Released(pointer);
-        ReportFormed();
     }
 
     /// <summary>A pointer was pressed on letter <paramref name="id"/> (after <see cref="PointerDown"/>).</summary>
@@ -147,7 +145,6 @@ public sealed class WordInput
                 holding.Pressed(id, pointer);
                 break;
         }
-        ReportFormed();
     }
 
     /// <summary>A pointer entered letter <paramref name="id"/>.</summary>
@@ -167,11 +164,7 @@ public sealed class WordInput
     }
 
     /// <summary>Every frame: a word whose pointer went away without a release is formed.</summary>
-    public void Update()
-    {
-        m_StateMachine.Update();
-        ReportFormed();
-    }
+    public void Update() => m_StateMachine.Update();
 
     internal bool IsPointerHeld(int pointer) => m_HeldPointers.Contains(pointer);
 
@@ -242,7 +235,6 @@ public sealed class WordInput
     {
         if (Holding is not { Pointer: KeyboardPointer }) return false;
         Form();
-        ReportFormed();
         return true;
     }
 
@@ -261,14 +253,14 @@ public sealed class WordInput
         m_StateMachine.SetState(new GameViewImp.HoldingLettersState(this, m_Letters[id], pointer));
     }
 
-    /// <summary>Ends the held word: the machine settles in the empty state, and the word waits to be reported.</summary>
+    /// <summary>Ends the held word: the machine settles in the empty state, then reports the word. Callers do nothing after it.</summary>
     internal void Form()
     {
         if (Holding is not { } holding) return;
         var word = new FormedWord(holding.Text, holding.Pointer);
         m_VisitedLettersIndices.Clear();
         m_StateMachine.SetState(new GameViewImp.EmptyState(this));
-        m_Formed.Enqueue(word);
+        OnWordFormed?.Invoke(word);
     }
 
     internal void Drop()
@@ -276,12 +268,6 @@ public sealed class WordInput
         m_VisitedLettersIndices.Clear();
         m_StateMachine.SetState(new GameViewImp.EmptyState(this));
         OnWordDropped?.Invoke();
-    }
-
-    /// <summary>The last step of every input call that can finish a word.</summary>
-    private void ReportFormed()
-    {
-        while (m_Formed.TryDequeue(out var word)) OnWordFormed?.Invoke(word);
     }
 
     internal char LetterOf(int id) => m_Letters[id];
