@@ -4,6 +4,7 @@ using Lumo.Engine;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Hosting;
 using Lumo.Game.Common;
+using Lumo.Game.Screens.Startup;
 
 namespace Lumo.Bench;
 
@@ -12,17 +13,28 @@ internal sealed class HeadlessGame : IDisposable
 {
     private readonly string m_Profile = Path.Combine(Path.GetTempPath(), "lumo-bench-" + Guid.NewGuid().ToString("N"));
 
-    public HeadlessGame(int width, int height)
+    private HeadlessGame(int width, int height)
     {
         Log.SetConsoleEnabled(false);
         GameHost.ResetEngineState();
         ProcessState.ResetAll();
         Host = new HeadlessHost(width, height) { DrawEveryFrame = true };
-        if (GameStartup.Start(Host, m_Profile, new SilentAudioBackend()) is { } failure) throw new InvalidOperationException(failure);
         Driver = new PlayDriver(Host);
-        Driver.WaitForScene(LevelManager.MainMenu);
+    }
+
+    /// <summary>Starts the game as the executable's headless run does and waits for the menu.</summary>
+    public static async Task<HeadlessGame> StartAsync(int width, int height)
+    {
+        var game = new HeadlessGame(width, height);
+        if (await GameStartup.StartAsync(game.Host, new GameStartOptions { DataDir = game.m_Profile, Audio = new SilentAudioBackend() }) is { } failure)
+        {
+            game.Dispose();
+            throw new InvalidOperationException(failure.Message);
+        }
+        game.Driver.WaitForScene(LevelManager.MainMenu);
         // A returning player: the first-visit lessons are behind them.
         Lumo.Game.Screens.Tutorials.TutorialManager.SetDataAndSave(new Lumo.Game.Screens.Tutorials.TutorialManager.Data { currentStep = Lumo.Game.Screens.Tutorials.TutorialManager.STEP_COUNT });
+        return game;
     }
 
     public HeadlessHost Host { get; }

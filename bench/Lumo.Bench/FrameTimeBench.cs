@@ -19,12 +19,12 @@ public static class FrameTimeBench
     private const int Warmup = 1200;
     private const int Frames = 600;
 
-    public static void Run()
+    public static async Task RunAsync()
     {
         foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
         {
             var bare = Bare(w, h);
-            var game = GameWithDrag(w, h);
+            var game = await GameWithDragAsync(w, h);
             Console.WriteLine($"  {w}x{h}: game screen, drag held: median {game.Median:0.00} ms, p95 {game.P95:0.00} ms | bare frame: median {bare.Median:0.00} ms, p95 {bare.P95:0.00} ms | ratio {game.Median / bare.Median:0.0}x (median), {game.P95 / bare.P95:0.0}x (p95)");
         }
     }
@@ -59,9 +59,9 @@ public static class FrameTimeBench
         }
     }
 
-    private static (double Median, double P95) GameWithDrag(int w, int h)
+    private static async Task<(double Median, double P95)> GameWithDragAsync(int w, int h)
     {
-        using var game = new HeadlessGame(w, h);
+        using var game = await HeadlessGame.StartAsync(w, h);
         var driver = game.Driver;
         // A full board: the first sub-level with twelve words or more.
         driver.OpenSubLevel(PlayDriver.SubLevelWithWords(12));

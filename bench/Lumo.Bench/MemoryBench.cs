@@ -26,9 +26,9 @@ public static class MemoryBench
         return self.WorkingSet64 / 1048576.0;
     }
 
-    public static void Run()
+    public static async Task RunAsync()
     {
-        using var game = new HeadlessGame(540, 960);
+        using var game = await HeadlessGame.StartAsync(540, 960);
         var driver = game.Driver;
         var atMenu = ResidentMb();
         driver.OpenSubLevel(new OfflineGameContext(0, 0, 0));

@@ -6,19 +6,25 @@ namespace Lumo.Bench;
 /// </summary>
 public static class Program
 {
-    private static readonly (string Name, string About, Action Run)[] Benches =
+    private static readonly (string Name, string About, Func<Task> Run)[] Benches =
     [
-        ("prefs-flush", "full preference-store flush of a realistic profile", PrefsFlushBench.Run),
-        ("storage-lookup", "store lookups against profile size", StorageLookupBench.Run),
-        ("catalogue-load", "catalogue load against a bare JSON parse, peak managed memory", CatalogueLoadBench.Run),
-        ("submit-word", "judging a word: a miss, and a new extra word with 1,000 found", SubmitWordBench.Run),
-        ("frame-time", "game screen frame time with a drag held, against a bare clear-and-present", FrameTimeBench.Run),
-        ("startup", "process start to the first drawn menu frame", StartupBench.Run),
-        ("memory", "resident memory over ten sub-levels played", MemoryBench.Run),
-        ("view-tree-draw", "busy view tree drawn at 540x960 and 1080x1920 against a bare clear", ViewTreeDrawBench.Run),
-        (SioEchoBench.Name, "Socket.IO acked echo against Node socket.io 4.8.4; memory per idle connection", SioEchoBench.Run),
-        (DuelLoadBench.Name, "full stack: 500 simultaneous duels played by scripted clients", DuelLoadBench.Run),
+        ("prefs-flush", "full preference-store flush of a realistic profile", Sync(PrefsFlushBench.Run)),
+        ("storage-lookup", "store lookups against profile size", Sync(StorageLookupBench.Run)),
+        ("catalogue-load", "catalogue load against a bare JSON parse, peak managed memory", Sync(CatalogueLoadBench.Run)),
+        ("submit-word", "judging a word: a miss, and a new extra word with 1,000 found", Sync(SubmitWordBench.Run)),
+        ("frame-time", "game screen frame time with a drag held, against a bare clear-and-present", FrameTimeBench.RunAsync),
+        ("startup", "process start to the first drawn menu frame", Sync(StartupBench.Run)),
+        ("memory", "resident memory over ten sub-levels played", MemoryBench.RunAsync),
+        ("view-tree-draw", "busy view tree drawn at 540x960 and 1080x1920 against a bare clear", Sync(ViewTreeDrawBench.Run)),
+        (SioEchoBench.Name, "Socket.IO acked echo against Node socket.io 4.8.4; memory per idle connection", Sync(SioEchoBench.Run)),
+        (DuelLoadBench.Name, "full stack: 500 simultaneous duels played by scripted clients", Sync(DuelLoadBench.Run)),
     ];
+
+    private static Func<Task> Sync(Action run) => () =>
+    {
+        run();
+        return Task.CompletedTask;
+    };
 
     public static int Main(string[] args)
     {
@@ -36,7 +42,8 @@ public static class Program
         foreach (var b in Benches.Where(b => args.Length == 0 || args.Contains(b.Name)))
         {
             Console.WriteLine($"== {b.Name}: {b.About}");
-            b.Run();
+            // Some benchmarks start the game, whose start-up is asynchronous: Main waits for each in turn.
+            b.Run().GetAwaiter().GetResult();
             Console.WriteLine();
         }
         return 0;

@@ -4,6 +4,7 @@ using Lumo.Engine;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Hosting;
 using Lumo.Desktop.Tour;
+using Lumo.Game.Screens.Startup;
 
 namespace Lumo.Desktop;
 
@@ -37,8 +38,13 @@ public static class Program
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
         try
         {
-            if (options.TourDir != null) return TourRunner.Run(options.TourDir, Console.Out);
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            // The start-up is asynchronous (the drawing warms up on another core while the content
+            // loads); these are the process's only waits on it. The window is opened on this thread
+            // once the content is checked, so a bad file ends the start before any window shows.
+            if (options.TourDir != null) return TourRunner.RunAsync(options.TourDir, Console.Out).GetAwaiter().GetResult();
+            if (options.Headless) return RunHeadlessAsync(options).GetAwaiter().GetResult();
+            if (GameStartup.PrepareAsync(options.DataDir).GetAwaiter().GetResult() is { } failure) return Fail(failure);
+            return RunWindow(options);
         }
         finally
         {
@@ -88,17 +94,23 @@ public static class Program
         if (options.ReportStartup) Console.WriteLine($"first-frame-ms {MillisecondsSinceProcessStart():0}");
     }
 
+    private static int Fail(StartupFailure failure)
+    {
+        Console.Error.WriteLine("error: " + failure.Message);
+        return 1;
+    }
+
+    /// <summary>What the game is started with from the command line, on <paramref name="audio"/>.</summary>
+    private static GameStartOptions StartOptions(DesktopOptions options, IAudioBackend audio) =>
+        new() { DataDir = options.DataDir, Audio = audio, DeepLink = options.DeepLink };
+
     /// <param name="beforeFrame">Called before each frame after the first with the frame's number (tests play through it).</param>
-    internal static int RunHeadless(DesktopOptions options, Action<HeadlessHost, int>? beforeFrame = null)
+    internal static async Task<int> RunHeadlessAsync(DesktopOptions options, Action<HeadlessHost, int>? beforeFrame = null)
     {
         var host = new HeadlessHost(options.Width, options.Height) { DrawEveryFrame = true };
         try
         {
-            if (GameStartup.Start(host, options.DataDir, new SilentAudioBackend(), options.DeepLink) is { } failure)
-            {
-                Console.Error.WriteLine("error: " + failure);
-                return 1;
-            }
+            if (await GameStartup.StartAsync(host, StartOptions(options, new SilentAudioBackend())) is { } failure) return Fail(failure);
             host.RunFrame();
             ReportFirstFrame(options);
             // Like the window, the run ends early when the game asks to quit (the exit dialog, a signal).
@@ -118,14 +130,9 @@ public static class Program
         }
     }
 
+    /// <summary>The game in a window, after a successful <see cref="GameStartup.PrepareAsync"/>.</summary>
     private static int RunWindow(DesktopOptions options)
     {
-        // The content is checked before the window opens: a bad file ends the start with no window shown.
-        if (GameStartup.Prepare(options.DataDir) is { } failure)
-        {
-            Console.Error.WriteLine("error: " + failure);
-            return 1;
-        }
         DesktopHost host;
         try
         {
@@ -139,7 +146,7 @@ public static class Program
         using (host)
         {
             Lumo.Engine.Platform.Platform.Services = new Lumo.Engine.Platform.DesktopPlatformServices();
-            GameStartup.Launch(host, RaylibAudioBackend.Create(), options.DeepLink);
+            GameStartup.Launch(host, StartOptions(options, RaylibAudioBackend.Create()));
             host.FirstFramePresented = () => ReportFirstFrame(options);
             host.FinalScreenshot = options.ScreenshotPath;
             s_FramesRunning = true;

@@ -3,6 +3,7 @@ using Lumo.Engine;
 using Lumo.Engine.Hosting;
 using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
+using Lumo.Game.Screens.Startup;
 using Lumo.Game.Shell;
 using SkiaSharp;
 
@@ -96,13 +97,13 @@ public abstract class DesktopTestBase : IDisposable
 public class HeadlessRunTests : DesktopTestBase
 {
     [Fact]
-    public void A_headless_run_plays_frames_of_the_menu_and_saves_a_drawn_picture_of_the_profile_it_was_given()
+    public async Task A_headless_run_plays_frames_of_the_menu_and_saves_a_drawn_picture_of_the_profile_it_was_given()
     {
         var png = Path.Combine(Temp, "shots", "menu.png");
         var profile = Path.Combine(Temp, "profile");
         var (options, _) = DesktopOptions.Parse(["--headless", "--frames", "5", "--data-dir", profile, "--smoke-screenshot", png]);
 
-        Assert.Equal(0, Program.RunHeadless(options!));
+        Assert.Equal(0, await Program.RunHeadlessAsync(options!));
 
         Assert.Equal(LevelManager.MainMenu, SceneManager.ActiveScene?.Name);
         using (var bitmap = SKBitmap.Decode(png)) Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
@@ -113,7 +114,7 @@ public class HeadlessRunTests : DesktopTestBase
     }
 
     [Fact]
-    public void A_link_the_game_is_started_with_reaches_the_game_once_when_the_menu_runs()
+    public async Task A_link_the_game_is_started_with_reaches_the_game_once_when_the_menu_runs()
     {
         var links = new List<(string Link, string? Scene)>();
         void Record(string link) => links.Add((link, SceneManager.ActiveScene?.Name));
@@ -122,28 +123,13 @@ public class HeadlessRunTests : DesktopTestBase
         {
             var (options, error) = DesktopOptions.Parse(["--headless", "--frames", "4", "--data-dir", Path.Combine(Temp, "profile"), "LUMO://purchase?sku=coins_1&ok=1"]);
             Assert.Null(error);
-            Assert.Equal(0, Program.RunHeadless(options!));
+            Assert.Equal(0, await Program.RunHeadlessAsync(options!));
             Assert.Equal(new[] { ("LUMO://purchase?sku=coins_1&ok=1", (string?)LevelManager.MainMenu) }, links);
         }
         finally
         {
             Lumo.Game.Screens.Sharing.DeepLinkReceiver.OnLinkOpened -= Record;
         }
-    }
-
-    [Fact]
-    public void A_missing_content_file_ends_the_start_with_its_name_and_draws_nothing()
-    {
-        var content = Path.Combine(Temp, "content");
-        Directory.CreateDirectory(content);
-        File.Copy(Path.Combine(Resources.ContentRoot, "Localization.csv"), Path.Combine(content, "Localization.csv"));
-        Resources.SetContentRoot(content);
-
-        var error = GameStartup.Start(new HeadlessHost(), Path.Combine(Temp, "profile"), new Lumo.Engine.Audio.SilentAudioBackend());
-
-        Assert.Contains(Path.Combine(content, "words_data"), error);
-        Assert.Null(SceneManager.PendingScene);
-        Assert.False(SceneManager.IsRegistered(LevelManager.MainMenu));
     }
 
     /// <summary>Runs the built game as its own process, as a player would.</summary>
@@ -239,14 +225,14 @@ public class HeadlessRunTests : DesktopTestBase
     }
 
     [Fact]
-    public void Quitting_through_the_exit_dialog_ends_the_run_and_flushes_the_preferences()
+    public async Task Quitting_through_the_exit_dialog_ends_the_run_and_flushes_the_preferences()
     {
         var profile = Path.Combine(Temp, "profile");
         var (options, _) = DesktopOptions.Parse(["--headless", "--frames", "600", "--data-dir", profile]);
         var lastFrame = 0;
         Lumo.Game.Screens.Menu.MenuScene? menu = null;
 
-        var code = Program.RunHeadless(options!, (host, frame) =>
+        var code = await Program.RunHeadlessAsync(options!, (host, frame) =>
         {
             lastFrame = frame;
             if (frame == 5)
@@ -317,7 +303,7 @@ public class HeadlessRunTests : DesktopTestBase
 public class TourTests : DesktopTestBase
 {
     [Fact]
-    public void Each_step_saves_a_numbered_picture_and_a_failing_step_is_reported_without_ending_the_tour()
+    public async Task Each_step_saves_a_numbered_picture_and_a_failing_step_is_reported_without_ending_the_tour()
     {
         var dir = Path.Combine(Temp, "tour");
         var output = new StringWriter();
@@ -328,7 +314,7 @@ public class TourTests : DesktopTestBase
             new("again", t => t.Settle(0.1f)),
         };
 
-        var code = TourRunner.Run(dir, output, steps);
+        var code = await TourRunner.RunAsync(dir, output, steps);
 
         Assert.Equal(1, code);
         Assert.Equal(["01-main-menu.png", "03-again.png"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());

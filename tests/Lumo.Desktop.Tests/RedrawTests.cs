@@ -5,6 +5,7 @@ using Lumo.Engine.Drawing;
 using Lumo.Engine.Hosting;
 using Lumo.Engine.UI;
 using Lumo.Game.Common;
+using Lumo.Game.Screens.Startup;
 using Lumo.Game.Storage;
 using SkiaSharp;
 
@@ -78,10 +79,10 @@ public class RedrawTests : DesktopTestBase
         public void Dispose() => m_Reference.Dispose();
     }
 
-    private (HeadlessHost Host, PlayDriver Driver, FrameChecker Checker) Start(int width, int height)
+    private async Task<(HeadlessHost Host, PlayDriver Driver, FrameChecker Checker)> StartAsync(int width, int height)
     {
         var host = new HeadlessHost(width, height) { DrawEveryFrame = true };
-        Assert.Null(GameStartup.Start(host, Path.Combine(Temp, "profile"), new SilentAudioBackend()));
+        Assert.Null(await GameStartup.StartAsync(host, new GameStartOptions { DataDir = Path.Combine(Temp, "profile"), Audio = new SilentAudioBackend() }));
         var checker = new FrameChecker(host, Temp) { Renderer = host.Frames };
         host.Frames.TraceChanges = Environment.GetEnvironmentVariable("LUMO_REDRAW_TRACE") != null;
         return (host, new PlayDriver(host), checker);
@@ -96,9 +97,9 @@ public class RedrawTests : DesktopTestBase
     }
 
     [Fact]
-    public void Every_frame_of_the_tour_with_shuffles_and_dialogs_matches_a_whole_redraw()
+    public async Task Every_frame_of_the_tour_with_shuffles_and_dialogs_matches_a_whole_redraw()
     {
-        var (host, driver, checker) = Start(540, 960);
+        var (host, driver, checker) = await StartAsync(540, 960);
         using (checker)
         {
             host.RunFrame();
@@ -128,9 +129,9 @@ public class RedrawTests : DesktopTestBase
     }
 
     [Fact]
-    public void A_drag_at_an_uneven_pixel_scale_and_a_resize_half_way_match_a_whole_redraw()
+    public async Task A_drag_at_an_uneven_pixel_scale_and_a_resize_half_way_match_a_whole_redraw()
     {
-        var (host, driver, checker) = Start(720, 1280);
+        var (host, driver, checker) = await StartAsync(720, 1280);
         using (checker)
         {
             driver.WaitForScene(LevelManager.MainMenu);

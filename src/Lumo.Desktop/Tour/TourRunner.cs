@@ -2,6 +2,7 @@ using Lumo.Engine;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Hosting;
 using Lumo.Engine.Scenes;
+using Lumo.Game.Screens.Startup;
 
 namespace Lumo.Desktop.Tour;
 
@@ -15,9 +16,9 @@ internal sealed record TourStep(string Name, Action<PlayDriver> Act);
 /// </summary>
 internal static class TourRunner
 {
-    public static int Run(string outputDir, TextWriter output) => Run(outputDir, output, TourSteps.All());
+    public static Task<int> RunAsync(string outputDir, TextWriter output) => RunAsync(outputDir, output, TourSteps.All());
 
-    public static int Run(string outputDir, TextWriter output, IReadOnlyList<TourStep> steps)
+    public static async Task<int> RunAsync(string outputDir, TextWriter output, IReadOnlyList<TourStep> steps)
     {
         Directory.CreateDirectory(outputDir);
         var profile = Path.Combine(Path.GetTempPath(), "lumo-tour-" + Guid.NewGuid().ToString("N"));
@@ -25,9 +26,9 @@ internal static class TourRunner
         var failures = 0;
         try
         {
-            if (GameStartup.Start(host, profile, new SilentAudioBackend()) is { } failure)
+            if (await GameStartup.StartAsync(host, new GameStartOptions { DataDir = profile, Audio = new SilentAudioBackend() }) is { } failure)
             {
-                output.WriteLine("error: " + failure);
+                output.WriteLine("error: " + failure.Message);
                 return 1;
             }
             var context = new PlayDriver(host);

@@ -1,5 +1,6 @@
 using Lumo.Engine;
 using Lumo.Game.Common;
+using Lumo.Game.Online;
 using Lumo.Game.Shell.Analytics;
 using Lumo.Protocol;
 
@@ -29,11 +30,14 @@ public partial class GameController
         void CleanUp();
     }
 
-    /// <summary>Builds the online match controller for a match; installed by the online subsystem.</summary>
-    public static Func<OnlineGameContext, GameController, IOnlineGameController>? OnlineControllerFactory { get; set; }
+    private readonly IOnlinePlay m_OnlinePlay = OfflinePlay.Instance;
 
-    /// <summary>Closes the realtime connection if it is open; installed by the online subsystem. Offline play runs without it.</summary>
-    public static Action? CloseRealtimeConnection { get; set; }
+    /// <summary>A controller whose online matches are played through <paramref name="onlinePlay"/> (the game's start-up hands it to the screen).</summary>
+    public GameController(GameViewBase gameView, IOnlinePlay onlinePlay) : this(gameView)
+    {
+        ArgumentNullException.ThrowIfNull(onlinePlay);
+        m_OnlinePlay = onlinePlay;
+    }
 
     public event Action<Dictionary<PlayerType, PlayerProfile>>? OnPlayerProfilesRecieved;
     public event Action<Models.GameState>? OnGameStateRecieved;
@@ -61,12 +65,9 @@ public partial class GameController
 
     private IOnlineGameController? CreateOnlineController(OnlineGameContext context)
     {
-        if (OnlineControllerFactory == null)
-        {
-            Log.Error("[GameController] online play is not available in this build: no online match controller");
-            return null;
-        }
-        return OnlineControllerFactory(context, this);
+        var controller = m_OnlinePlay.CreateMatchController(context, this);
+        if (controller == null) Log.Error("[GameController] online play is not available in this build: no online match controller");
+        return controller;
     }
 
     public void SendEmoji(int index) => m_OnlineController?.SendEmoji(index);

@@ -107,7 +107,7 @@ public partial class GameController
             return;
         }
         m_Data = new Models.LevelData(puzzle.words, puzzle.letters);
-        CloseRealtimeConnection?.Invoke();
+        m_OnlinePlay.CloseConnection();
     }
 
     private static SubLevelData.Data? FindOfflinePuzzle(OfflineGameContext context)

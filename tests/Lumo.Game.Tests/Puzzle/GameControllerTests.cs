@@ -324,38 +324,72 @@ public class GameControllerTests : PuzzleTestBase
         public void CleanUp() => Calls.Add("cleanup");
     }
 
+    /// <summary>Online play whose every match is played by one given controller; it records what it was asked for.</summary>
+    private sealed class OneMatchPlay(IOnlineGameController? match) : Lumo.Game.Online.IOnlinePlay
+    {
+        public readonly List<(OnlineGameContext Context, GameController Game)> Created = new();
+        public int Closed { get; private set; }
+        public Lumo.Game.Online.IMenuConnection CreateMenuConnection() => new Lumo.Game.Online.OfflineMenuConnection();
+
+        public IOnlineGameController? CreateMatchController(OnlineGameContext context, GameController game)
+        {
+            Created.Add((context, game));
+            return match;
+        }
+
+        public void CloseConnection() => Closed++;
+    }
+
     [Fact]
     public void Online_words_go_to_the_match_controller_and_extra_words_do_not_count()
     {
         var online = new FakeOnlineController();
-        OnlineControllerFactory = (_, _) => online;
-        try
-        {
-            SetCoins(100);
-            LevelContext.PushContext(new OnlineGameContext(new Models.GameFoundRes()));
-            var controller = new GameController(new HeadlessGameView());
-            var shown = new List<string>();
-            controller.OnWordBecameVisible += shown.Add;
-            controller.Awake();
-            controller.Start();
-            controller.Init(new Models.LevelData(new[] { "آب", "بار" }, new[] { "ا", "ب", "ر" }));
+        var play = new OneMatchPlay(online);
+        SetCoins(100);
+        var match = new OnlineGameContext(new Models.GameFoundRes());
+        LevelContext.PushContext(match);
+        var controller = new GameController(new HeadlessGameView(), play);
+        var shown = new List<string>();
+        controller.OnWordBecameVisible += shown.Add;
+        controller.Awake();
+        controller.Start();
+        controller.Init(new Models.LevelData(new[] { "آب", "بار" }, new[] { "ا", "ب", "ر" }));
 
-            Assert.Equal(SubmitResult.TooShort, controller.SubmitWord("رب", save: true));
-            Assert.Equal(SubmitResult.Invalid, controller.SubmitWord("کتاب", save: true));
-            Assert.Equal(SubmitResult.Accepted, controller.SubmitWord("اب", save: true));
-            Assert.Equal(HintResult.Finished, controller.ShowHint());
-            controller.SendMsg("سلام", ltr: false);
-            controller.OnDestroy();
+        Assert.Equal(SubmitResult.TooShort, controller.SubmitWord("رب", save: true));
+        Assert.Equal(SubmitResult.Invalid, controller.SubmitWord("کتاب", save: true));
+        Assert.Equal(SubmitResult.Accepted, controller.SubmitWord("اب", save: true));
+        Assert.Equal(HintResult.Finished, controller.ShowHint());
+        controller.SendMsg("سلام", ltr: false);
+        controller.OnDestroy();
 
-            Assert.Equal(new[] { "start", "submit اب آب", "hint", "message سلام", "cleanup" }, online.Calls);
-            Assert.Equal(new[] { "ChatSent msg=سلام" }, PlatformAnalyticsEvents());
-            Assert.Equal(new[] { "آب" }, shown);
-            Assert.Equal(100, Coins);
-            Assert.Empty(LevelsProgress.GetData().SpecificLevelProgress);
-        }
-        finally
+        Assert.Equal(new[] { "start", "submit اب آب", "hint", "message سلام", "cleanup" }, online.Calls);
+        Assert.Equal(new[] { "ChatSent msg=سلام" }, PlatformAnalyticsEvents());
+        Assert.Equal(new[] { "آب" }, shown);
+        Assert.Equal(100, Coins);
+        Assert.Empty(LevelsProgress.GetData().SpecificLevelProgress);
+        // The match controller was made once, for this match and this controller; a match keeps its connection.
+        Assert.Equal(new[] { (match, controller) }, play.Created);
+        Assert.Equal(0, play.Closed);
+    }
+
+    [Theory]
+    [InlineData("offline puzzle", 1, true)]
+    [InlineData("match this build can play", 0, true)]
+    [InlineData("match this build cannot play", 0, false)]
+    [InlineData("sub-level the catalogue lacks", 0, false)]
+    public void Only_an_offline_puzzle_closes_the_realtime_connection(string handOver, int closes, bool staysOnTheScreen)
+    {
+        var play = new OneMatchPlay(handOver == "match this build can play" ? new FakeOnlineController() : null);
+        LevelContext.PushContext(handOver switch
         {
-            OnlineControllerFactory = null;
-        }
+            "offline puzzle" => new OfflineGameContext(0, 0, 0),
+            "sub-level the catalogue lacks" => new OfflineGameContext(0, 0, 2),
+            _ => new OnlineGameContext(new Models.GameFoundRes()),
+        });
+        var controller = new GameController(new HeadlessGameView(), play);
+        controller.Awake();
+
+        Assert.Equal(closes, play.Closed);
+        Assert.Equal(staysOnTheScreen, controller.GameContext != null);
     }
 }

@@ -2,6 +2,7 @@ using Lumo.Engine.Drawing;
 using Lumo.Engine.Timing;
 using Lumo.Engine.UI;
 using Lumo.Game.Common;
+using Lumo.Game.Online;
 using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Tutorials;
 using Lumo.Game.Screens.Ui;
@@ -50,6 +51,18 @@ public sealed class GameScene : UIScene, ITutorialScreen
 
     public override SKColor ClearColor => Theme.SkyTop;
 
+    private readonly IOnlinePlay m_OnlinePlay;
+
+    /// <summary>The game screen of a build without a game server.</summary>
+    public GameScene() : this(OfflinePlay.Instance) { }
+
+    /// <summary>The game screen whose matches are played through <paramref name="onlinePlay"/> (the game's start-up hands it over).</summary>
+    public GameScene(IOnlinePlay onlinePlay)
+    {
+        ArgumentNullException.ThrowIfNull(onlinePlay);
+        m_OnlinePlay = onlinePlay;
+    }
+
     public static void Register() => Lumo.Engine.Scenes.SceneManager.Register(LevelManager.GameScene, () => new GameScene());
 
     protected override void Build()
@@ -58,7 +71,7 @@ public sealed class GameScene : UIScene, ITutorialScreen
         background.Stretch();
         View = new GameViewImp();
         Root.AddChild(View.Root);
-        Controller = new GameController(View);
+        Controller = new GameController(View, m_OnlinePlay);
         Controller.Awake();
         if (Controller.GameContext == null) return;
         HasGame = true;

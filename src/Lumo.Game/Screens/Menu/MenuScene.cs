@@ -2,6 +2,7 @@ using Lumo.Engine;
 using Lumo.Engine.Tasks;
 using Lumo.Engine.UI;
 using Lumo.Game.Common;
+using Lumo.Game.Online;
 using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Menu.Seasons;
 using Lumo.Game.Screens.Settings;
@@ -15,16 +16,25 @@ namespace Lumo.Game.Screens.Menu;
 
 /// <summary>
 /// The "Menu" scene. On load it makes sure the catalogue is loaded, takes a <see cref="MenuContext"/>
-/// from the hand-over box, builds the main menu and its windows, applies the settings and starts the
-/// reminder; one frame later it acts on the context (season selection, a season's level page). The
+/// from the hand-over box, builds the main menu and its windows, applies the settings, starts the
+/// reminder and has its network controller (made by the process's <see cref="IOnlinePlay"/>) try to
+/// connect; one frame later it acts on the context (season selection, a season's level page). The
 /// back key closes the top window, or asks whether to quit when none is open.
 /// </summary>
 public sealed class MenuScene : UIScene
 {
-    /// <summary>Makes the menu's connection; the offline build's cannot reach any server.</summary>
-    public static Func<IMenuConnection> ConnectionFactory { get; set; } = () => new OfflineMenuConnection();
-
+    private readonly IOnlinePlay m_OnlinePlay;
     private readonly List<LevelsMenu> m_LevelsMenus = new();
+
+    /// <summary>The menu of a build without a game server.</summary>
+    public MenuScene() : this(OfflinePlay.Instance) { }
+
+    /// <summary>The menu whose network controller comes from <paramref name="onlinePlay"/> (the game's start-up hands it over).</summary>
+    public MenuScene(IOnlinePlay onlinePlay)
+    {
+        ArgumentNullException.ThrowIfNull(onlinePlay);
+        m_OnlinePlay = onlinePlay;
+    }
 
     public MenuContext? Context { get; private set; }
     public IMenuConnection Connection { get; private set; } = null!;
@@ -42,7 +52,7 @@ public sealed class MenuScene : UIScene
     {
         if (!LevelsMetaDataManager.IsLoaded) LevelsMetaDataManager.LoadData();
         Context = LevelContext.PullContext() as MenuContext;
-        Connection = ConnectionFactory();
+        Connection = m_OnlinePlay.CreateMenuConnection();
 
         Root.Add(new CachedArt(MenuArt.DrawSky, "Sky")).Stretch();
         var windows = new View("Windows");

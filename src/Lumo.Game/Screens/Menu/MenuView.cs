@@ -1,6 +1,7 @@
 using Lumo.Engine;
 using Lumo.Engine.UI;
 using Lumo.Game.Common;
+using Lumo.Game.Online;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Screens.Windows;
 using Lumo.Game.Shell;

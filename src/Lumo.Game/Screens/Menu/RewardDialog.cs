@@ -10,14 +10,19 @@ using SkiaSharp;
 namespace Lumo.Game.Screens.Menu;
 
 /// <summary>
-/// A reward shown to the player: an open chest, the title and text, the coins (and a medal's place when
-/// there is one). Its continue button closes the window and has the menu consume the reward, which
-/// grants it once.
+/// A reward shown to the player: an open chest, the title and text, the coins when it has any, and the
+/// medal's caption for a place 1 to 3 (under the coins when it has both). Its continue button closes the
+/// window and has the menu consume the reward, which grants it once.
 /// </summary>
 public sealed class RewardDialog : DialogWindow
 {
     public const string DEFAULT_TITLE = "تبریک";
     private static readonly string[] s_Medals = { "مدال طلا", "مدال نقره", "مدال برنز" };
+
+    // The coins and the medal's caption share one row; a reward with both shows the caption under the coins.
+    private const float BlockTop = 236;
+    private const float CoinBlockHeight = 56;
+    private const float RankUnderCoinsTop = BlockTop + CoinBlockHeight;
 
     private MenuView? m_MenuView;
 
@@ -32,13 +37,13 @@ public sealed class RewardDialog : DialogWindow
         m_DescText.Size = new System.Numerics.Vector2(0, 92);
         m_DescText.Position = new System.Numerics.Vector2(0, 136);
         m_CoinObj = Body.Add(new View("Coins"));
-        m_CoinObj.Place(0.5f, 0, 220, 56, 0, 236);
+        m_CoinObj.Place(0.5f, 0, 220, CoinBlockHeight, 0, BlockTop);
         var coinIcon = m_CoinObj.Add(new IconView("coin", Theme.Gold, "CoinIcon"));
         coinIcon.Place(1, 0.5f, 52, 52);
         m_CoinsText = m_CoinObj.Add(Texts.Line("CoinsText", "", Theme.GoldDark, 38, FontWeight.Bold));
         m_CoinsText.SetRect(0, 0, 160, 56);
         m_RankText = Body.Add(Texts.Line("RankText", "", Theme.Ink, 24, FontWeight.Bold));
-        m_RankText.Place(0.5f, 0, 300, 36, 0, 236);
+        m_RankText.Place(0.5f, 0, 300, 36, 0, BlockTop);
         m_ContinueButton = Body.Add(new GameButton("ContinueButton", Texts.L("OKAY"), ButtonStyle.Green));
         m_ContinueButton.Place(0.5f, 1, 240, 74);
         m_ContinueButton.ClickAction = OnContinueButton;
@@ -66,7 +71,8 @@ public sealed class RewardDialog : DialogWindow
         m_CoinObj.Active = reward.coins != 0;
         m_CoinsText.Text = Digits.ToPersian(reward.coins >= 0 ? "+" + reward.coins.ToString(CultureInfo.InvariantCulture) : reward.coins.ToString(CultureInfo.InvariantCulture));
         var rank = reward.rank ?? 0;
-        m_RankText.Active = rank is >= 1 and <= 3 && reward.coins == 0;
+        m_RankText.Active = rank is >= 1 and <= 3;
+        m_RankText.Position = new System.Numerics.Vector2(0, reward.coins != 0 ? RankUnderCoinsTop : BlockTop);
         m_RankText.Text = rank is >= 1 and <= 3 ? s_Medals[rank - 1] : "";
     }
 

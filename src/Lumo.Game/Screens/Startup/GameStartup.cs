@@ -1,47 +1,114 @@
 using Lumo.Engine;
+using Lumo.Engine.Drawing;
+using Lumo.Engine.Hosting;
 using Lumo.Engine.Platform;
 using Lumo.Engine.Scenes;
+using Lumo.Engine.Storage;
 using Lumo.Engine.Text;
+using Lumo.Engine.UI;
 using Lumo.Game.Common;
 using Lumo.Game.Puzzle;
+using Lumo.Game.Screens.Game;
 using Lumo.Game.Screens.Menu;
 using Lumo.Game.Screens.Sharing;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Shell;
+using Lumo.Game.Storage;
+using SkiaSharp;
 
 namespace Lumo.Game.Screens.Startup;
 
 /// <summary>
-/// Starting the game, once per process, before the first frame: the content the game cannot run
-/// without is loaded and checked (the font, the string table, the level catalogue), the two scenes are
-/// registered and the first switch goes to the menu. Anything missing or corrupt stops the start with
-/// a <see cref="ContentMissingException"/> whose message names the file, before any window shows a frame.
+/// Starting the game, once per process, before the first frame, in two steps. <see cref="PrepareAsync"/>
+/// runs before any window exists: it picks the profile folder, loads and checks the content the game
+/// cannot run without (the font, the string table, the level catalogue) and opens the preference store,
+/// so a bad file ends the start with a message naming it and no window ever shows. <see cref="Launch"/>
+/// then starts the sound manager, applies the settings, registers the two scenes with the process's
+/// online play and asks for the menu. The window, the executable's command line and its sound device
+/// are the caller's.
 /// </summary>
 public static class GameStartup
 {
-    /// <summary>
-    /// Loads and checks the content, registers "Menu" and "GameScene" (the game screen's factory is
-    /// given by the caller) and asks for the menu. A deep link the game was opened with is handed to
-    /// <see cref="DeepLinkReceiver"/> once the menu runs.
-    /// </summary>
-    public static void Boot(Func<Scene> gameScene, IEnumerable<string>? args = null)
+    /// <summary>Content files the game cannot start without (looked for before anything loads).</summary>
+    private static readonly string[] s_RequiredContent = ["words_data.json", "Localization.csv"];
+
+    /// <summary><see cref="PrepareAsync"/> and then <see cref="Launch"/>; null on success, else why the start ended.</summary>
+    public static async Task<StartupFailure?> StartAsync(GameHost host, GameStartOptions options)
     {
-        ArgumentNullException.ThrowIfNull(gameScene);
-        LoadContent();
-        OpenMenu(gameScene, args == null ? null : DeepLinkReceiver.FindInArguments(args));
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        if (await PrepareAsync(options.DataDir) is { } failure) return failure;
+        Launch(host, options);
+        return null;
     }
 
     /// <summary>
-    /// The part of <see cref="Boot"/> after the content checks: registers "Menu" and "GameScene", asks
-    /// for the menu and hands <paramref name="deepLink"/> (if any) to <see cref="DeepLinkReceiver"/> once it has loaded.
+    /// The checks that come before the window: null when the game can start, else why it cannot (the
+    /// message names the file or folder). The first text and shapes (native libraries, shaping caches,
+    /// code) are prepared on another core while the string table and the catalogue load; the returned
+    /// task completes once both are done, so nothing else draws meanwhile.
     /// </summary>
-    public static void OpenMenu(Func<Scene> gameScene, string? deepLink = null)
+    public static async Task<StartupFailure?> PrepareAsync(string? dataDir)
     {
-        ArgumentNullException.ThrowIfNull(gameScene);
-        SceneManager.Register(LevelManager.MainMenu, () => new MenuScene());
-        SceneManager.Register(LevelManager.GameScene, gameScene);
+        if (dataDir != null) DataPaths.SetDataDirectory(dataDir);
+        Task? warmUp = null;
+        StartupFailure? failure = null;
+        try
+        {
+            foreach (var name in s_RequiredContent)
+                if (Lumo.Engine.Resources.Find(Path.GetFileNameWithoutExtension(name)) == null)
+                {
+                    var path = Path.Combine(Lumo.Engine.Resources.ContentRoot, name);
+                    throw new ContentMissingException(path, $"the content file {path} is missing; the game cannot start");
+                }
+            Fonts.Load();
+            warmUp = Task.Run(WarmUpDrawing);
+            LoadContent();
+            DataPaths.EnsureDataDirectory();
+            SecurePrefs.Init();
+        }
+        catch (ContentMissingException ex)
+        {
+            failure = new StartupFailure(ex.Message, ex.Path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            failure = new StartupFailure($"the profile folder {DataPaths.DataDirectory} cannot be used: {ex.Message}", DataPaths.DataDirectory);
+        }
+        // Also after a failure: no drawing of the warm-up may still run when the caller goes on.
+        if (warmUp != null) await warmUp;
+        return failure;
+    }
+
+    /// <summary>
+    /// After a successful <see cref="PrepareAsync"/>: sound, settings, the scenes shown in
+    /// <paramref name="host"/> and the switch to the menu.
+    /// </summary>
+    public static void Launch(GameHost host, GameStartOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!LevelsMetaDataManager.IsLoaded || !SecurePrefs.IsInitialized())
+            throw new InvalidOperationException("the game is launched before its content was prepared");
+        if (options.Audio is { } audio) GameSoundBank.CreateManager(audio).Start();
+        SettingManager.Init();
+        ShowScenesIn(host);
+        OpenMenu(options);
+    }
+
+    /// <summary>
+    /// Registers "Menu" and "GameScene", both with the options' online play, asks for the menu and
+    /// hands the options' deep link (if any) to <see cref="DeepLinkReceiver"/> once the menu has loaded.
+    /// </summary>
+    public static void OpenMenu(GameStartOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var online = options.OnlinePlay;
+        var gameScene = options.GameScene ?? (o => new GameScene(o));
+        SceneManager.Register(LevelManager.MainMenu, () => new MenuScene(online));
+        SceneManager.Register(LevelManager.GameScene, () => gameScene(online));
         LevelManager.LoadScene(LevelManager.MainMenu);
-        if (deepLink == null) return;
+        if (options.DeepLink is not { } deepLink) return;
         void Deliver(Scene scene)
         {
             SceneManager.SceneLoaded -= Deliver;
@@ -50,7 +117,7 @@ public static class GameStartup
         SceneManager.SceneLoaded += Deliver;
     }
 
-    /// <summary>The content checks of <see cref="Boot"/>, on their own.</summary>
+    /// <summary>The content checks on their own: the font, the string table and the level catalogue.</summary>
     public static void LoadContent()
     {
         Fonts.Load();
@@ -58,6 +125,24 @@ public static class GameStartup
         LoadCatalogue();
         Log.Info("[Startup] content loaded: font, string table, " + LevelsMetaDataManager.SeasonLevels.Length + " seasons");
     }
+
+    /// <summary>The game's scenes keep their own view trees: the host shows the active one, at the screen's size.</summary>
+    public static void ShowScenesIn(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.SceneView = () => SceneManager.ActiveScene is UIScene scene ? (scene.Root, scene.ClearColor) : null;
+        UIScene.ScreenPixelSize = host.ScreenPixels;
+        host.ScreenSizeChanged += (w, h) => UIScene.ScreenPixelSize = (w, h);
+    }
+
+    /// <summary>Ends the game: the sound device is released (the host flushes the preference store).</summary>
+    public static void Stop()
+    {
+        if (GameSoundManager.Instance is GameSoundManager manager) manager.Dispose();
+    }
+
+    /// <summary>What the executable does when the game asks to quit: true once a quit was asked for.</summary>
+    public static bool QuitRequested => Platform.QuitRequested;
 
     private static void LoadStringTable()
     {
@@ -90,6 +175,23 @@ public static class GameStartup
         }
     }
 
-    /// <summary>What the executable does when the game asks to quit: true once a quit was asked for.</summary>
-    public static bool QuitRequested => Platform.QuitRequested;
+    private static void WarmUpDrawing()
+    {
+        try
+        {
+            var root = new UIRoot();
+            root.SetScreenSize(96, 96);
+            var label = root.Add(new Label("لومو ۱۲۳ Lumo", 24) { Weight = FontWeight.Bold });
+            label.Size = new System.Numerics.Vector2(90, 40);
+            root.Add(new Panel(Fill.Linear(SKColors.White, SKColors.Gold), 12)).Size = new System.Numerics.Vector2(40, 40);
+            root.Layout();
+            using var surface = new FrameSurface(96, 96);
+            Renderer.Draw(surface.Canvas, root, SKColors.Black);
+        }
+        catch (Exception ex)
+        {
+            // Only a head start: the first frame draws the same things anyway.
+            Log.Warning($"[Startup] preparing the drawing failed: {ex.Message}");
+        }
+    }
 }

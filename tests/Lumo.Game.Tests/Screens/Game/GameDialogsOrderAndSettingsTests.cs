@@ -62,7 +62,7 @@ public sealed class GameDialogsOrderAndSettingsTests : GameScreenTestBase
 
     [Theory]
     [MemberData(nameof(Switches))]
-    public void A_switch_turned_off_in_the_game_survives_a_restart_and_sets_the_mixer_level(string which)
+    public async Task A_switch_turned_off_in_the_game_survives_a_restart_and_sets_the_mixer_level(string which)
     {
         var scene = Open(0, 0, 0);
         scene.UI.OpenPauseDialog();
@@ -79,7 +79,7 @@ public sealed class GameDialogsOrderAndSettingsTests : GameScreenTestBase
         RestartGame();
         var mixer = new RecordingSound();
         GameSoundManager.Instance = mixer;
-        GameStartup.Boot(() => new GameScene());
+        Assert.Null(await GameStartup.StartAsync(Host, new GameStartOptions()));
         Host.RunFrames(3);
         var menu = Assert.IsType<MenuScene>(SceneManager.ActiveScene);
         Assert.Equal(musicOff ? GameSoundManager.OFF_DB : GameSoundManager.MUSIC_ON_DB, mixer.MusicVolumeDb);
@@ -96,7 +96,7 @@ public sealed class GameDialogsOrderAndSettingsTests : GameScreenTestBase
         GameSoundManager.Instance = mixer;
         mixer.ToggleMusicEnable(false);
         mixer.ToggleSfXEnable(false);
-        GameStartup.Boot(() => new GameScene());
+        Assert.Null(await GameStartup.StartAsync(Host, new GameStartOptions()));
         Host.RunFrames(3);
         Assert.Equal(GameSoundManager.MUSIC_ON_DB, mixer.MusicVolumeDb);
         Assert.Equal(GameSoundManager.SFX_ON_DB, mixer.SfxVolumeDb);

@@ -1,8 +1,10 @@
 using Lumo.Engine.Platform;
 using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
+using Lumo.Game.Online;
 using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Menu;
+using Lumo.Game.Screens.Startup;
 using Lumo.Game.Storage;
 
 namespace Lumo.Game.Tests.Screens.Menu;
@@ -25,10 +27,16 @@ public abstract class MenuTestBase : ScreenTestBase
 
     protected HeadlessPlatformServices Services { get; }
 
+    /// <summary>The online play the menu is opened with: the offline build's unless a test plays a connection of its own.</summary>
+    protected virtual IOnlinePlay OnlinePlay => Lumo.Game.Online.OfflinePlay.Instance;
+
+    /// <summary>Opens the menu as the game's start-up does (both scenes registered with <see cref="OnlinePlay"/>) and lets it settle.</summary>
     protected MenuScene OpenMenu(MenuContext? context = null)
     {
         if (context != null) LevelContext.PushContext(context);
-        var menu = Show(LevelManager.MainMenu, () => new MenuScene());
+        GameStartup.OpenMenu(new GameStartOptions { OnlinePlay = OnlinePlay, GameScene = _ => new GameStandIn() });
+        Host.RunFrames(3);
+        var menu = Assert.IsType<MenuScene>(SceneManager.ActiveScene);
         Settle(0.5f);
         return menu;
     }

@@ -2,6 +2,7 @@ using Lumo.Engine.Input;
 using Lumo.Engine.Platform;
 using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
+using Lumo.Game.Online;
 using Lumo.Game.Screens.Menu;
 using Lumo.Game.Shell;
 using Lumo.Game.Storage;
@@ -231,15 +232,17 @@ public sealed class OnlineGateReadyTests : MenuTestBase
         public void Drop() { State = MenuConnectionState.DisconnectedIdle; OnDisconnectedEv?.Invoke(); }
     }
 
+    /// <summary>Online play whose menu connection is the one the test moves; no match can be played.</summary>
+    private sealed class ScriptedPlay(IMenuConnection connection) : IOnlinePlay
+    {
+        public IMenuConnection CreateMenuConnection() => connection;
+        public Lumo.Game.Puzzle.GameController.IOnlineGameController? CreateMatchController(OnlineGameContext context, Lumo.Game.Puzzle.GameController game) => null;
+        public void CloseConnection() { }
+    }
+
     private readonly ScriptedConnection m_Connection = new();
 
-    public OnlineGateReadyTests() => MenuScene.ConnectionFactory = () => m_Connection;
-
-    protected override void TearDown()
-    {
-        MenuScene.ConnectionFactory = () => new OfflineMenuConnection();
-        base.TearDown();
-    }
+    protected override IOnlinePlay OnlinePlay => new ScriptedPlay(m_Connection);
 
     [Fact]
     public void A_feature_waiting_for_the_connection_runs_when_it_becomes_ready()

@@ -60,3 +60,49 @@ public sealed class RewardFlowTests : MenuTestBase
         Assert.Equal(before + 30, (int)PlayerResources.Coins);
     }
 }
+
+/// <summary>What the reward window shows of a reward's medal place and coins.</summary>
+public sealed class RewardDialogContentTests : MenuTestBase
+{
+    public static TheoryData<int?, int, string?> Medals => new()
+    {
+        { 1, 0, "مدال طلا" },
+        { 2, 0, "مدال نقره" },
+        { 3, 0, "مدال برنز" },
+        { 0, 0, null },
+        { 4, 0, null },
+        { null, 0, null },
+        { 1, 250, "مدال طلا" },
+        { 2, 250, "مدال نقره" },
+        { 3, 250, "مدال برنز" },
+        { 0, 250, null },
+        { 4, 250, null },
+        { 3, -50, "مدال برنز" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Medals))]
+    public void The_medal_caption_shows_for_places_one_to_three_whatever_else_the_reward_holds(int? rank, int coins, string? caption)
+    {
+        var menu = OpenMenu();
+        var dialog = menu.View.m_RewardDialog;
+        menu.View.ShowReward(new Models.Reward { reward_id = "medal", rank = rank, coins = coins, text = "جایزه جدول" });
+        Settle();
+        menu.Root.Layout();
+
+        Assert.True(dialog.IsOpen);
+        Assert.Equal(caption != null, dialog.RankText.ActiveInHierarchy);
+        if (caption != null) Assert.Equal(caption, dialog.RankText.Text);
+        Assert.Equal(coins != 0, dialog.CoinBlock.ActiveInHierarchy);
+        if (caption != null && coins != 0)
+        {
+            // Both at once: the caption sits wholly under the coins, inside the window, above the continue button.
+            var coinBottom = dialog.CoinBlock.LocalToRoot(new System.Numerics.Vector2(0, dialog.CoinBlock.Height)).Y;
+            var captionTop = dialog.RankText.LocalToRoot(System.Numerics.Vector2.Zero).Y;
+            var captionBottom = dialog.RankText.LocalToRoot(new System.Numerics.Vector2(0, dialog.RankText.Height)).Y;
+            var buttonTop = dialog.ContinueButton.LocalToRoot(System.Numerics.Vector2.Zero).Y;
+            Assert.True(captionTop >= coinBottom, $"the caption (top {captionTop}) overlaps the coins (bottom {coinBottom})");
+            Assert.True(captionBottom <= buttonTop, $"the caption (bottom {captionBottom}) overlaps the continue button (top {buttonTop})");
+        }
+    }
+}
