@@ -1,5 +1,6 @@
 using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
+using Lumo.Game.Online;
 using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Game;
 using Lumo.Protocol;
@@ -13,6 +14,14 @@ namespace Lumo.Game.Tests.Screens.Game;
 /// </summary>
 public sealed class OnlineWheelFeedbackTests : GameScreenTestBase
 {
+    /// <summary>Online play whose only match is <paramref name="match"/>.</summary>
+    private sealed class OneMatch(IOnlineGameController match) : IOnlinePlay
+    {
+        public IMenuConnection CreateMenuConnection() => new OfflineMenuConnection();
+        public IOnlineGameController? CreateMatchController(OnlineGameContext context, GameController game) => match;
+        public void CloseConnection() { }
+    }
+
     private sealed class MatchStandIn : IOnlineGameController
     {
         public readonly List<string> Sent = new();
@@ -38,38 +47,31 @@ public sealed class OnlineWheelFeedbackTests : GameScreenTestBase
     public void A_found_word_shows_in_green_as_formed_or_as_written(string how, string word, string shown, float hold, string verdicts)
     {
         var match = new MatchStandIn();
-        OnlineControllerFactory = (_, _) => match;
-        try
-        {
-            LevelContext.PushContext(new OnlineGameContext(new Models.GameFoundRes { game = new Models.GameMetaData { mode = OnlineGameMode.Normal } }));
-            LevelManager.LoadScene(LevelManager.GameScene);
-            Host.RunFrames(3);
-            var scene = Assert.IsType<GameScene>(SceneManager.ActiveScene);
-            // What the match controller does once the puzzle arrives.
-            var data = new Models.LevelData(new[] { "آب", "بار" }, new[] { "ا", "ب", "ر" });
-            scene.Controller.Init(data);
-            View.Init(data, scene.Controller);
-            Host.RunFrame();
-            var judged = Verdicts(View);
+        SceneManager.Register(LevelManager.GameScene, () => new GameScene(new OneMatch(match)));
+        LevelContext.PushContext(new OnlineGameContext(new Models.GameFoundRes { game = new Models.GameMetaData { mode = OnlineGameMode.Normal } }));
+        LevelManager.LoadScene(LevelManager.GameScene);
+        Host.RunFrames(3);
+        var scene = Assert.IsType<GameScene>(SceneManager.ActiveScene);
+        // What the match controller does once the puzzle arrives.
+        var data = new Models.LevelData(new[] { "آب", "بار" }, new[] { "ا", "ب", "ر" });
+        scene.Controller.Init(data);
+        View.Init(data, scene.Controller);
+        Host.RunFrame();
+        var judged = Verdicts(View);
 
-            if (how == "drag") Drag(word);
-            else Assert.Equal(SubmitResult.Accepted, scene.Controller.SubmitWord(word, save: true));
+        if (how == "drag") Drag(word);
+        else Assert.Equal(SubmitResult.Accepted, scene.Controller.SubmitWord(word, save: true));
 
-            var bubble = View.m_TextGuessedViewRoot;
-            Assert.Equal(shown, bubble.Text);
-            Assert.Equal(View.m_CommonUISettings.GreenColor, bubble.Background);
-            Assert.Equal(new[] { WordNormalizer.Normalize(word) }, match.Sent);
-            Assert.Equal(verdicts.Split(' ', StringSplitOptions.RemoveEmptyEntries), judged);
-            Host.RunFor(hold - 0.15f);
-            Assert.Equal(1, bubble.Opacity);
-            Host.RunFor(0.35f);
-            Assert.InRange(bubble.Opacity, 0.01f, 0.99f);
-            Host.RunFor(1);
-            Assert.Equal(0, bubble.Opacity);
-        }
-        finally
-        {
-            OnlineControllerFactory = null;
-        }
+        var bubble = View.m_TextGuessedViewRoot;
+        Assert.Equal(shown, bubble.Text);
+        Assert.Equal(View.m_CommonUISettings.GreenColor, bubble.Background);
+        Assert.Equal(new[] { WordNormalizer.Normalize(word) }, match.Sent);
+        Assert.Equal(verdicts.Split(' ', StringSplitOptions.RemoveEmptyEntries), judged);
+        Host.RunFor(hold - 0.15f);
+        Assert.Equal(1, bubble.Opacity);
+        Host.RunFor(0.35f);
+        Assert.InRange(bubble.Opacity, 0.01f, 0.99f);
+        Host.RunFor(1);
+        Assert.Equal(0, bubble.Opacity);
     }
 }
