@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Game.Puzzle;
 
 namespace Lumo.Bench;

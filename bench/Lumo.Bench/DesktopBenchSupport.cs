@@ -1,6 +1,6 @@
+using Lumo.Core;
 using Lumo.Desktop;
 using Lumo.Desktop.Tour;
-using Lumo.Engine;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Hosting;
 using Lumo.Game.Common;

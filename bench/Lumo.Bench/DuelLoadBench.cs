@@ -102,10 +102,10 @@ public static class DuelLoadBench
     private static async Task ServeAsync()
     {
         // Only warnings and errors: a line per match and login would load the console, not the server.
-        Lumo.Engine.Log.SetConsoleEnabled(false);
-        Lumo.Engine.Log.AddSink((level, message) =>
+        Lumo.Core.Log.SetConsoleEnabled(false);
+        Lumo.Core.Log.AddSink((level, message) =>
         {
-            if (level != Lumo.Engine.LogLevel.Info) Console.Error.WriteLine($"{level}: {message}");
+            if (level != Lumo.Core.LogLevel.Info) Console.Error.WriteLine($"{level}: {message}");
         });
         var dataDir = Path.Combine(Path.GetTempPath(), "lumo-duel-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);

@@ -419,7 +419,7 @@ public static class SioEchoBench
     private static async Task ServeAsync()
     {
         // Stdout carries the replies to the bench.
-        Lumo.Engine.Log.SetConsoleEnabled(false);
+        Lumo.Core.Log.SetConsoleEnabled(false);
         var server = new SioServer(new SioOptions
         {
             // Flood limiting stays on, set above what the load sends, so its cost is in the figures.

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Storage;
 using Lumo.Game.Common;
 using Lumo.Game.Puzzle;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Hosting;
 using Lumo.Engine.Input;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Hosting;
 using Lumo.Desktop.Tour;

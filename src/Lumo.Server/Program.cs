@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Server;
 using Lumo.Server.Lobby;
 using Lumo.Server.Store;

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Lumo.Protocol;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Server.Game;
 using Lumo.Server.Transport;
 using Microsoft.Extensions.Configuration;

@@ -1,5 +1,5 @@
+using Lumo.Core;
 using Lumo.Desktop.Tour;
-using Lumo.Engine;
 using Lumo.Engine.Hosting;
 using Lumo.Engine.Scenes;
 using Lumo.Game.Common;

@@ -1,3 +1,4 @@
+using Lumo.Core;
 using Lumo.Engine.Hosting;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Threading;

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
+using Lumo.Core;
 using Lumo.Engine.Storage;
 
 namespace Lumo.Engine.Tests;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Lumo.Core;
 using Lumo.Engine.Hosting;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Tweening;

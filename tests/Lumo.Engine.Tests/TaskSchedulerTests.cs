@@ -1,4 +1,5 @@
 using System.Collections;
+using Lumo.Core;
 using Lumo.Engine.Tasks;
 using Lumo.Engine.Timing;
 using TaskScheduler = Lumo.Engine.Tasks.TaskScheduler;

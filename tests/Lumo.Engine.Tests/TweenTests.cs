@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using Lumo.Core;
 using Lumo.Engine.Tweening;
 
 namespace Lumo.Engine.Tests;

@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Hosting;
 using Lumo.Engine.Scenes;

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Lumo.Core;
 using Lumo.Game.Common;
-using Lumo.Game.Puzzle;
 using Lumo.Game.Storage;
 
 namespace Lumo.Desktop.Tour;

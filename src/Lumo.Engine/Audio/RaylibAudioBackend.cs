@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Lumo.Core;
 
 namespace Lumo.Engine.Audio;
 

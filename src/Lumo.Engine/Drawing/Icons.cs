@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Lumo.Core;
 
 namespace Lumo.Engine.Drawing;
 

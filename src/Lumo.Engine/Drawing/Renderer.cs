@@ -1,3 +1,4 @@
+using Lumo.Core;
 using Lumo.Engine.UI;
 using SkiaSharp;
 

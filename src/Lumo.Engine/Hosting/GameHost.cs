@@ -1,3 +1,4 @@
+using Lumo.Core;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Input;
 using Lumo.Engine.Scenes;

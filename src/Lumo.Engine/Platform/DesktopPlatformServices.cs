@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lumo.Core;
 
 namespace Lumo.Engine.Platform;
 

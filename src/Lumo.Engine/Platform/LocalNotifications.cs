@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lumo.Core;
 using Lumo.Engine.Storage;
 
 namespace Lumo.Engine.Platform;

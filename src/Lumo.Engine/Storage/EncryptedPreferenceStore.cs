@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Lumo.Core;
 
 namespace Lumo.Engine.Storage;
 

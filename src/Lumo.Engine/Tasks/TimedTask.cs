@@ -1,4 +1,5 @@
 using System.Collections;
+using Lumo.Core;
 using Lumo.Engine.Timing;
 
 namespace Lumo.Engine.Tasks;

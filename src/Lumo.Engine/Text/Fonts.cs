@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Topten.RichTextKit;
+using Lumo.Core;
 
 namespace Lumo.Engine.Text;
 

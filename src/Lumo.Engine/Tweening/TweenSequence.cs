@@ -1,3 +1,5 @@
+using Lumo.Core;
+
 namespace Lumo.Engine.Tweening;
 
 /// <summary>

@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Threading;
 

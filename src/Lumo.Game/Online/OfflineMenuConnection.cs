@@ -34,7 +34,7 @@ public sealed class OfflineMenuConnection : IMenuConnection
     {
         if (State != MenuConnectionState.Connecting || FrameClock.Time < m_FailAt) return;
         State = MenuConnectionState.DisconnectedIdle;
-        Lumo.Engine.Log.Info("[MenuConnection] no game server can be reached");
+        Lumo.Core.Log.Info("[MenuConnection] no game server can be reached");
         OnDisconnectedEv?.Invoke();
     }
 }

@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Game.Common;
 using Lumo.Game.Online;
 using Lumo.Game.Shell.Analytics;

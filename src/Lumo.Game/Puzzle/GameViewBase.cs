@@ -1,3 +1,4 @@
+using Lumo.Core;
 using Lumo.Game.Common;
 using Lumo.Protocol;
 

@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Game.Common;
 using Lumo.Game.Shell;
 using Lumo.Game.Storage;
@@ -85,7 +85,7 @@ public static class LevelsMetaDataManager
         var seasons = document.Seasons;
 
         // The first season's extras and every target word (as far as the walk of the puzzles went), normalised.
-        var words = WordSet.BuildNormalized(seasons[0].extras!.Words, document.Targets);
+        var words = WordSet.BuildNormalized(seasons[0].extras!, document.Targets);
         if (document.WalkError != null)
             Log.Error($"words_data: {document.WalkError}; the target words after it are not acceptable extra words");
 

@@ -1,3 +1,4 @@
+using Lumo.Core;
 using Lumo.Game.Storage;
 using System.Security.Cryptography;
 using System.Text.Json;

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Timing;
 using Lumo.Game.Common;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Game.Common;
 
 namespace Lumo.Game.Shell;

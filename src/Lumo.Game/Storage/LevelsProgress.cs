@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 
 namespace Lumo.Game.Storage;
 

@@ -1,7 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Storage;
 
 namespace Lumo.Game.Storage;

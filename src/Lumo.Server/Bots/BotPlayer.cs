@@ -40,7 +40,7 @@ public sealed class BotPlayer : IMatchClient
     {
         var (ok, message) = m_Match.Join(UserId, this);
         if (!ok)
-            Lumo.Engine.Log.Warning($"[Bot] {UserId} could not join {m_Match.Key}: {message}");
+            Lumo.Core.Log.Warning($"[Bot] {UserId} could not join {m_Match.Key}: {message}");
     }
 
     void IMatchClient.Send(string evt, object payload)

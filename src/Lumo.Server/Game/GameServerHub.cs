@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Protocol;
 
 namespace Lumo.Server.Game;

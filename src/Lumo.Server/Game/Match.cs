@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Protocol;
 
 namespace Lumo.Server.Game;
@@ -62,7 +62,7 @@ public sealed class Match
         GameClass = setup.Game.gameClass;
         Level = level;
         foreach (var word in level.words)
-            m_Targets.TryAdd(WordText.Normalise(word), word);
+            m_Targets.TryAdd(WordNormalizer.Normalize(word), word);
         if (m_Targets.Count == 0)
             throw new ArgumentException($"Match {setup.Key}: the puzzle has no words.", nameof(level));
 
@@ -266,7 +266,7 @@ public sealed class Match
     private GuessOutcome JudgeLocked(Seat seat, string word, out MatchResult? ended)
     {
         ended = null;
-        var normalised = WordText.Normalise(word);
+        var normalised = WordNormalizer.Normalize(word);
         if (!m_Targets.TryGetValue(normalised, out var written))
             return GuessOutcome.NotATarget;
         if (!seat.Found.Add(normalised))

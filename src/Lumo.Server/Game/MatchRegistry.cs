@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Threading.Channels;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Protocol;
 using Lumo.Server.Bots;
 

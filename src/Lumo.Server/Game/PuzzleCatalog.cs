@@ -1,5 +1,5 @@
-using System.Text.Json;
-using Lumo.Engine;
+using System.Text;
+using Lumo.Core;
 using Lumo.Protocol;
 
 namespace Lumo.Server.Game;
@@ -53,33 +53,29 @@ public sealed class PuzzleCatalog
     }
 
     /// <summary>
-    /// Reads the word data document. Keys match without regard to case; a sub-level without words or
-    /// letters, or with a word its letters cannot spell, is skipped with a warning.
+    /// Reads the word data document, forgiving entries of the wrong kind (<see cref="WordsDataReader.ReadPuzzles"/>).
+    /// Keys match without regard to case; a sub-level without words or letters, with a word its letters
+    /// cannot spell or with a word twice, is skipped with a warning.
     /// </summary>
     public static PuzzleCatalog Parse(string json)
     {
-        using var doc = JsonDocument.Parse(json);
+        var seasons = WordsDataReader.ReadPuzzles(Encoding.UTF8.GetBytes(json))
+            ?? throw new InvalidDataException("The word data has no \"season\" array.");
         var puzzles = new List<Puzzle>();
         var skipped = 0;
-        var seasons = Member(doc.RootElement, "season");
-        if (seasons.ValueKind != JsonValueKind.Array)
-            throw new InvalidDataException("The word data has no \"season\" array.");
-        var seasonIndex = 0;
-        foreach (var season in seasons.EnumerateArray())
+        for (var seasonIndex = 0; seasonIndex < seasons.Length; seasonIndex++)
         {
-            foreach (var level in Items(season, "Levels"))
-            foreach (var subLevel in Items(level, "subLevels"))
+            foreach (var level in seasons[seasonIndex].Levels)
+            foreach (var subLevel in level.subLevels)
             {
-                var data = Member(subLevel, "data");
-                var words = Strings(data, "words");
-                var letters = Strings(data, "letters");
+                var words = subLevel.data?.words ?? [];
+                var letters = subLevel.data?.letters ?? [];
                 if (words.Length > 0 && letters.Length > 0 && letters.All(l => l.Length == 1)
-                    && words.All(w => CanSpell(w, letters)) && words.Select(WordText.Normalise).Distinct().Count() == words.Length)
+                    && words.All(w => CanSpell(w, letters)) && words.Distinct(WordNormalizer.Comparer).Count() == words.Length)
                     puzzles.Add(new Puzzle(seasonIndex, words, letters));
                 else
                     skipped++;
             }
-            seasonIndex++;
         }
         if (skipped > 0)
             Log.Warning($"[Match] {skipped} sub-levels of the word data are not playable and were skipped");
@@ -114,8 +110,8 @@ public sealed class PuzzleCatalog
             chosen.Add(pool[index]);
             pool.RemoveAt(index);
         }
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var words = chosen.SelectMany(p => p.Words).Where(w => seen.Add(WordText.Normalise(w))).ToArray();
+        var seen = new HashSet<string>(WordNormalizer.Comparer);
+        var words = chosen.SelectMany(p => p.Words).Where(seen.Add).ToArray();
         return new Models.OnlineLevelData
         {
             words = words,
@@ -141,8 +137,8 @@ public sealed class PuzzleCatalog
     /// <summary>Whether the word can be spelt from the letters, each letter used at most once.</summary>
     public static bool CanSpell(string word, IReadOnlyList<string> letters)
     {
-        var pool = letters.Select(l => WordText.Normalise(l)).GroupBy(l => l).ToDictionary(g => g.Key, g => g.Count());
-        foreach (var ch in WordText.Normalise(word))
+        var pool = letters.Select(WordNormalizer.Normalize).GroupBy(l => l).ToDictionary(g => g.Key, g => g.Count());
+        foreach (var ch in WordNormalizer.Normalize(word))
         {
             var key = ch.ToString();
             if (!pool.TryGetValue(key, out var left) || left == 0)
@@ -151,23 +147,4 @@ public sealed class PuzzleCatalog
         }
         return word.Length > 0;
     }
-
-    private static JsonElement Member(JsonElement element, string name)
-    {
-        if (element.ValueKind != JsonValueKind.Object)
-            return default;
-        foreach (var property in element.EnumerateObject())
-            if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase))
-                return property.Value;
-        return default;
-    }
-
-    private static IEnumerable<JsonElement> Items(JsonElement element, string name)
-    {
-        var array = Member(element, name);
-        return array.ValueKind == JsonValueKind.Array ? array.EnumerateArray() : Enumerable.Empty<JsonElement>();
-    }
-
-    private static string[] Strings(JsonElement element, string name) =>
-        Items(element, name).Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToArray();
 }

@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Server.Store;
 
 namespace Lumo.Server.Lobby;

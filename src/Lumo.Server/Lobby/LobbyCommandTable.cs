@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Lumo.Engine;
+using Lumo.Core;
 
 namespace Lumo.Server.Lobby;
 

@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Protocol;
 using Lumo.Server.Game;
 using Microsoft.AspNetCore.Builder;

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Protocol;
 using Lumo.Server.Game;
 using Lumo.Server.Store;

@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Server.Game;
 using Lumo.Server.Store;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Server.Game;
 using Lumo.Server.Transport;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Text;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Protocol.SocketIo;
 using Microsoft.AspNetCore.Http;
 

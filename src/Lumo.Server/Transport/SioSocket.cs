@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Text.Json;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Protocol.SocketIo;
 
 namespace Lumo.Server.Transport;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Lumo.Core;
 using Lumo.Engine.Audio;
 
 namespace Lumo.Engine.Tests.Audio;

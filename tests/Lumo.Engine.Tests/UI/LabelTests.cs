@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumo.Core;
 using Lumo.Engine.Text;
 using Lumo.Engine.UI;
 using SkiaSharp;

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Game.Puzzle;
 
 namespace Lumo.Game.Tests.Puzzle;

@@ -1,5 +1,5 @@
 using System.Text;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Threading;
 using Lumo.Game.Common;

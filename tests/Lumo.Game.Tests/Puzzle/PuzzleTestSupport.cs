@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Storage;
 using Lumo.Engine.Threading;

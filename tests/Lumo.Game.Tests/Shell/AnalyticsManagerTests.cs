@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Storage;
 using Lumo.Game.Shell.Analytics;
 using Lumo.Game.Tests.Storage;

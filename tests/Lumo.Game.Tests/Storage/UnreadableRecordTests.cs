@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Storage;
 using Lumo.Game.Economy;
 using Lumo.Game.Shell;

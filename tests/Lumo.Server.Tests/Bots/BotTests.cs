@@ -1,3 +1,4 @@
+using Lumo.Core;
 using Lumo.Protocol;
 using Lumo.Server.Bots;
 using Lumo.Server.Game;
@@ -45,9 +46,9 @@ public sealed class BotTests
 
         var (match, bot, human, times) = PlayAgainstBot(7, pace);
 
-        var targets = match.Level.words.Select(WordText.Normalise).ToHashSet();
+        var targets = match.Level.words.Select(WordNormalizer.Normalize).ToHashSet();
         Assert.Equal(match.Level.words.Length, bot.Found.Count);
-        Assert.All(bot.Found, w => Assert.Contains(WordText.Normalise(w), targets));
+        Assert.All(bot.Found, w => Assert.Contains(WordNormalizer.Normalize(w), targets));
         Assert.Equal(bot.Found.Count, bot.Found.Distinct().Count());
         var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToArray();
         Assert.All(gaps, g => Assert.InRange(g, 5_000, 10_100));

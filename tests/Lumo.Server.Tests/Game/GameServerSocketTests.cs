@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lumo.Core;
 using Lumo.Protocol;
 using Lumo.Server.Bots;
 using Lumo.Server.Game;
@@ -173,7 +174,7 @@ public sealed class GameServerSocketTests : IAsyncLifetime
         var level = await sockets[0].NextAsync<Models.OnlineLevelData>("Words");
         Assert.True(level.letterSets.Length > 1);
         Assert.All(level.words, w => Assert.Contains(level.letterSets, set => PuzzleCatalog.CanSpell(w, set)));
-        Assert.Equal(level.words.Length, level.words.Select(WordText.Normalise).Distinct().Count());
+        Assert.Equal(level.words.Length, level.words.Select(WordNormalizer.Normalize).Distinct().Count());
 
         // Seat 3 and seat 2 tie on one word each; seat 3 found it first. Seat 1 finds nothing more than seat 4.
         var word = level.words.First(w => w.Length == level.words.Max(x => x.Length));

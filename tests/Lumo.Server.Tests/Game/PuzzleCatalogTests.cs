@@ -1,3 +1,4 @@
+using Lumo.Core;
 using Lumo.Server.Game;
 
 namespace Lumo.Server.Tests.Game;
@@ -53,7 +54,7 @@ public sealed class PuzzleCatalogTests
 
         Assert.Equal(2, level.letterSets.Length);
         Assert.Empty(level.letters);
-        Assert.Equal(level.words.Length, level.words.Select(WordText.Normalise).Distinct().Count());
+        Assert.Equal(level.words.Length, level.words.Select(WordNormalizer.Normalize).Distinct().Count());
         Assert.All(level.words, w => Assert.Contains(level.letterSets, set => PuzzleCatalog.CanSpell(w, set)));
         // the two five-letter sets: 3 + 3 words, none in both
         Assert.Equal(6, level.words.Length);

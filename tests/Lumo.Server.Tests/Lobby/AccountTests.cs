@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Server.Lobby;
 
 namespace Lumo.Server.Tests.Lobby;

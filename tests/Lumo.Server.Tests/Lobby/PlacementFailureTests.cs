@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 using System.Text.Json.Nodes;
 
 namespace Lumo.Server.Tests.Lobby;

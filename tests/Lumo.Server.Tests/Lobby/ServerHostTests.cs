@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Server.Tests.Store;
 
 namespace Lumo.Server.Tests.Lobby;

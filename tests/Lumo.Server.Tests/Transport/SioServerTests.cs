@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text.Json;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Server.Transport;
 
 namespace Lumo.Server.Tests.Transport;

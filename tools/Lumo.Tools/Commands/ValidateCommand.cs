@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Game.Puzzle;
 
 namespace Lumo.Tools.Commands;

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Lumo.Core;
 using Lumo.Engine.UI;
-using Lumo.Game.Puzzle;
 
 namespace Lumo.Game.Screens.Game;
 

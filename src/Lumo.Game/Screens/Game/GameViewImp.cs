@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumo.Core;
 using Lumo.Engine.UI;
 using Lumo.Game.Common;
 using Lumo.Game.Puzzle;

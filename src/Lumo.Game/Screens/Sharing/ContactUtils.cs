@@ -45,7 +45,7 @@ public static class DeepLinkReceiver
 
     public static void onDeeplink(string deeplink)
     {
-        Lumo.Engine.Log.Info("onDeeplink " + deeplink);
+        Lumo.Core.Log.Info("onDeeplink " + deeplink);
         OnLinkOpened?.Invoke(deeplink);
     }
 

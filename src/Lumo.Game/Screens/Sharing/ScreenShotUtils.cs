@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Platform;
 using Lumo.Game.Screens.Menu;

@@ -1,3 +1,4 @@
+using Lumo.Core;
 using Lumo.Engine;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Hosting;
@@ -56,9 +57,9 @@ public static class GameStartup
         try
         {
             foreach (var name in s_RequiredContent)
-                if (Lumo.Engine.Resources.Find(Path.GetFileNameWithoutExtension(name)) == null)
+                if (Lumo.Core.Resources.Find(Path.GetFileNameWithoutExtension(name)) == null)
                 {
-                    var path = Path.Combine(Lumo.Engine.Resources.ContentRoot, name);
+                    var path = Path.Combine(Lumo.Core.Resources.ContentRoot, name);
                     throw new ContentMissingException(path, $"the content file {path} is missing; the game cannot start");
                 }
             Fonts.Load();
@@ -146,10 +147,10 @@ public static class GameStartup
 
     private static void LoadStringTable()
     {
-        var path = Lumo.Engine.Resources.Find(LocalizationDB.RESOURCE_NAME);
+        var path = Lumo.Core.Resources.Find(LocalizationDB.RESOURCE_NAME);
         if (path == null)
         {
-            var expected = Path.Combine(Lumo.Engine.Resources.ContentRoot, LocalizationDB.RESOURCE_NAME + ".csv");
+            var expected = Path.Combine(Lumo.Core.Resources.ContentRoot, LocalizationDB.RESOURCE_NAME + ".csv");
             throw new ContentMissingException(expected, $"the string table {expected} is missing");
         }
         LocalizationDB.InitFromFile();
@@ -162,8 +163,8 @@ public static class GameStartup
     private static void LoadCatalogue()
     {
         if (LevelsMetaDataManager.IsLoaded) return;
-        var path = Lumo.Engine.Resources.Find(LevelsMetaDataManager.RESOURCE_NAME)
-            ?? Path.Combine(Lumo.Engine.Resources.ContentRoot, LevelsMetaDataManager.RESOURCE_NAME + ".json");
+        var path = Lumo.Core.Resources.Find(LevelsMetaDataManager.RESOURCE_NAME)
+            ?? Path.Combine(Lumo.Core.Resources.ContentRoot, LevelsMetaDataManager.RESOURCE_NAME + ".json");
         try
         {
             LevelsMetaDataManager.LoadData();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Text;
 using Lumo.Engine.UI;

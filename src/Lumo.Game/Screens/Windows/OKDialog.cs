@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Game.Screens.Ui;
 
 namespace Lumo.Game.Screens.Windows;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Animation;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Tweening;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Game.Common;
 
 namespace Lumo.Game.Shell.Analytics;

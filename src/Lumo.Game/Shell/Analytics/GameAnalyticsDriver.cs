@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Lumo.Engine;
+using Lumo.Core;
 
 namespace Lumo.Game.Shell.Analytics;
 

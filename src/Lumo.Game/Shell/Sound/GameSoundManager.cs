@@ -1,5 +1,5 @@
 using System.Collections;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Tasks;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumo.Core;
 using Lumo.Engine.Input;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.UI;

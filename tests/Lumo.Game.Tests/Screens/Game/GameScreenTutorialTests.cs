@@ -42,7 +42,7 @@ public sealed class TutorialVisitTests : GameScreenTestBase
     protected override bool SkipTutorials => false;
 
     protected override byte[] Catalogue =>
-        File.ReadAllBytes(Lumo.Engine.Resources.Find(Lumo.Game.Puzzle.LevelsMetaDataManager.RESOURCE_NAME)!);
+        File.ReadAllBytes(Lumo.Core.Resources.Find(Lumo.Game.Puzzle.LevelsMetaDataManager.RESOURCE_NAME)!);
 
     /// <summary>The lesson's text on screen, or null when the visit shows none.</summary>
     private static string? LessonShown(Lumo.Game.Screens.Game.GameScene scene)

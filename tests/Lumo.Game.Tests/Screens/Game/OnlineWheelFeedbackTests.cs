@@ -1,3 +1,4 @@
+using Lumo.Core;
 using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
 using Lumo.Game.Online;

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Game.Common;
 using Lumo.Game.Shell;
 

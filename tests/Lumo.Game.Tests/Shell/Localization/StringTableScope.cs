@@ -1,4 +1,4 @@
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Game.Common;
 
 namespace Lumo.Game.Tests.Shell.Localization;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Lumo.Engine;
+using Lumo.Core;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Text;
 using Lumo.Engine.UI;

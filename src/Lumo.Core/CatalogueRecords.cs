@@ -1,4 +1,4 @@
-namespace Lumo.Game.Puzzle;
+namespace Lumo.Core;
 
 /// <summary>A season of the catalogue: its levels in play order and its extra acceptable words.</summary>
 public sealed class SeasonLevel

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace Lumo.Game.Puzzle;
+namespace Lumo.Core;
 
 /// <summary>
 /// Reads the word data document straight from its UTF-8 bytes into the catalogue records, in one pass
@@ -11,8 +11,9 @@ namespace Lumo.Game.Puzzle;
 /// While reading it also gathers the target words, as UTF-8 in document order, for the dictionary of
 /// acceptable words; the gathering stops at the first sub-level without a puzzle (<see cref="WalkError"/>).
 /// Every fault is an <see cref="InvalidDataException"/> whose message starts with "words_data: ".
+/// <see cref="ReadPuzzles"/> reads the same document forgivingly, for a reader that only wants the puzzles.
 /// </summary>
-internal sealed class WordsDataReader
+public sealed class WordsDataReader
 {
     private static readonly JsonReaderOptions s_Options = new() { MaxDepth = 64 };
 
@@ -20,15 +21,20 @@ internal sealed class WordsDataReader
     private static readonly string?[] s_OneCharStrings = new string?[0x700];
 
     private readonly bool m_UpperCase;
+    private readonly bool m_Lenient;
     private readonly List<string> m_Scratch = new();
     private int m_Season = -1, m_Level = -1, m_SubLevel = -1;
 
-    private WordsDataReader(bool upperCase) => m_UpperCase = upperCase;
+    private WordsDataReader(bool upperCase, bool lenient)
+    {
+        m_UpperCase = upperCase;
+        m_Lenient = lenient;
+    }
 
     public SeasonLevel[] Seasons { get; private set; } = Array.Empty<SeasonLevel>();
 
     /// <summary>Every target word up to the first sub-level without a puzzle, as written, in document order.</summary>
-    public PackedWords Targets { get; } = new(1024);
+    public WordList Targets { get; } = new(new PackedWords(1024));
 
     /// <summary>Where the gathering of target words stopped, or null when it went through the whole document.</summary>
     public string? WalkError { get; private set; }
@@ -39,10 +45,11 @@ internal sealed class WordsDataReader
         if (utf8Json.StartsWith("\uFEFF"u8)) utf8Json = utf8Json[3..];
         if (utf8Json.Trim(" \t\r\n"u8).IsEmpty) throw new InvalidDataException("words_data: the document is empty");
         var reader = new Utf8JsonReader(utf8Json, isFinalBlock: true, state: new JsonReaderState(s_Options));
-        var result = new WordsDataReader(upperCase);
+        var result = new WordsDataReader(upperCase, lenient: false);
         try
         {
-            result.Seasons = result.ReadRoot(ref reader);
+            result.Seasons = result.ReadRoot(ref reader)
+                ?? throw new InvalidDataException("words_data: the document has no \"season\" list");
             return result;
         }
         catch (JsonException ex)
@@ -55,47 +62,53 @@ internal sealed class WordsDataReader
         }
     }
 
-    private SeasonLevel[] ReadRoot(ref Utf8JsonReader reader)
+    /// <summary>
+    /// Reads only the puzzles of a document, forgiving what <see cref="Parse"/> refuses: a season, level or
+    /// sub-level that is not an object reads as an empty one, a member that is not a list as an empty list,
+    /// entries of "words" and "letters" that are not strings are left out, and of a member given twice the
+    /// first counts. Names and extras are not read and no target words are gathered. Text that is not JSON
+    /// fails with the parser's own <see cref="JsonException"/>.
+    /// </summary>
+    /// <returns>The seasons, or null when the document is not an object with a "season" list.</returns>
+    public static SeasonLevel[]? ReadPuzzles(ReadOnlySpan<byte> utf8Json)
+    {
+        var reader = new Utf8JsonReader(utf8Json, isFinalBlock: true, state: new JsonReaderState(s_Options));
+        return new WordsDataReader(upperCase: false, lenient: true).ReadRoot(ref reader);
+    }
+
+    private SeasonLevel[]? ReadRoot(ref Utf8JsonReader reader)
     {
         reader.Read();
-        if (reader.TokenType != JsonTokenType.StartObject) throw Fail(ref reader, "the document is not a JSON object");
-
         SeasonLevel[]? seasons = null;
-        while (NextMember(ref reader))
+        if (ExpectObject(ref reader, "document"))
         {
-            if (!NameIs(ref reader, "season"u8))
+            var seen = false;
+            while (NextMember(ref reader))
             {
-                SkipValue(ref reader);
-                continue;
+                if (!NameIs(ref reader, "season"u8) || !FirstOrLast(ref seen))
+                {
+                    SkipValue(ref reader);
+                    continue;
+                }
+                seasons = ReadList(ref reader, "season", ReadSeason);
             }
-            reader.Read();
-            seasons = null;
-            if (!BeginArray(ref reader, "season")) continue;
-            var list = new List<SeasonLevel>();
-            while (NextElement(ref reader)) list.Add(ReadSeason(ref reader));
-            seasons = list.ToArray();
         }
         if (reader.Read()) throw Fail(ref reader, "unexpected content after the document");
-        return seasons ?? throw new InvalidDataException("words_data: the document has no \"season\" list");
+        return seasons;
     }
 
     private SeasonLevel ReadSeason(ref Utf8JsonReader reader)
     {
-        ExpectObject(ref reader, "season");
+        var season = new SeasonLevel();
+        if (!ExpectObject(ref reader, "season")) return season;
         m_Season++;
         m_Level = -1;
-        var season = new SeasonLevel();
+        var seenLevels = false;
         while (NextMember(ref reader))
         {
-            if (NameIs(ref reader, "name"u8)) { reader.Read(); season.name = ReadString(ref reader, "name") ?? ""; }
-            else if (NameIs(ref reader, "extras"u8)) { reader.Read(); season.extras = ReadWordListOrNull(ref reader, "extras"); }
-            else if (NameIs(ref reader, "Levels"u8))
-            {
-                reader.Read();
-                var levels = new List<LevelData>();
-                if (BeginArray(ref reader, "Levels")) while (NextElement(ref reader)) levels.Add(ReadLevel(ref reader));
-                season.Levels = levels.ToArray();
-            }
+            if (!m_Lenient && NameIs(ref reader, "name"u8)) { reader.Read(); season.name = ReadString(ref reader, "name") ?? ""; }
+            else if (!m_Lenient && NameIs(ref reader, "extras"u8)) { reader.Read(); season.extras = ReadWordListOrNull(ref reader, "extras"); }
+            else if (NameIs(ref reader, "Levels"u8) && FirstOrLast(ref seenLevels)) season.Levels = ReadList(ref reader, "Levels", ReadLevel) ?? [];
             else SkipValue(ref reader);
         }
         return season;
@@ -103,20 +116,15 @@ internal sealed class WordsDataReader
 
     private LevelData ReadLevel(ref Utf8JsonReader reader)
     {
-        ExpectObject(ref reader, "level");
+        var level = new LevelData();
+        if (!ExpectObject(ref reader, "level")) return level;
         m_Level++;
         m_SubLevel = -1;
-        var level = new LevelData();
+        var seenSubLevels = false;
         while (NextMember(ref reader))
         {
-            if (NameIs(ref reader, "name"u8)) { reader.Read(); level.name = ReadString(ref reader, "name") ?? ""; }
-            else if (NameIs(ref reader, "subLevels"u8))
-            {
-                reader.Read();
-                var subLevels = new List<SubLevelData>();
-                if (BeginArray(ref reader, "subLevels")) while (NextElement(ref reader)) subLevels.Add(ReadSubLevel(ref reader));
-                level.subLevels = subLevels.ToArray();
-            }
+            if (!m_Lenient && NameIs(ref reader, "name"u8)) { reader.Read(); level.name = ReadString(ref reader, "name") ?? ""; }
+            else if (NameIs(ref reader, "subLevels"u8) && FirstOrLast(ref seenSubLevels)) level.subLevels = ReadList(ref reader, "subLevels", ReadSubLevel) ?? [];
             else SkipValue(ref reader);
         }
         return level;
@@ -124,34 +132,64 @@ internal sealed class WordsDataReader
 
     private SubLevelData ReadSubLevel(ref Utf8JsonReader reader)
     {
-        ExpectObject(ref reader, "sub-level");
-        m_SubLevel++;
         var subLevel = new SubLevelData();
+        if (!ExpectObject(ref reader, "sub-level")) return subLevel;
+        m_SubLevel++;
+        var seenData = false;
         while (NextMember(ref reader))
         {
-            if (NameIs(ref reader, "data"u8))
+            if (NameIs(ref reader, "data"u8) && FirstOrLast(ref seenData))
             {
                 reader.Read();
                 subLevel.data = reader.TokenType == JsonTokenType.Null ? null : ReadPuzzle(ref reader);
             }
             else SkipValue(ref reader);
         }
-        if (subLevel.data == null && WalkError == null)
+        if (subLevel.data == null && WalkError == null && !m_Lenient)
             WalkError = $"season {m_Season} level {m_Level} sub-level {m_SubLevel} has no \"data\"";
         return subLevel;
     }
 
-    private SubLevelData.Data ReadPuzzle(ref Utf8JsonReader reader)
+    /// <summary>The puzzle of a sub-level; null only when a lenient read meets something that is not an object.</summary>
+    private SubLevelData.Data? ReadPuzzle(ref Utf8JsonReader reader)
     {
-        ExpectObject(ref reader, "data");
+        if (!ExpectObject(ref reader, "data")) return null;
         var data = new SubLevelData.Data();
+        bool seenWords = false, seenLetters = false;
         while (NextMember(ref reader))
         {
-            if (NameIs(ref reader, "words"u8)) { reader.Read(); data.words = ReadStrings(ref reader, "words", gatherTargets: true); }
-            else if (NameIs(ref reader, "letters"u8)) { reader.Read(); data.letters = ReadStrings(ref reader, "letters", gatherTargets: false); }
+            if (NameIs(ref reader, "words"u8) && FirstOrLast(ref seenWords)) { reader.Read(); data.words = ReadStrings(ref reader, "words", gatherTargets: !m_Lenient); }
+            else if (NameIs(ref reader, "letters"u8) && FirstOrLast(ref seenLetters)) { reader.Read(); data.letters = ReadStrings(ref reader, "letters", gatherTargets: false); }
             else SkipValue(ref reader);
         }
         return data;
+    }
+
+    private delegate T ElementReader<T>(ref Utf8JsonReader reader);
+
+    /// <summary>
+    /// The list that is the value of the current member, each element read by <paramref name="read"/>; null
+    /// when the value is null (or, read leniently, not a list).
+    /// </summary>
+    private T[]? ReadList<T>(ref Utf8JsonReader reader, string what, ElementReader<T> read)
+    {
+        reader.Read();
+        if (!BeginArray(ref reader, what)) return null;
+        var list = new List<T>();
+        while (NextElement(ref reader)) list.Add(read(ref reader));
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// Whether a member named again is read: a strict read takes every one (the last stays), a lenient read
+    /// only the first.
+    /// </summary>
+    private bool FirstOrLast(ref bool seen)
+    {
+        if (!m_Lenient) return true;
+        if (seen) return false;
+        seen = true;
+        return true;
     }
 
     /// <summary>A list of strings (null reads as empty); target words are also gathered while the walk runs.</summary>
@@ -163,17 +201,22 @@ internal sealed class WordsDataReader
         items.Clear();
         while (NextElement(ref reader))
         {
-            if (reader.TokenType != JsonTokenType.String) throw Fail(ref reader, $"an entry of \"{what}\" is not a string");
+            if (reader.TokenType != JsonTokenType.String)
+            {
+                if (!m_Lenient) throw Fail(ref reader, $"an entry of \"{what}\" is not a string");
+                reader.Skip();
+                continue;
+            }
             string item;
             if (m_UpperCase)
             {
                 item = reader.GetString()!.ToUpperInvariant();
-                if (gatherTargets) Targets.Add(Encoding.UTF8.GetBytes(item));
+                if (gatherTargets) Targets.Words.Add(Encoding.UTF8.GetBytes(item));
             }
             else
             {
                 item = OneCharString(ref reader) ?? reader.GetString()!;
-                if (gatherTargets) AddRaw(ref reader, Targets);
+                if (gatherTargets) AddRaw(ref reader, Targets.Words);
             }
             items.Add(item);
         }
@@ -181,7 +224,7 @@ internal sealed class WordsDataReader
     }
 
     /// <summary>A long list of words, kept packed as UTF-8 without a string per word.</summary>
-    private static WordList? ReadWordListOrNull(ref Utf8JsonReader reader, string what)
+    private WordList? ReadWordListOrNull(ref Utf8JsonReader reader, string what)
     {
         if (!BeginArray(ref reader, what)) return null;
         var words = new PackedWords(1024);
@@ -222,12 +265,17 @@ internal sealed class WordsDataReader
         _ => throw Fail(ref reader, $"\"{what}\" is not a string"),
     };
 
-    /// <summary>True when the current value is a list, false when it is null; anything else is a fault.</summary>
-    private static bool BeginArray(ref Utf8JsonReader reader, string what)
+    /// <summary>
+    /// True when the current value is a list, false when it is null; anything else is a fault, or for a
+    /// lenient read skipped (false).
+    /// </summary>
+    private bool BeginArray(ref Utf8JsonReader reader, string what)
     {
+        if (reader.TokenType == JsonTokenType.StartArray) return true;
         if (reader.TokenType == JsonTokenType.Null) return false;
-        if (reader.TokenType != JsonTokenType.StartArray) throw Fail(ref reader, $"\"{what}\" is not a list");
-        return true;
+        if (!m_Lenient) throw Fail(ref reader, $"\"{what}\" is not a list");
+        reader.Skip();
+        return false;
     }
 
     /// <summary>Moves to the next element of the current list; false at its end.</summary>
@@ -237,9 +285,13 @@ internal sealed class WordsDataReader
         return reader.TokenType != JsonTokenType.EndArray;
     }
 
-    private static void ExpectObject(ref Utf8JsonReader reader, string what)
+    /// <summary>True when the current value is an object; anything else is a fault, or for a lenient read skipped (false).</summary>
+    private bool ExpectObject(ref Utf8JsonReader reader, string what)
     {
-        if (reader.TokenType != JsonTokenType.StartObject) throw Fail(ref reader, $"a {what} is not a JSON object");
+        if (reader.TokenType == JsonTokenType.StartObject) return true;
+        if (!m_Lenient) throw Fail(ref reader, what == "document" ? "the document is not a JSON object" : $"a {what} is not a JSON object");
+        reader.Skip();
+        return false;
     }
 
     /// <summary>Moves to the next member name of the current object; false at its end.</summary>

@@ -1,4 +1,4 @@
-namespace Lumo.Engine;
+namespace Lumo.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

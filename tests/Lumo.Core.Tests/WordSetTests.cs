@@ -1,7 +1,7 @@
 using System.Text;
-using Lumo.Game.Puzzle;
+using Lumo.Core;
 
-namespace Lumo.Game.Tests.Puzzle;
+namespace Lumo.Core.Tests;
 
 public class WordSetTests
 {
@@ -15,13 +15,6 @@ public class WordSetTests
             .ToList();
     }
 
-    private static PackedWords Pack(IEnumerable<string> words)
-    {
-        var packed = new PackedWords();
-        foreach (var word in words) packed.Add(Encoding.UTF8.GetBytes(word));
-        return packed;
-    }
-
     [Fact]
     public void A_bulk_built_set_holds_exactly_the_normalised_words_of_both_lists()
     {
@@ -29,7 +22,7 @@ public class WordSetTests
         var second = RandomWords(3_000, seed: 2).Concat(first.Take(100)).ToList(); // repeats across the lists
         var expected = first.Concat(second).Select(WordNormalizer.Normalize).ToHashSet(StringComparer.Ordinal);
 
-        var set = WordSet.BuildNormalized(Pack(first), Pack(second));
+        var set = WordSet.BuildNormalized(WordList.From(first), WordList.From(second));
 
         Assert.Equal(expected.Count, set.Count);
         Assert.Equal(expected.Order(StringComparer.Ordinal), set.Order(StringComparer.Ordinal));
@@ -59,7 +52,7 @@ public class WordSetTests
     public void Only_alef_with_madda_is_rewritten()
     {
         var text = Encoding.UTF8.GetBytes("آب،ﺁ،آ");
-        WordSet.NormalizeUtf8(text);
+        WordNormalizer.NormalizeUtf8(text);
         Assert.Equal("اب،ﺁ،ا", Encoding.UTF8.GetString(text)); // the presentation form U+FE81 stays
     }
 }

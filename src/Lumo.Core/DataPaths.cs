@@ -1,4 +1,4 @@
-namespace Lumo.Engine;
+namespace Lumo.Core;
 
 /// <summary>
 /// Where a player's profile lives: an explicit override (--data-dir, tests), else LUMO_DATA_DIR,

@@ -1,4 +1,4 @@
-namespace Lumo.Engine;
+namespace Lumo.Core;
 
 /// <summary>
 /// A file the game cannot start without (a font, a content file) is missing or unreadable.

@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 
-namespace Lumo.Game.Puzzle;
+namespace Lumo.Core;
 
 /// <summary>
 /// Many short words packed as UTF-8 in one buffer with an offset table: a dictionary of hundreds of
@@ -135,10 +135,10 @@ public sealed class WordSet : IReadOnlyCollection<string>
     /// a region at a time, so even a dictionary of hundreds of thousands of words is placed with the table
     /// in cache rather than one random memory access per word.
     /// </summary>
-    internal static WordSet BuildNormalized(PackedWords words, PackedWords moreWords)
+    public static WordSet BuildNormalized(WordList words, WordList moreWords)
     {
-        var packed = PackedWords.Concat(words, moreWords);
-        NormalizeUtf8(packed.Bytes);
+        var packed = PackedWords.Concat(words.Words, moreWords.Words);
+        WordNormalizer.NormalizeUtf8(packed.Bytes);
         var count = packed.Count;
         var set = new WordSet(packed, count);
 
@@ -244,20 +244,6 @@ public sealed class WordSet : IReadOnlyCollection<string>
         h *= 0x2c1b3c6du;
         h ^= h >> 12;
         return (int)h;
-    }
-
-    /// <summary>
-    /// "آ" is D8 A2 in UTF-8 and "ا" is D8 A7: the same length, so text is rewritten in place. A lead byte
-    /// never ends a word, so a run of packed words is rewritten in one pass.
-    /// </summary>
-    internal static void NormalizeUtf8(Span<byte> utf8)
-    {
-        for (var i = utf8.IndexOf((byte)0xA2); i > 0; )
-        {
-            if (utf8[i - 1] == 0xD8) utf8[i] = 0xA7;
-            var next = utf8[(i + 1)..].IndexOf((byte)0xA2);
-            i = next < 0 ? -1 : i + 1 + next;
-        }
     }
 
     public IEnumerator<string> GetEnumerator()

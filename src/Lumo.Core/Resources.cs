@@ -1,4 +1,4 @@
-namespace Lumo.Engine;
+namespace Lumo.Core;
 
 /// <summary>
 /// Shipped resources by name ("words_data", "Localization", ...). They live in the content folder
