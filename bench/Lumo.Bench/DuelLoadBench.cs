@@ -109,13 +109,16 @@ public static class DuelLoadBench
         });
         var dataDir = Path.Combine(Path.GetTempPath(), "lumo-duel-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        var settings = ServerSettings.Load([], AppContext.BaseDirectory, new Dictionary<string, string>());
-        settings.Urls = "http://127.0.0.1:0";
-        settings.DataDir = dataDir;
-        settings.Bots.Enabled = false;
+        var configuration = ServerConfiguration.Build([], AppContext.BaseDirectory, new Dictionary<string, string>(), overrides: new Dictionary<string, string?>
+        {
+            ["Urls"] = "http://127.0.0.1:0",
+            ["DataDir"] = dataDir,
+            ["Bots:Enabled"] = "false",
+            ["Logging:LogLevel:Lumo"] = "Warning",
+        });
         try
         {
-            await using var host = ServerHost.Build(settings);
+            await using var host = await ServerHost.CreateAsync(configuration);
             await host.StartAsync();
             Console.WriteLine(JsonSerializer.Serialize(new { address = host.Addresses.First(a => a.StartsWith("http://", StringComparison.Ordinal)) }));
             await Console.In.ReadToEndAsync();

@@ -1,7 +1,7 @@
-using Lumo.Core;
 using Lumo.Server;
 using Lumo.Server.Lobby;
 using Lumo.Server.Store;
+using Microsoft.Extensions.Logging;
 
 // "maintenance on|off|status [settings...]": the operator's switch shared by every lobby on the database.
 if (args is ["maintenance", "on" or "off" or "status", ..])
@@ -13,51 +13,39 @@ if (args is ["maintenance", ..])
 }
 
 // appsettings.json is watched: the maintenance switch and a few more settings follow edits live.
-var configuration = ServerSettings.BuildConfiguration(args, watchFile: true);
-var settings = ServerSettings.Bind(configuration);
-var errors = settings.Validate();
-if (errors.Count > 0)
-{
-    foreach (var error in errors) Log.Error("settings: " + error);
-    return 2;
-}
-
-ServerHost host;
+var configuration = ServerConfiguration.Build(args, watchFile: true);
 try
 {
-    host = ServerHost.Build(settings);
-}
-catch (Exception ex) when (IsStartFailure(ex))
-{
-    // The message names the failing part; a connection string is never part of it.
-    Log.Error($"server: cannot start: {ex.GetType().Name}: {ex.Message}");
-    return 1;
-}
-
-using var live = settings.FollowLiveChanges(configuration);
-await using (host)
-{
+    await using var host = await ServerHost.CreateAsync(configuration);
     await host.RunAsync();
+    return 0;
 }
-return 0;
-
-static bool IsStartFailure(Exception ex) => ex is IOException or InvalidDataException or InvalidOperationException
-    or ArgumentException or System.Data.Common.DbException or UnauthorizedAccessException;
+catch (InvalidSettingsException)
+{
+    return 2; // each problem is logged already
+}
+catch (Exception ex) when (ServerHost.IsStartFailure(ex))
+{
+    return 1; // logged already
+}
 
 static async Task<int> MaintenanceCommandAsync(string state, string[] rest)
 {
     bool? on = state == "status" ? null : state == "on";
-    var settings = ServerSettings.Load(rest);
+    var configuration = ServerConfiguration.Build(rest);
+    using var loggers = ServerLogging.CreateFactory(configuration);
+    var log = loggers.CreateLogger("Lumo.Server.Maintenance");
     try
     {
+        var settings = ServerConfiguration.ReadRoot(configuration);
         await using var store = await GameStoreFactory.CreateAsync(new GameStoreSettings { Db = settings.Db, DataDirectory = settings.ResolvedDataDir });
         if (on is { } value) await SharedMaintenance.SetAsync(store, value);
         Console.WriteLine($"maintenance is {(await SharedMaintenance.ReadAsync(store) ? "on" : "off")} for every lobby on this {store.Kind} database");
         return 0;
     }
-    catch (Exception ex) when (IsStartFailure(ex))
+    catch (Exception ex) when (ServerHost.IsStartFailure(ex))
     {
-        Log.Error($"maintenance: cannot reach the database: {ex.GetType().Name}: {ex.Message}");
+        log.LogError("maintenance: cannot reach the database: {Error}: {Reason}", ex.GetType().Name, ex.Message);
         return 1;
     }
 }

@@ -1,4 +1,3 @@
-using Lumo.Core;
 using Lumo.Server.Game;
 using Lumo.Server.Lobby;
 using Lumo.Server.Store;
@@ -6,242 +5,222 @@ using Lumo.Server.Transport;
 using Lumo.Server.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Lumo.Server;
 
+/// <summary>The settings keep the server from starting; every problem names its key.</summary>
+public sealed class InvalidSettingsException(IReadOnlyList<string> problems)
+    : ArgumentException("The server settings are not usable: " + string.Join(" ", problems))
+{
+    public IReadOnlyList<string> Problems { get; } = problems;
+}
+
 /// <summary>
-/// Puts one server process together from its settings: the store, the realtime transport at
-/// "/socket.io/", and as the role asks the web API and the lobby, a game server, or all of them.
-/// <see cref="StartAsync"/> opens it, <see cref="StopAsync"/> takes it down in order: no new
-/// matches, game-server entry removed, connections closed, matches and store released.
+/// One server process on the generic host: <see cref="CreateAsync"/> checks the settings, opens the
+/// store and maps the realtime transport at "/socket.io/" and, as the role asks, the web API and the
+/// lobby, a game server, or all of them; <see cref="StartAsync"/> and <see cref="StopAsync"/> start
+/// and stop the host, which runs the parts in the order <see cref="ServerServices.AddLumoServer"/>
+/// gives them.
 /// </summary>
 public sealed class ServerHost : IAsyncDisposable
 {
-    public ServerSettings Settings { get; }
+    private readonly ILogger m_Log;
+    private readonly GameServerEndpoint m_Endpoint;
+    private int m_Started;
+    private int m_Stopped;
+
+    private ServerHost(WebApplication app, ServerRole role, string dataDirectory)
+    {
+        App = app;
+        Role = role;
+        DataDirectory = dataDirectory;
+        m_Log = app.Services.GetRequiredService<ILogger<ServerHost>>();
+        m_Endpoint = app.Services.GetRequiredService<GameServerEndpoint>();
+    }
+
     public WebApplication App { get; }
+    public IServiceProvider Services => App.Services;
     public ServerRole Role { get; }
-    public IGameStore Store { get; }
     public string DataDirectory { get; }
-    public SioServer Sockets { get; }
-    public ServerConnections Connections { get; }
+    public IGameStore Store => Services.GetRequiredService<IGameStore>();
+    public SioServer Sockets => Services.GetRequiredService<SioServer>();
+    public ServerConnections Connections => Services.GetRequiredService<ServerConnections>();
 
     /// <summary>The game server of this process; null on a lobby-only server.</summary>
-    public GameServer? Game { get; }
+    public GameServer? Game => Services.GetService<GameServer>();
 
     /// <summary>The matches this process hosts; null on a lobby-only server.</summary>
     public MatchRegistry? Matches => Game?.Registry;
 
     /// <summary>The lobby's matchmaking; null on a game-only server.</summary>
-    public MatchmakingService? Matchmaking { get; }
+    public MatchmakingService? Matchmaking => Services.GetService<MatchmakingService>();
 
-    /// <summary>The address players reach this process's game server at; set by <see cref="StartAsync"/>.</summary>
-    public string? GameServerAddress { get; private set; }
+    /// <summary>The address players reach this process's game server at; known once started.</summary>
+    public string? GameServerAddress => m_Endpoint.AddressIfChosen;
 
-    private readonly TimeProvider m_Clock;
-    private readonly IDisposable? m_Placement;
-    private GameServerRegistration? m_Registration;
-    private SharedMaintenance? m_Maintenance;
-    private int m_Started;
-    private int m_Stopped;
+    /// <summary>The addresses the server listens on once started (port 0 resolved).</summary>
+    public IReadOnlyList<string> Addresses => m_Endpoint.Addresses;
 
-    private ServerHost(ServerSettings settings, WebApplication app, IGameStore store, string dataDirectory, SioServer sockets,
-        ServerConnections connections, GameServer? gameServer, MatchmakingService? matchmaking, IDisposable? placement, TimeProvider clock)
+    /// <summary>A section's options as the server reads them now.</summary>
+    public T Options<T>() where T : class => Services.GetRequiredService<IOptionsMonitor<T>>().CurrentValue;
+
+    /// <summary>
+    /// Builds the server from <paramref name="configuration"/> (see <see cref="ServerConfiguration.Build"/>).
+    /// Unusable settings are logged ("settings: ...") and thrown as <see cref="InvalidSettingsException"/>
+    /// before anything is created on disk; a store that cannot be opened or word data that cannot be
+    /// read is logged ("server: cannot start: ...") and thrown.
+    /// </summary>
+    /// <param name="logging">Changes to the logging after the server's own (tests add a capturing provider).</param>
+    public static async Task<ServerHost> CreateAsync(IConfiguration configuration, TimeProvider? clock = null,
+        Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
     {
-        Settings = settings;
-        App = app;
-        Role = settings.ParsedRole;
-        Store = store;
-        DataDirectory = dataDirectory;
-        Sockets = sockets;
-        Connections = connections;
-        Game = gameServer;
-        Matchmaking = matchmaking;
-        m_Placement = placement;
-        m_Clock = clock;
-    }
+        ArgumentNullException.ThrowIfNull(configuration);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddConfiguration(configuration, shouldDisposeConfiguration: false);
+        builder.Logging.AddServerConsole(configuration);
+        logging?.Invoke(builder.Logging);
 
-    /// <summary>Builds the server; throws <see cref="ArgumentException"/> listing every unusable setting.</summary>
-    public static ServerHost Build(ServerSettings settings, TimeProvider? clock = null)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        clock ??= TimeProvider.System;
-        var errors = settings.Validate();
-        if (errors.Count > 0) throw new ArgumentException("The server settings are not usable: " + string.Join(" ", errors), nameof(settings));
-        var role = settings.ParsedRole;
-
-        var dataDirectory = settings.ResolvedDataDir;
-        Directory.CreateDirectory(dataDirectory);
-        // Only the kind of store is logged: a PostgreSQL connection string carries a password.
-        var store = GameStoreFactory.Create(new GameStoreSettings { Db = settings.Db, DataDirectory = dataDirectory }, clock);
-        GameServer? gameServer = null;
+        ServerOptions root;
+        List<string>? unreadable = null;
         try
         {
-            // The game server (roles "all" and "game"): puzzles, matches and the hub of the match commands.
-            if (role != ServerRole.Lobby)
-                gameServer = GameServer.Create(settings.Match, new StoreMatchRecorder(store, clock), new TimeProviderMatchClock(clock));
-            return Compose(settings, role, store, gameServer, dataDirectory, clock);
+            root = ServerConfiguration.ReadRoot(configuration);
         }
-        catch
+        catch (InvalidOperationException ex)
         {
-            gameServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            store.Dispose();
+            root = new ServerOptions();
+            unreadable = [ex.Message];
+        }
+        var role = ServerOptions.ParseRole(root.Role) ?? ServerRole.All;
+        var dataDirectory = root.ResolvedDataDir;
+        builder.WebHost.UseUrls(root.Urls);
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(0, root.ShutdownTimeoutS)));
+        builder.Services.AddSingleton(clock ?? TimeProvider.System);
+        builder.Services.AddServerOptions(configuration);
+        builder.Services.AddLumoServer(role, new GameStoreSettings { Db = root.Db, DataDirectory = dataDirectory });
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILogger<ServerHost>>();
+        try
+        {
+            if ((unreadable ?? Problems(app.Services)) is { Count: > 0 } problems)
+            {
+                foreach (var problem in problems) log.LogError("settings: {Problem}", problem);
+                throw new InvalidSettingsException(problems);
+            }
+            Directory.CreateDirectory(dataDirectory);
+            await app.Services.GetRequiredService<GameStoreLifetime>().OpenAsync(ct);
+            Map(app, role);
+            var settings = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
+            // Only the kind of store is logged: a PostgreSQL connection string carries a password.
+            log.LogInformation("Lumo server, role {Role}, store {Store}, data in {DataDirectory}",
+                role, app.Services.GetRequiredService<IGameStore>().Kind, dataDirectory);
+            if (settings.UsesDevelopmentSigningSecret)
+                log.LogWarning("settings: signing with the development secret published in appsettings.json; " +
+                    "set LUMO_SIGNING_SECRET on every server of a deployment others can reach");
+            return new ServerHost(app, role, dataDirectory);
+        }
+        catch (Exception ex)
+        {
+            if (IsStartFailure(ex) && ex is not InvalidSettingsException) LogStartFailure(log, ex);
+            await app.DisposeAsync();
             throw;
         }
     }
 
-    private static ServerHost Compose(ServerSettings settings, ServerRole role, IGameStore store, GameServer? gameServer,
-        string dataDirectory, TimeProvider clock)
+    /// <summary>The failures that stop a start with a message rather than a crash: files, data, settings, the database.</summary>
+    public static bool IsStartFailure(Exception ex) => ex is IOException or InvalidDataException or InvalidOperationException
+        or ArgumentException or System.Data.Common.DbException or UnauthorizedAccessException;
+
+    // The message names the failing part; a connection string is never part of it.
+    private static void LogStartFailure(ILogger log, Exception ex) =>
+        log.LogError("server: cannot start: {Error}: {Reason}", ex.GetType().Name, ex.Message);
+
+    /// <summary>Every problem of every section, checked the way the host checks them at start.</summary>
+    private static List<string> Problems(IServiceProvider services)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        try
         {
-            ContentRootPath = AppContext.BaseDirectory,
-        });
-        builder.WebHost.UseUrls(settings.Urls);
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(settings.ShutdownTimeoutS));
-        builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole();
-        builder.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
-        var app = builder.Build();
-        app.UseWebSockets();
-
-        ServerHost? host = null;
-
-        // ----- game server only: matches arrive from lobbies in other processes -----
-        var matches = gameServer?.Registry;
-        if (role == ServerRole.Game) app.MapMatchHandoff(settings, new RegistryMatchHost(matches!), clock);
-
-        // ----- web API and lobby (roles "all" and "lobby") -----
-        MatchmakingService? matchmaking = null;
-        IDisposable? ownedPlacement = null;
-        if (role != ServerRole.Game)
-        {
-            app.MapWebApi(settings, clock);
-            IMatchPlacement placement;
-            if (matches is not null)
-            {
-                placement = new LocalMatchPlacement(new RegistryMatchHost(matches),
-                    () => host?.GameServerAddress ?? throw new InvalidOperationException("The server has not started."));
-            }
-            else
-            {
-                var remote = new RemoteMatchPlacement(store, settings, clock);
-                ownedPlacement = remote;
-                placement = remote;
-            }
-            matchmaking = new MatchmakingService(new Matchmaker(), store, settings, placement, BotProfiles.Create, clock);
+            services.GetService<IStartupValidator>()?.Validate();
+            return [];
         }
-
-        var accounts = new AccountCommands(store, settings, clock, fullReply: role != ServerRole.Game);
-        var connections = new ServerConnections(accounts, matchmaking, gameServer?.Hub);
-        var sockets = new SioServer(settings.Transport);
-        sockets.Connected += connections.OnConnectedAsync;
-        app.Map("/socket.io/", sockets.HandleAsync);
-
-        host = new ServerHost(settings, app, store, dataDirectory, sockets, connections, gameServer, matchmaking, ownedPlacement, clock);
-        Log.Info($"Lumo server, role {role}, store {store.Kind}, data in {dataDirectory}");
-        if (settings.UsesDevelopmentSigningSecret)
-            Log.Warning("settings: signing with the development secret published in appsettings.json; " +
-                "set LUMO_SIGNING_SECRET on every server of a deployment others can reach");
-        return host;
+        catch (OptionsValidationException ex)
+        {
+            return ex.Failures.ToList();
+        }
+        catch (AggregateException ex)
+        {
+            return ex.InnerExceptions.SelectMany(e => e is OptionsValidationException v ? v.Failures : [e.Message]).ToList();
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A value that does not convert ("abc" for a number) names its key in the message.
+            return [ex.Message];
+        }
     }
 
-    /// <summary>The addresses the server listens on once started (port 0 resolved).</summary>
-    public IReadOnlyList<string> Addresses =>
-        App.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+    private static void Map(WebApplication app, ServerRole role)
+    {
+        app.UseWebSockets();
+        // Game server only: matches arrive from lobbies in other processes.
+        if (role == ServerRole.Game)
+        {
+            app.MapMatchHandoff(app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.SigningSecret,
+                app.Services.GetRequiredService<IMatchHost>(), app.Services.GetRequiredService<TimeProvider>(),
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(MatchHandoff).FullName!));
+        }
+        if (role != ServerRole.Game) app.MapWebApi();
+        var sockets = app.Services.GetRequiredService<SioServer>();
+        sockets.Connected += app.Services.GetRequiredService<ServerConnections>().OnConnectedAsync;
+        app.Map("/socket.io/", sockets.HandleAsync);
+    }
 
-    /// <summary>Starts listening, then the match clocks, the bot seating and the game-server registration.</summary>
+    /// <summary>Starts the host: the parts in order, the web server, then the game-server registration.</summary>
     public async Task StartAsync(CancellationToken ct = default)
     {
         if (Interlocked.Exchange(ref m_Started, 1) != 0) throw new InvalidOperationException("The server was started already.");
-        await App.StartAsync(ct);
-        GameServerAddress = ChooseGameServerAddress();
-        Game?.Start();
-        if (Matchmaking is not null)
+        try
         {
-            m_Maintenance = new SharedMaintenance(Store, Settings, m_Clock);
-            await m_Maintenance.StartAsync(ct);
-            Matchmaking.Start();
+            await App.StartAsync(ct);
         }
-        if (Role == ServerRole.Game)
+        catch (Exception ex) when (IsStartFailure(ex))
         {
-            var matches = Matches!;
-            m_Registration = new GameServerRegistration(Store, Settings, GameServerAddress, () => matches.Count, m_Clock);
-            await m_Registration.StartAsync(ct);
+            LogStartFailure(m_Log, ex);
+            throw;
         }
-        Log.Info($"Lumo server listening on {string.Join(", ", Addresses)}" + (Matches is null ? "" : $", game server {GameServerAddress}"));
+        var address = Game is null ? null : m_Endpoint.Address;
+        m_Log.LogInformation("Lumo server listening on {Addresses}{GameServer}", string.Join(", ", Addresses),
+            address is null ? "" : $", game server {address}");
     }
 
-    /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM), then stops cleanly.</summary>
+    /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM) or <paramref name="ct"/> is cancelled, then stops.</summary>
     public async Task RunAsync(CancellationToken ct = default)
     {
         await StartAsync(ct);
-        try
-        {
-            await App.WaitForShutdownAsync(ct);
-        }
-        finally
-        {
-            await StopAsync();
-        }
+        var stopping = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var lifetime = Services.GetRequiredService<IHostApplicationLifetime>();
+        await using (lifetime.ApplicationStopping.Register(() => stopping.TrySetResult()))
+        await using (ct.Register(() => stopping.TrySetResult()))
+            await stopping.Task;
+        await StopAsync();
     }
 
-    /// <summary>
-    /// Stops in order: the game-server entry leaves the shared registry (lobbies stop sending it
-    /// matches), waiting players stop being matched, every realtime connection is closed, the web
-    /// server stops, then the matches and the store are released. Safe to call more than once.
-    /// </summary>
+    /// <summary>Stops the host, which stops the parts in order (see <see cref="ServerServices.AddLumoServer"/>). Safe to call more than once.</summary>
     public async Task StopAsync()
     {
-        if (Interlocked.Exchange(ref m_Stopped, 1) != 0) return;
-        if (m_Registration is not null) await m_Registration.DisposeAsync();
-        if (m_Maintenance is not null) await m_Maintenance.DisposeAsync();
-        if (Matchmaking is not null) await Matchmaking.DisposeAsync();
-        await Connections.CloseAllAsync();
-        if (Volatile.Read(ref m_Started) != 0)
-        {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(Settings.ShutdownTimeoutS));
-            try
-            {
-                await App.StopAsync(timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                Log.Warning("server: some requests were still open at shutdown");
-            }
-        }
-        if (Game is not null) await Game.DisposeAsync();
-        m_Placement?.Dispose();
-        await Store.DisposeAsync();
-        Log.Info("Lumo server stopped");
+        if (Volatile.Read(ref m_Started) == 0 || Interlocked.Exchange(ref m_Stopped, 1) != 0) return;
+        await App.StopAsync();
+        m_Log.LogInformation("Lumo server stopped");
     }
 
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
         await App.DisposeAsync();
-    }
-
-    /// <summary>
-    /// The configured game-server address; else, in one process with the lobby, the public address;
-    /// else the first address bound (a wildcard host is named as loopback, with a warning).
-    /// </summary>
-    private string ChooseGameServerAddress()
-    {
-        if (!string.IsNullOrWhiteSpace(Settings.GameServerAddress)) return Settings.GameServerAddress.TrimEnd('/');
-        if (Role == ServerRole.All && !string.IsNullOrWhiteSpace(Settings.PublicAddress)) return Settings.PublicAddress.TrimEnd('/');
-        var bound = Addresses.FirstOrDefault(a => a.StartsWith("http://", StringComparison.Ordinal)) ?? Addresses.FirstOrDefault()
-            ?? Settings.FirstUrl;
-        var uri = new Uri(bound);
-        if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*")
-        {
-            Log.Warning($"game server bound to {bound}; players are sent to loopback. Set GameServerAddress (LUMO_GAME_SERVER_ADDRESS).");
-            return $"{uri.Scheme}://127.0.0.1:{uri.Port}";
-        }
-        return bound.TrimEnd('/');
     }
 }

@@ -1,5 +1,6 @@
 using Lumo.Protocol;
 using Lumo.Server.Game;
+using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Bots;
 
@@ -27,8 +28,11 @@ public sealed class BotPlayer : IMatchClient
     /// <summary>How many words it means to find in this match (set when the puzzle arrives).</summary>
     public int PlannedWords { get; private set; }
 
-    public BotPlayer(Match match, string userId, BotPace pace, IMatchClock clock, Random random)
+    private readonly ILogger m_Log;
+
+    public BotPlayer(Match match, string userId, BotPace pace, IMatchClock clock, Random random, ILogger? log = null)
     {
+        m_Log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         m_Match = match;
         UserId = userId;
         m_Pace = pace;
@@ -40,7 +44,7 @@ public sealed class BotPlayer : IMatchClient
     {
         var (ok, message) = m_Match.Join(UserId, this);
         if (!ok)
-            Lumo.Core.Log.Warning($"[Bot] {UserId} could not join {m_Match.Key}: {message}");
+            m_Log.LogWarning("[Bot] {UserId} could not join {Key}: {Message}", UserId, m_Match.Key, message);
     }
 
     void IMatchClient.Send(string evt, object payload)

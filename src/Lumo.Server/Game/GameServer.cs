@@ -1,13 +1,14 @@
-using Lumo.Core;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Lumo.Server.Game;
 
 /// <summary>
 /// The game server of one process: the puzzles of the shipped word data, the hosted matches with
-/// their clock loop and bots, and the command hub the realtime connections are served by. The host
-/// hands <see cref="Hub"/> to the connections, lets the lobby (or the hand-off endpoint) create
-/// matches in <see cref="Registry"/>, calls <see cref="Start"/> once the server listens and disposes
-/// it at shutdown.
+/// their bots, and the command hub the realtime connections are served by. The host hands
+/// <see cref="Hub"/> to the connections, lets the lobby (or the hand-off endpoint) create matches in
+/// <see cref="Registry"/>, runs their clocks with a <see cref="MatchClockService"/> and disposes it
+/// at shutdown.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
@@ -26,8 +27,10 @@ public sealed class GameServer : IAsyncDisposable
     /// that holds no playable puzzle, stop the start with an <see cref="InvalidOperationException"/>
     /// naming the problem.
     /// </summary>
-    public static GameServer Create(MatchSettings settings, IMatchResultRecorder? recorder, IMatchClock? clock = null)
+    public static GameServer Create(MatchSettings settings, IMatchResultRecorder? recorder, IMatchClock? clock = null,
+        ILoggerFactory? loggers = null)
     {
+        loggers ??= NullLoggerFactory.Instance;
         var errors = settings.Validate();
         if (errors.Count > 0)
             throw new InvalidOperationException("Match settings: " + string.Join(" ", errors));
@@ -40,13 +43,10 @@ public sealed class GameServer : IAsyncDisposable
         {
             throw new InvalidOperationException($"The game server has no puzzles: {ex.Message}", ex);
         }
-        var registry = new MatchRegistry(catalog, settings, clock, recorder);
-        Log.Info($"[GameServer] {catalog.Puzzles.Count} puzzles ready");
-        return new GameServer(registry, new GameServerHub(registry));
+        var registry = new MatchRegistry(catalog, settings, clock, recorder, loggers: loggers);
+        loggers.CreateLogger<GameServer>().LogInformation("[GameServer] {Count} puzzles ready", catalog.Puzzles.Count);
+        return new GameServer(registry, new GameServerHub(registry, loggers.CreateLogger<GameServerHub>()));
     }
-
-    /// <summary>Starts the loop that runs the match clocks and the bots.</summary>
-    public void Start() => Registry.Start();
 
     public ValueTask DisposeAsync() => Registry.DisposeAsync();
 }

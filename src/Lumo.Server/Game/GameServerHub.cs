@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Lumo.Core;
 using Lumo.Protocol;
+using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Game;
 
@@ -49,7 +49,13 @@ public sealed class GameServerHub
 
     internal MatchRegistry Registry { get; }
 
-    public GameServerHub(MatchRegistry registry) => Registry = registry;
+    internal ILogger Log { get; }
+
+    public GameServerHub(MatchRegistry registry, ILogger<GameServerHub>? log = null)
+    {
+        Registry = registry;
+        Log = log ?? (ILogger)Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+    }
 
     public GameSession Open(IGameSocket socket) => new(this, socket);
 }
@@ -153,9 +159,12 @@ public sealed class GameSession : IMatchClient
         }
         catch (Exception ex)
         {
-            Log.Warning($"[GameServer] sending {evt} to {m_Socket.Id} failed: {ex.Message}");
+            SendFailed(evt, ex);
         }
     }
+
+    private void SendFailed(string evt, Exception ex) =>
+        m_Hub.Log.LogWarning("[GameServer] sending {Event} to {Connection} failed: {Reason}", evt, m_Socket.Id, ex.Message);
 
     private async Task ObserveAsync(ValueTask sending, string evt)
     {
@@ -165,7 +174,7 @@ public sealed class GameSession : IMatchClient
         }
         catch (Exception ex)
         {
-            Log.Warning($"[GameServer] sending {evt} to {m_Socket.Id} failed: {ex.Message}");
+            SendFailed(evt, ex);
         }
     }
 

@@ -1,5 +1,6 @@
 using Lumo.Core;
 using Lumo.Protocol;
+using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Game;
 
@@ -52,8 +53,11 @@ public sealed class Match
     /// <summary>Raised once, outside the lock, when the match has ended (by the clock, or by a player finding every word).</summary>
     public event Action<Match, MatchResult>? Ended;
 
-    public Match(MatchSetup setup, Models.OnlineLevelData level, MatchSettings settings, IMatchClock clock)
+    private readonly ILogger m_Log;
+
+    public Match(MatchSetup setup, Models.OnlineLevelData level, MatchSettings settings, IMatchClock clock, ILogger? log = null)
     {
+        m_Log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         if (setup.Problem() is { } problem)
             throw new ArgumentException($"Match {setup.Key}: {problem}.", nameof(setup));
         m_Clock = clock;
@@ -306,7 +310,7 @@ public sealed class Match
             {
                 Phase = MatchPhase.Ended;
                 m_EndedAtMs = now;
-                Log.Warning($"[Match] {Key}: no player joined; dropped");
+                m_Log.LogWarning("[Match] {Key}: no player joined; dropped", Key);
                 return null;
             }
         }
@@ -355,7 +359,7 @@ public sealed class Match
         Broadcast("GameState", Snapshot);
         Broadcast("GameEnded", () => end);
         m_Result = new MatchResult(Key, Mode, GameClass, end, outcomes);
-        Log.Info($"[Match] {Key} ended: " + string.Join(", ", outcomes.Select(o => $"{o.Seat} {o.Score} {o.Kind} {o.TrophyDelta:+0;-0;0}")));
+        m_Log.LogInformation("[Match] {Key} ended: {Outcomes}", Key, string.Join(", ", outcomes.Select(o => $"{o.Seat} {o.Score} {o.Kind} {o.TrophyDelta:+0;-0;0}")));
         return m_Result;
     }
 

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Threading.Channels;
-using Lumo.Core;
 using Lumo.Protocol;
 using Lumo.Server.Bots;
+using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Game;
 
@@ -14,8 +14,8 @@ public interface IMatchResultRecorder
 
 /// <summary>
 /// The matches a game server hosts, by key. The lobby creates them (in process, or through the shared
-/// store when it runs apart); players join them by key; a background loop (or a test, by calling
-/// <see cref="Tick"/>) runs their clocks and their bots. Ended matches stay a while so that late joins
+/// store when it runs apart); players join them by key; the host's <see cref="MatchClockService"/>
+/// (or a test, by calling <see cref="Tick"/>) runs their clocks and their bots. Ended matches stay a while so that late joins
 /// are told the game is over, then go.
 /// </summary>
 public sealed class MatchRegistry : IAsyncDisposable
@@ -27,17 +27,19 @@ public sealed class MatchRegistry : IAsyncDisposable
     private readonly IMatchResultRecorder? m_Recorder;
     private readonly Random m_Random;
     private readonly object m_RandomLock = new();
-    private readonly CancellationTokenSource m_Stop = new();
     private readonly Channel<MatchResult> m_ToRecord = Channel.CreateUnbounded<MatchResult>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task m_RecordLoop;
-    private Task? m_Loop;
+    private readonly ILoggerFactory m_Loggers;
+    private readonly ILogger m_Log;
 
     /// <summary>Every finished match with a result, after it was handed to the recorder.</summary>
     public event Action<MatchResult>? MatchEnded;
 
     public MatchRegistry(PuzzleCatalog catalog, MatchSettings settings, IMatchClock? clock = null,
-        IMatchResultRecorder? recorder = null, int? seed = null)
+        IMatchResultRecorder? recorder = null, int? seed = null, ILoggerFactory? loggers = null)
     {
+        m_Loggers = loggers ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
+        m_Log = m_Loggers.CreateLogger<MatchRegistry>();
         m_Catalog = catalog;
         m_Settings = settings;
         m_Clock = clock ?? SystemMatchClock.Instance;
@@ -94,17 +96,18 @@ public sealed class MatchRegistry : IAsyncDisposable
                 : m_Catalog.PickDuel(setup.Game.gameClass, setup.Config.gameClasses.GetValueOrDefault(setup.Game.gameClass)?.letterCount ?? 0, m_Random);
             botSeed = m_Random.Next();
         }
-        var match = new Match(setup, level, m_Settings, m_Clock);
+        var match = new Match(setup, level, m_Settings, m_Clock, m_Loggers.CreateLogger<Match>());
         var pace = m_Settings.PaceFor(setup.Game.mode == OnlineGameMode.FourUser ? "Group" : setup.Game.gameClass);
         var bots = match.SeatUserIds.Where(setup.BotIds.Contains)
-            .Select((id, i) => new BotPlayer(match, id, pace, m_Clock, new Random(botSeed + i))).ToArray();
+            .Select((id, i) => new BotPlayer(match, id, pace, m_Clock, new Random(botSeed + i), m_Loggers.CreateLogger<BotPlayer>())).ToArray();
         var hosted = new Hosted(match, bots);
         if (!m_Matches.TryAdd(setup.Key, hosted))
             throw new ArgumentException($"Match {setup.Key} is already hosted.", nameof(setup));
         match.Ended += OnEnded;
         foreach (var bot in bots)
             bot.JoinMatch();
-        Log.Info($"[Match] {setup.Key} created: {setup.Game.mode} {setup.Game.gameClass}, {level.words.Length} words, {bots.Length} bots");
+        m_Log.LogInformation("[Match] {Key} created: {Mode} {GameClass}, {Words} words, {Bots} bots",
+            setup.Key, setup.Game.mode, setup.Game.gameClass, level.words.Length, bots.Length);
         return match;
     }
 
@@ -125,39 +128,17 @@ public sealed class MatchRegistry : IAsyncDisposable
             }
             catch (Exception ex)
             {
-                Log.Error($"[Match] {key}: tick failed: {ex}");
+                m_Log.LogError(ex, "[Match] {Key}: tick failed", key);
             }
         }
     }
 
-    /// <summary>Starts the background loop that ticks every <see cref="MatchSettings.TickMs"/>.</summary>
-    public void Start()
-    {
-        if (m_Loop is not null)
-            return;
-        m_Loop = Task.Run(async () =>
-        {
-            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(m_Settings.TickMs));
-            try
-            {
-                while (await timer.WaitForNextTickAsync(m_Stop.Token))
-                    Tick();
-            }
-            catch (OperationCanceledException)
-            {
-            }
-        });
-    }
-
+    /// <summary>Takes no more results and waits until those of the matches that have ended are recorded.</summary>
     public async ValueTask DisposeAsync()
     {
-        await m_Stop.CancelAsync();
-        if (m_Loop is not null)
-            await m_Loop;
         // Results of matches that have ended are written before the store goes away.
         m_ToRecord.Writer.TryComplete();
         await m_RecordLoop;
-        m_Stop.Dispose();
     }
 
     private void OnEnded(Match match, MatchResult result)
@@ -172,7 +153,7 @@ public sealed class MatchRegistry : IAsyncDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"[Match] {result.Key}: a result listener failed: {ex.Message}");
+            m_Log.LogError("[Match] {Key}: a result listener failed: {Reason}", result.Key, ex.Message);
         }
     }
 
@@ -191,7 +172,7 @@ public sealed class MatchRegistry : IAsyncDisposable
     /// Hands a result to the recorder, trying again a few times when the store is briefly away: a
     /// result is recorded once under its key, so a retry after a lost answer adds nothing twice.
     /// </summary>
-    private static async Task RecordAsync(IMatchResultRecorder recorder, MatchResult result)
+    private async Task RecordAsync(IMatchResultRecorder recorder, MatchResult result)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -202,12 +183,12 @@ public sealed class MatchRegistry : IAsyncDisposable
             }
             catch (Exception ex) when (attempt < RecordAttempts)
             {
-                Log.Warning($"[Match] {result.Key}: recording the result failed ({ex.GetType().Name}: {ex.Message}); trying again");
+                m_Log.LogWarning("[Match] {Key}: recording the result failed ({Error}: {Reason}); trying again", result.Key, ex.GetType().Name, ex.Message);
                 await Task.Delay(TimeSpan.FromMilliseconds(500 * attempt));
             }
             catch (Exception ex)
             {
-                Log.Error($"[Match] {result.Key}: recording the result failed {RecordAttempts} times, last: {ex.GetType().Name}: {ex.Message}");
+                m_Log.LogError("[Match] {Key}: recording the result failed {Attempts} times, last: {Error}: {Reason}", result.Key, RecordAttempts, ex.GetType().Name, ex.Message);
                 return;
             }
         }

@@ -1,7 +1,8 @@
 using System.Text.Json;
-using Lumo.Core;
 using Lumo.Protocol;
 using Lumo.Server.Store;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Lumo.Server.Lobby;
 
@@ -15,17 +16,23 @@ public sealed class AccountCommands
     public const string ConfigHashKey = "configHash";
 
     private readonly IGameStore m_Store;
-    private readonly ServerSettings m_Settings;
+    private readonly IOptionsMonitor<ServerOptions> m_Options;
+    private readonly OnlineConfigTables m_Tables;
     private readonly TimeProvider m_Clock;
     private readonly bool m_FullReply;
+    private readonly ILogger m_Log;
 
     /// <summary>Raised after a connection has logged in.</summary>
     public event Action<LobbySession>? LoggedIn;
 
-    public AccountCommands(IGameStore store, ServerSettings settings, TimeProvider clock, bool fullReply)
+    /// <param name="options">Read on every command: <c>MinClientVersion</c> follows edits of the settings.</param>
+    public AccountCommands(IGameStore store, IOptionsMonitor<ServerOptions> options, OnlineConfigTables tables, TimeProvider clock,
+        bool fullReply, ILogger<AccountCommands>? log = null)
     {
         m_Store = store;
-        m_Settings = settings;
+        m_Options = options;
+        m_Tables = tables;
+        m_Log = log ?? (ILogger)Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         m_Clock = clock;
         m_FullReply = fullReply;
     }
@@ -34,13 +41,13 @@ public sealed class AccountCommands
     {
         // A game registers once per device; a connection asking again and again is refused
         // before it fills the store with accounts nobody holds.
-        if (!session.TryCountRegistration(m_Settings.MaxRegistrationsPerConnection))
+        if (!session.TryCountRegistration(m_Options.CurrentValue.MaxRegistrationsPerConnection))
         {
-            Log.Warning($"lobby: {session.Client.ConnectionId} asked for too many accounts");
+            m_Log.LogWarning("lobby: {Connection} asked for too many accounts", session.Client.ConnectionId);
             return LobbyReply.Fail(LobbyReply.TooManyRegistrations);
         }
         var account = await m_Store.CreateAccountAsync(ct);
-        Log.Info($"lobby: registered {account.UserId} on {session.Client.ConnectionId}");
+        m_Log.LogInformation("lobby: registered {UserId} on {Connection}", account.UserId, session.Client.ConnectionId);
         var reply = LobbyReply.Ok();
         reply["user_id"] = account.UserId;
         reply["token"] = account.Token;
@@ -53,7 +60,7 @@ public sealed class AccountCommands
         if (request is null) return LobbyReply.Fail(LobbyReply.BadRequest);
         if (session.UserId is { } current && current != request.UserId)
             return LobbyReply.Fail("already logged in");
-        if ((request.Version ?? 0) < m_Settings.MinClientVersion) return LobbyReply.Fail(LobbyReply.NeedUpdate);
+        if ((request.Version ?? 0) < m_Options.CurrentValue.MinClientVersion) return LobbyReply.Fail(LobbyReply.NeedUpdate);
 
         // An unknown user and a wrong token get the same answer after the same work: nobody learns
         // which user ids exist, and a device whose token no longer works (the account was recovered
@@ -61,7 +68,7 @@ public sealed class AccountCommands
         if (!await m_Store.VerifyTokenAsync(request.UserId, request.Token, ct)
             || await m_Store.GetAccountAsync(request.UserId, ct) is not { } account)
         {
-            Log.Info($"lobby: login refused for an unknown account or token on {session.Client.ConnectionId}");
+            m_Log.LogInformation("lobby: login refused for an unknown account or token on {Connection}", session.Client.ConnectionId);
             return LobbyReply.Fail(LobbyReply.NotFound);
         }
         if (account.Banned) return LobbyReply.Fail(LobbyReply.UserBanned);
@@ -76,8 +83,8 @@ public sealed class AccountCommands
 
         var now = m_Clock.GetUtcNow();
         reply["userInfo"] = AccountProfiles.ToFull(account, now);
-        var config = m_Settings.ToOnlineGameConfig();
-        var hash = ServerSettings.ConfigHash(config);
+        var config = m_Tables.ToOnlineGameConfig();
+        var hash = OnlineConfigTables.ConfigHash(config);
         if (request.DataHash != hash)
         {
             reply[ConfigKey] = config;

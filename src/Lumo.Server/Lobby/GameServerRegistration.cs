@@ -1,59 +1,68 @@
-using Lumo.Core;
 using Lumo.Server.Store;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Lumo.Server.Lobby;
 
 /// <summary>
-/// A game-only server's entry in the shared registry: registered at start, refreshed with its
-/// match count every heartbeat (registered again if the entry went missing), removed at stop.
+/// A game-only server's entry in the shared registry: registered once the server listens,
+/// refreshed with its match count every heartbeat (registered again if the entry went missing),
+/// removed first thing when the server stops, so that lobbies stop sending it matches.
 /// </summary>
-public sealed class GameServerRegistration : IAsyncDisposable
+public sealed class GameServerRegistration : LifecycleService, IDisposable
 {
     private readonly IGameStore m_Store;
-    private readonly ServerSettings m_Settings;
+    private readonly IOptions<GameServersOptions> m_Options;
+    private readonly Func<string> m_Address;
     private readonly Func<int> m_ActiveMatches;
     private readonly TimeProvider m_Clock;
+    private readonly ILogger m_Log;
     private readonly CancellationTokenSource m_Stop = new();
     private Task? m_Loop;
+    private string? m_Registered;
 
-    public GameServerRegistration(IGameStore store, ServerSettings settings, string address, Func<int> activeMatches, TimeProvider clock)
+    /// <param name="address">The address clients and lobbies reach this game server at, asked once the server listens.</param>
+    public GameServerRegistration(IGameStore store, IOptions<GameServersOptions> options, Func<string> address, Func<int> activeMatches,
+        TimeProvider clock, ILogger<GameServerRegistration>? log = null)
     {
         m_Store = store;
-        m_Settings = settings;
-        Address = address;
+        m_Options = options;
+        m_Address = address;
         m_ActiveMatches = activeMatches;
         m_Clock = clock;
+        m_Log = log ?? (ILogger)Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     }
 
-    /// <summary>The address clients and lobbies reach this game server at.</summary>
-    public string Address { get; }
-
-    public async Task StartAsync(CancellationToken ct = default)
+    public override async Task StartedAsync(CancellationToken cancellationToken)
     {
-        await m_Store.RegisterGameServerAsync(Address, m_Settings.GameServers.Capacity, ct);
-        Log.Info($"game: registered as {Address}");
-        m_Loop = Task.Run(() => LoopAsync(m_Stop.Token));
-    }
-
-    private Task LoopAsync(CancellationToken ct) =>
-        Periodic.RunAsync(TimeSpan.FromSeconds(m_Settings.GameServers.HeartbeatS), m_Clock, "game: heartbeat", async token =>
+        var address = m_Address();
+        var options = m_Options.Value;
+        await m_Store.RegisterGameServerAsync(address, options.Capacity, cancellationToken);
+        m_Registered = address;
+        m_Log.LogInformation("game: registered as {Address}", address);
+        m_Loop = Task.Run(() => Periodic.RunAsync(TimeSpan.FromSeconds(options.HeartbeatS), m_Clock, m_Log, "game: heartbeat", async token =>
         {
-            if (!await m_Store.HeartbeatGameServerAsync(Address, m_ActiveMatches(), token))
-                await m_Store.RegisterGameServerAsync(Address, m_Settings.GameServers.Capacity, token);
-        }, ct);
+            if (!await m_Store.HeartbeatGameServerAsync(address, m_ActiveMatches(), token))
+                await m_Store.RegisterGameServerAsync(address, options.Capacity, token);
+        }, m_Stop.Token), CancellationToken.None);
+    }
 
-    public async ValueTask DisposeAsync()
+    public override async Task StoppingAsync(CancellationToken cancellationToken)
     {
-        m_Stop.Cancel();
+        await m_Stop.CancelAsync();
         if (m_Loop is not null) await m_Loop;
+        if (m_Registered is not { } address) return;
+        m_Registered = null;
         try
         {
-            await m_Store.UnregisterGameServerAsync(Address);
+            await m_Store.UnregisterGameServerAsync(address, cancellationToken);
+            m_Log.LogDebug("game: unregistered {Address}", address);
         }
         catch (Exception ex)
         {
-            Log.Warning($"game: could not unregister {Address}: {ex.GetType().Name}");
+            m_Log.LogWarning("game: could not unregister {Address}: {Error}", address, ex.GetType().Name);
         }
-        m_Stop.Dispose();
     }
+
+    public void Dispose() => m_Stop.Dispose();
 }

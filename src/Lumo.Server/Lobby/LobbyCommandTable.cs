@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Lumo.Core;
+using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Lobby;
 
@@ -20,6 +20,12 @@ public sealed class LobbyCommandTable
     public const int UnknownCommandsLogged = 5;
 
     private readonly Dictionary<string, Entry> m_Entries = new(StringComparer.Ordinal);
+    private readonly ILogger m_Log;
+
+    public LobbyCommandTable(ILogger<LobbyCommandTable>? log = null)
+    {
+        m_Log = log ?? (ILogger)Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+    }
 
     private sealed record Entry(LobbyCommandHandler? Handler, bool RequiresLogin);
 
@@ -50,8 +56,8 @@ public sealed class LobbyCommandTable
         {
             var unknown = session.CountUnknownCommand();
             if (unknown <= UnknownCommandsLogged)
-                Log.Warning($"lobby: {session.Client.ConnectionId} sent an unknown command '{Printable(name)}'" +
-                    (unknown == UnknownCommandsLogged ? " (further unknown commands of this connection are not logged)" : ""));
+                m_Log.LogWarning("lobby: {Connection} sent an unknown command '{Command}'{More}", session.Client.ConnectionId, Printable(name),
+                    unknown == UnknownCommandsLogged ? " (further unknown commands of this connection are not logged)" : "");
             return LobbyReply.Fail(LobbyReply.UnknownCommand);
         }
         if (entry.RequiresLogin && !session.IsLoggedIn) return LobbyReply.Fail(LobbyReply.NotLoggedIn);
@@ -67,7 +73,7 @@ public sealed class LobbyCommandTable
         catch (Exception ex)
         {
             // Never log the payload: a login carries its token.
-            Log.Error($"lobby: command '{name}' of {session.Client.ConnectionId} failed: {ex.GetType().Name}: {ex.Message}");
+            m_Log.LogError("lobby: command '{Command}' of {Connection} failed: {Error}: {Reason}", name, session.Client.ConnectionId, ex.GetType().Name, ex.Message);
             return LobbyReply.Fail(LobbyReply.ServerError);
         }
     }

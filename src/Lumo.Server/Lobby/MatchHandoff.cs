@@ -3,12 +3,12 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Lumo.Core;
 using Lumo.Protocol;
 using Lumo.Server.Game;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Lobby;
 
@@ -47,16 +47,16 @@ public static class MatchHandoff
     }
 
     /// <summary>The game server's end: hosts the matches lobbies send it.</summary>
-    public static IEndpointRouteBuilder MapMatchHandoff(this IEndpointRouteBuilder routes, ServerSettings settings,
-        IMatchHost host, TimeProvider clock)
+    public static IEndpointRouteBuilder MapMatchHandoff(this IEndpointRouteBuilder routes, string signingSecret,
+        IMatchHost host, TimeProvider clock, ILogger log)
     {
         routes.MapPost(Path, async (HttpContext context) =>
         {
             var body = await ReadBodyAsync(context.Request, context.RequestAborted);
             if (body is null) return Results.Json(new { ok = false, message = "body too large" }, statusCode: 413);
-            if (!Verify(settings.SigningSecret, context.Request.Headers[TimestampHeader], context.Request.Headers[SignatureHeader], body, clock.GetUtcNow()))
+            if (!Verify(signingSecret, context.Request.Headers[TimestampHeader], context.Request.Headers[SignatureHeader], body, clock.GetUtcNow()))
             {
-                Log.Warning($"game: refused an unsigned or stale match hand-off from {context.Connection.RemoteIpAddress}");
+                log.LogWarning("game: refused an unsigned or stale match hand-off from {Remote}", context.Connection.RemoteIpAddress);
                 return Results.Json(new { ok = false, message = "bad signature" }, statusCode: 401);
             }
             MatchSetup? setup;
@@ -79,7 +79,7 @@ public static class MatchHandoff
 
     /// <summary>The lobby's end: sends one match to one game server; true when it took it.</summary>
     public static async Task<bool> SendAsync(HttpClient http, string gameServer, string secret, MatchSetup setup,
-        TimeProvider clock, CancellationToken ct)
+        TimeProvider clock, ILogger log, CancellationToken ct)
     {
         var body = JsonSerializer.SerializeToUtf8Bytes(setup, ProtocolJson.Options);
         var timestamp = clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -92,7 +92,7 @@ public static class MatchHandoff
         request.Headers.Add(SignatureHeader, Sign(secret, timestamp, body));
         using var response = await http.SendAsync(request, ct);
         if (response.IsSuccessStatusCode) return true;
-        Log.Warning($"lobby: game server {gameServer} refused match {setup.Key}: {(int)response.StatusCode}");
+        log.LogWarning("lobby: game server {GameServer} refused match {Key}: {Status}", gameServer, setup.Key, (int)response.StatusCode);
         return false;
     }
 

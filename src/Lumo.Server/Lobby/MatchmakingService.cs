@@ -1,10 +1,11 @@
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Lumo.Core;
 using Lumo.Protocol;
 using Lumo.Server.Game;
 using Lumo.Server.Store;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Lumo.Server.Lobby;
 
@@ -16,7 +17,7 @@ public delegate IReadOnlyList<PlayerProfile> BotProfileSource(string gameClass, 
 /// is ("onMathMakeProgress"), fills seats with bots after the configured wait, places each match on
 /// a game server and tells its players ("onGameFound").
 /// </summary>
-public sealed class MatchmakingService : IAsyncDisposable
+public sealed class MatchmakingService : LifecycleService
 {
     public const string ProgressEvent = "onMathMakeProgress";
     public const string GameFoundEvent = "onGameFound";
@@ -25,7 +26,11 @@ public sealed class MatchmakingService : IAsyncDisposable
 
     private readonly Matchmaker m_Matchmaker;
     private readonly IGameStore m_Store;
-    private readonly ServerSettings m_Settings;
+    private readonly OnlineConfigTables m_Tables;
+    private readonly MatchSettings m_Match;
+    private readonly IOptionsMonitor<BotOptions> m_BotOptions;
+    private readonly SharedMaintenance m_Maintenance;
+    private readonly ILogger m_Log;
     private readonly IMatchPlacement m_Placement;
     private readonly BotProfileSource? m_Bots;
     private readonly TimeProvider m_Clock;
@@ -37,12 +42,18 @@ public sealed class MatchmakingService : IAsyncDisposable
     private Task? m_Loop;
     private DateTimeOffset m_PlacementBlockedUntil;
 
-    public MatchmakingService(Matchmaker matchmaker, IGameStore store, ServerSettings settings,
-        IMatchPlacement placement, BotProfileSource? bots, TimeProvider clock)
+    /// <param name="botOptions">Read as the bots are seated: <c>Bots</c> follows edits of the settings.</param>
+    public MatchmakingService(Matchmaker matchmaker, IGameStore store, OnlineConfigTables tables, MatchSettings match,
+        IOptionsMonitor<BotOptions> botOptions, SharedMaintenance maintenance, IMatchPlacement placement, BotProfileSource? bots,
+        TimeProvider clock, ILogger<MatchmakingService>? log = null)
     {
         m_Matchmaker = matchmaker;
         m_Store = store;
-        m_Settings = settings;
+        m_Tables = tables;
+        m_Match = match;
+        m_BotOptions = botOptions;
+        m_Maintenance = maintenance;
+        m_Log = log ?? (ILogger)Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         m_Placement = placement;
         m_Bots = bots;
         m_Clock = clock;
@@ -52,19 +63,20 @@ public sealed class MatchmakingService : IAsyncDisposable
     public Matchmaker Matchmaker => m_Matchmaker;
 
     /// <summary>Starts the loop that seats bots in queues that waited long enough.</summary>
-    public void Start()
+    public override Task StartAsync(CancellationToken cancellationToken)
     {
-        m_Loop ??= Task.Run(() => BotLoopAsync(m_Stop.Token));
+        m_Loop ??= Task.Run(() => BotLoopAsync(m_Stop.Token), CancellationToken.None);
+        return Task.CompletedTask;
     }
 
     public async ValueTask<object?> JoinOrCreateRoomAsync(LobbySession session, JsonElement? payload, CancellationToken ct)
     {
-        if (m_Settings.InMaintenance) return LobbyReply.Fail(LobbyReply.Maintenance);
+        if (m_Maintenance.InMaintenance) return LobbyReply.Fail(LobbyReply.Maintenance);
         if (!TakeRate(session)) return LobbyReply.Fail(LobbyReply.TooManyRequests);
         if (!TryReadRequest(payload, out var gameClass, out var mode)) return LobbyReply.Fail(LobbyReply.BadRequest);
 
         var result = m_Matchmaker.Join(session, gameClass, mode, m_Clock.GetUtcNow());
-        Log.Info($"lobby: {session.UserId} waits for {mode} {gameClass}");
+        m_Log.LogInformation("lobby: {UserId} waits for {Mode} {GameClass}", session.UserId, mode, gameClass);
         await NotifyAsync(result.Changed);
         if (result.Full is { } full) Track(PlaceAsync(full));
         return LobbyReply.Ok();
@@ -82,7 +94,7 @@ public sealed class MatchmakingService : IAsyncDisposable
     /// the match commands' rate is refused, so it cannot flood the others with notices.
     /// </summary>
     private bool TakeRate(LobbySession session) =>
-        m_Rates.GetValue(session, _ => new CommandRate(m_Settings.Match.CommandsPerSecond, m_Settings.Match.CommandBurst, m_RateClock)).TryTake();
+        m_Rates.GetValue(session, _ => new CommandRate(m_Match.CommandsPerSecond, m_Match.CommandBurst, m_RateClock)).TryTake();
 
     /// <summary>A closed connection stops waiting (unless the same player queued on another one).</summary>
     public void OnDisconnected(LobbySession session)
@@ -99,7 +111,7 @@ public sealed class MatchmakingService : IAsyncDisposable
         if (payload is not { ValueKind: JsonValueKind.Object } obj) return false;
         if (!obj.TryGetProperty("class", out var c) || c.ValueKind != JsonValueKind.String) return false;
         gameClass = c.GetString()!;
-        if (!m_Settings.Classes.ContainsKey(gameClass)) return false;
+        if (!m_Tables.Classes.ContainsKey(gameClass)) return false;
         if (!obj.TryGetProperty("gameMode", out var m)) return false;
         int value;
         if (m.ValueKind == JsonValueKind.Number && m.TryGetInt32(out var n)) value = n;
@@ -115,7 +127,8 @@ public sealed class MatchmakingService : IAsyncDisposable
     {
         while (!ct.IsCancellationRequested)
         {
-            var wait = TimeSpan.FromSeconds(m_Settings.Bots.WaitS);
+            var botOptions = m_BotOptions.CurrentValue;
+            var wait = TimeSpan.FromSeconds(botOptions.WaitS);
             var interval = TimeSpan.FromMilliseconds(Math.Clamp(wait.TotalMilliseconds / 4, 20, 250));
             try
             {
@@ -126,7 +139,7 @@ public sealed class MatchmakingService : IAsyncDisposable
                 return;
             }
             var now = m_Clock.GetUtcNow();
-            if (!m_Settings.Bots.Enabled || m_Bots is null || now < m_PlacementBlockedUntil) continue;
+            if (!botOptions.Enabled || m_Bots is null || now < m_PlacementBlockedUntil) continue;
             foreach (var gathering in m_Matchmaker.TakeOverdue(now, wait))
                 Track(PlaceAsync(gathering));
         }
@@ -149,18 +162,18 @@ public sealed class MatchmakingService : IAsyncDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"lobby: placing a {gathering.Queue.Mode} match failed: {ex.GetType().Name}: {ex.Message}");
+            m_Log.LogError("lobby: placing a {Mode} match failed: {Error}: {Reason}", gathering.Queue.Mode, ex.GetType().Name, ex.Message);
         }
 
         if (setup is null || address is null)
         {
             m_PlacementBlockedUntil = m_Clock.GetUtcNow() + s_PlacementBackoff;
-            Log.Error($"lobby: no game server took a {gathering.Queue.Mode} match; {gathering.Players.Count} player(s) wait again");
+            m_Log.LogError("lobby: no game server took a {Mode} match; {Players} player(s) wait again", gathering.Queue.Mode, gathering.Players.Count);
             if (m_Matchmaker.Requeue(gathering) is { } snapshot) await NotifyAsync([snapshot]);
             return;
         }
 
-        Log.Info($"lobby: match {setup.Key} ({gathering.Queue.Mode} {setup.Game.gameClass}, {gathering.BotSeats} bot(s)) on {address}");
+        m_Log.LogInformation("lobby: match {Key} ({Mode} {GameClass}, {Bots} bot(s)) on {Address}", setup.Key, gathering.Queue.Mode, setup.Game.gameClass, gathering.BotSeats, address);
         var found = new Models.GameFoundRes { key = setup.Key, game = setup.Game };
         foreach (var player in gathering.Players)
             await SafeEmitAsync(player.Session, GameFoundEvent, found);
@@ -186,7 +199,7 @@ public sealed class MatchmakingService : IAsyncDisposable
         var setup = new MatchSetup
         {
             Key = NewKey(),
-            Config = m_Settings.ToOnlineGameConfig(),
+            Config = m_Tables.ToOnlineGameConfig(),
             Game = new Models.GameMetaData
             {
                 gameClass = gathering.GameClass,
@@ -204,7 +217,7 @@ public sealed class MatchmakingService : IAsyncDisposable
     /// <summary>A fresh match key: 128 random bits.</summary>
     internal static string NewKey() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
-    private static async ValueTask NotifyAsync(IEnumerable<QueueSnapshot> snapshots)
+    private async ValueTask NotifyAsync(IEnumerable<QueueSnapshot> snapshots)
     {
         foreach (var snapshot in snapshots)
         {
@@ -214,7 +227,7 @@ public sealed class MatchmakingService : IAsyncDisposable
         }
     }
 
-    private static async ValueTask SafeEmitAsync(LobbySession session, string evt, object payload)
+    private async ValueTask SafeEmitAsync(LobbySession session, string evt, object payload)
     {
         if (!session.Client.IsConnected) return;
         try
@@ -223,7 +236,7 @@ public sealed class MatchmakingService : IAsyncDisposable
         }
         catch (Exception ex)
         {
-            Log.Warning($"lobby: could not send {evt} to {session.Client.ConnectionId}: {ex.GetType().Name}");
+            m_Log.LogWarning("lobby: could not send {Event} to {Connection}: {Error}", evt, session.Client.ConnectionId, ex.GetType().Name);
         }
     }
 
@@ -236,13 +249,15 @@ public sealed class MatchmakingService : IAsyncDisposable
         }, TaskScheduler.Default);
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>A stopping server takes no new matches: the bot seating ends and the placements under way finish.</summary>
+    public override async Task StoppingAsync(CancellationToken cancellationToken)
     {
-        m_Stop.Cancel();
+        if (m_Stop.IsCancellationRequested) return;
+        await m_Stop.CancelAsync();
         if (m_Loop is not null) await m_Loop;
         Task[] pending;
         lock (m_PendingLock) pending = m_Pending.ToArray();
         try { await Task.WhenAll(pending); } catch { /* already logged */ }
-        m_Stop.Dispose();
+        m_Log.LogDebug("lobby: matchmaking stopped");
     }
 }

@@ -1,4 +1,4 @@
-using Lumo.Core;
+using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Lobby;
 
@@ -10,7 +10,8 @@ internal static class Periodic
     /// <paramref name="ct"/> is cancelled. A failing step is logged as "<paramref name="what"/> failed"
     /// and the next one runs on time.
     /// </summary>
-    public static async Task RunAsync(TimeSpan interval, TimeProvider clock, string what, Func<CancellationToken, Task> step, CancellationToken ct)
+    public static async Task RunAsync(TimeSpan interval, TimeProvider clock, ILogger log, string what,
+        Func<CancellationToken, Task> step, CancellationToken ct)
     {
         while (!ct.IsCancellationRequested)
         {
@@ -25,7 +26,7 @@ internal static class Periodic
             }
             catch (Exception ex)
             {
-                Log.Warning($"{what} failed: {ex.GetType().Name}: {ex.Message}");
+                log.LogWarning("{What} failed: {Error}: {Reason}", what, ex.GetType().Name, ex.Message);
             }
         }
     }

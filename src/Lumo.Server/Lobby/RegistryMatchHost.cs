@@ -1,10 +1,10 @@
-using Lumo.Core;
 using Lumo.Server.Game;
+using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Lobby;
 
 /// <summary>The game server of this process as a host of the matches the lobby makes.</summary>
-public sealed class RegistryMatchHost(MatchRegistry registry) : IMatchHost
+public sealed class RegistryMatchHost(MatchRegistry registry, ILogger<RegistryMatchHost>? log = null) : IMatchHost
 {
     public ValueTask<bool> TryHostAsync(MatchSetup setup, CancellationToken ct)
     {
@@ -15,7 +15,7 @@ public sealed class RegistryMatchHost(MatchRegistry registry) : IMatchHost
         }
         catch (ArgumentException ex)
         {
-            Log.Warning($"game: match refused: {ex.Message}");
+            log?.LogWarning("game: match refused: {Reason}", ex.Message);
             return ValueTask.FromResult(false);
         }
     }

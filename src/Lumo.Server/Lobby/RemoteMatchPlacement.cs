@@ -1,6 +1,7 @@
-using Lumo.Core;
 using Lumo.Server.Game;
 using Lumo.Server.Store;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Lumo.Server.Lobby;
 
@@ -13,24 +14,29 @@ namespace Lumo.Server.Lobby;
 public sealed class RemoteMatchPlacement : IMatchPlacement, IDisposable
 {
     private readonly IGameStore m_Store;
-    private readonly ServerSettings m_Settings;
+    private readonly string m_SigningSecret;
+    private readonly TimeSpan m_Expiry;
     private readonly TimeProvider m_Clock;
     private readonly HttpClient m_Http;
+    private readonly ILogger m_Log;
 
-    public RemoteMatchPlacement(IGameStore store, ServerSettings settings, TimeProvider clock, HttpClient? http = null)
+    public RemoteMatchPlacement(IGameStore store, IOptions<ServerOptions> options, IOptions<GameServersOptions> gameServers,
+        TimeProvider clock, ILogger<RemoteMatchPlacement>? log = null)
     {
         m_Store = store;
-        m_Settings = settings;
+        m_SigningSecret = options.Value.SigningSecret;
+        m_Expiry = TimeSpan.FromSeconds(gameServers.Value.ExpiryS);
         m_Clock = clock;
-        m_Http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        m_Http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        m_Log = log ?? (ILogger)Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     }
 
     public async Task<string?> PlaceAsync(MatchSetup setup, CancellationToken ct)
     {
-        var maxAge = TimeSpan.FromSeconds(m_Settings.GameServers.ExpiryS);
+        var maxAge = m_Expiry;
         if (await m_Store.PickGameServerAsync(maxAge, ct) is not { } first)
         {
-            Log.Error("lobby: no live game server is registered");
+            m_Log.LogError("lobby: no live game server is registered");
             return null;
         }
         if (await TrySendAsync(first.Address, setup, ct)) return first.Address;
@@ -47,11 +53,11 @@ public sealed class RemoteMatchPlacement : IMatchPlacement, IDisposable
         setup.Game.gameServer = address;
         try
         {
-            return await MatchHandoff.SendAsync(m_Http, address, m_Settings.SigningSecret, setup, m_Clock, ct);
+            return await MatchHandoff.SendAsync(m_Http, address, m_SigningSecret, setup, m_Clock, m_Log, ct);
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested)
         {
-            Log.Warning($"lobby: game server {address} unreachable: {ex.GetType().Name}");
+            m_Log.LogWarning("lobby: game server {Address} unreachable: {Error}", address, ex.GetType().Name);
             return false;
         }
     }

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
-using Lumo.Core;
 using Lumo.Server.Game;
 using Lumo.Server.Transport;
+using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Lobby;
 
@@ -11,7 +11,7 @@ namespace Lumo.Server.Lobby;
 /// (accounts, matchmaking and the menu commands still to come) and, where this process hosts
 /// matches, the game server's. Every event runs through one <see cref="LobbyCommandTable"/>.
 /// </summary>
-public sealed class ServerConnections
+public sealed class ServerConnections : LifecycleService
 {
     /// <summary>The menu commands the game knows that this server does not offer yet.</summary>
     public static readonly string[] LaterLobbyCommands =
@@ -23,7 +23,8 @@ public sealed class ServerConnections
     private static readonly string[] s_GameCommands =
         [GameServerHub.JoinGame, GameServerHub.Command, GameServerHub.EmojiChat, GameServerHub.ChatMessage];
 
-    private readonly LobbyCommandTable m_Table = new();
+    private readonly LobbyCommandTable m_Table;
+    private readonly ILogger m_Log;
     private readonly ConcurrentDictionary<SioSocket, byte> m_Open = new();
     private readonly MatchmakingService? m_Matchmaking;
     private readonly GameServerHub? m_GameHub;
@@ -31,8 +32,12 @@ public sealed class ServerConnections
     /// <param name="accounts">"register" is offered where <paramref name="matchmaking"/> is (the lobby); "login" everywhere.</param>
     /// <param name="matchmaking">The lobby's matchmaking; null on a game-only server.</param>
     /// <param name="gameHub">The game server of this process; null on a lobby-only server.</param>
-    public ServerConnections(AccountCommands accounts, MatchmakingService? matchmaking, GameServerHub? gameHub)
+    public ServerConnections(AccountCommands accounts, MatchmakingService? matchmaking, GameServerHub? gameHub,
+        ILoggerFactory? loggers = null)
     {
+        loggers ??= Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
+        m_Log = loggers.CreateLogger<ServerConnections>();
+        m_Table = new LobbyCommandTable(loggers.CreateLogger<LobbyCommandTable>());
         m_Matchmaking = matchmaking;
         m_GameHub = gameHub;
         m_Table.Add("login", accounts.LoginAsync, requiresLogin: false);
@@ -77,6 +82,9 @@ public sealed class ServerConnections
     /// <summary>Open connections (joined to the main namespace).</summary>
     public int OpenCount => m_Open.Count;
 
+    /// <summary>A stopping server closes its connections before the web server stops.</summary>
+    public override Task StoppingAsync(CancellationToken cancellationToken) => CloseAllAsync();
+
     /// <summary>Closes every open connection (server shutdown).</summary>
     public async Task CloseAllAsync()
     {
@@ -84,8 +92,9 @@ public sealed class ServerConnections
         await Task.WhenAll(sockets.Select(async socket =>
         {
             try { await socket.DisconnectAsync(); }
-            catch (Exception ex) { Log.Warning($"server: closing {socket.Id} failed: {ex.GetType().Name}"); }
+            catch (Exception ex) { m_Log.LogWarning("server: closing {Connection} failed: {Error}", socket.Id, ex.GetType().Name); }
         }));
+        m_Log.LogDebug("server: connections closed");
     }
 
     private void OnDisconnected(LobbySession session)
@@ -96,7 +105,7 @@ public sealed class ServerConnections
             _ = Task.Run(async () =>
             {
                 try { await game.CloseAsync(); }
-                catch (Exception ex) { Log.Warning($"game: closing {session.Client.ConnectionId} failed: {ex.GetType().Name}"); }
+                catch (Exception ex) { m_Log.LogWarning("game: closing {Connection} failed: {Error}", session.Client.ConnectionId, ex.GetType().Name); }
             });
         }
     }

@@ -27,8 +27,4 @@ public static class GameStoreFactory
             throw new ArgumentException("The embedded store needs a data directory.", nameof(settings));
         return await SqliteGameStore.OpenAsync(Path.Combine(settings.DataDirectory, settings.SqliteFileName), time, ct);
     }
-
-    /// <summary>Blocking form for start-up code.</summary>
-    public static IGameStore Create(GameStoreSettings settings, TimeProvider? time = null) =>
-        CreateAsync(settings, time).GetAwaiter().GetResult();
 }

@@ -8,7 +8,7 @@ namespace Lumo.Server.Store;
 /// processes sharing one database. Methods that look a row up by key return false / null when
 /// the row does not exist; invalid arguments throw <see cref="ArgumentException"/> and change nothing.
 /// </summary>
-public interface IGameStore : IAsyncDisposable, IDisposable
+public interface IGameStore : IAsyncDisposable
 {
     /// <summary>"sqlite" or "postgres", for start-up logs.</summary>
     string Kind { get; }

@@ -531,6 +531,4 @@ public abstract class SqlGameStore : IGameStore
         await DisposeCoreAsync();
         GC.SuppressFinalize(this);
     }
-
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

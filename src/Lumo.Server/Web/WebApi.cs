@@ -1,22 +1,37 @@
 using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
-using Lumo.Core;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Lumo.Server.Lobby;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Lumo.Server.Web;
 
 /// <summary>
 /// The plain HTTP API the game asks before it connects: where the lobby is, the server's time,
 /// the supported app versions, a region probe, the download redirect and the web purchase page.
+/// The client versions, their update link and maintenance follow edits of the settings; the
+/// addresses and markets are those read at start.
 /// </summary>
 public static partial class WebApi
 {
-    public static IEndpointRouteBuilder MapWebApi(this IEndpointRouteBuilder routes, ServerSettings settings, TimeProvider? clock = null)
+    public static IEndpointRouteBuilder MapWebApi(this IEndpointRouteBuilder routes)
     {
-        clock ??= TimeProvider.System;
+        var services = routes.ServiceProvider;
+        var settings = services.GetRequiredService<IOptions<ServerOptions>>().Value;
+        var live = services.GetRequiredService<IOptionsMonitor<ServerOptions>>();
+        var maintenance = services.GetRequiredService<SharedMaintenance>();
+        var clock = services.GetRequiredService<TimeProvider>();
+        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(WebApi).FullName!);
+        IResult UnknownMarket(string? market)
+        {
+            log.LogWarning("web api: request for an unknown market");
+            return Results.Json(new { error = "unknown market" }, statusCode: 404);
+        }
 
         routes.MapGet("/api/v1/serverAddress", (HttpRequest request, string? market, string? version) =>
         {
@@ -24,8 +39,8 @@ public static partial class WebApi
             if (!int.TryParse(version, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code))
                 return Results.Json(new { error = "version must be the app's integer version code" }, statusCode: 400);
             return Results.Json(new ServerAddressResponse(
-                updateNeeded: code < settings.MinClientVersion,
-                maintenance: settings.InMaintenance,
+                updateNeeded: code < live.CurrentValue.MinClientVersion,
+                maintenance: maintenance.InMaintenance,
                 serverAddress: LobbyAddress(settings, request)));
         });
 
@@ -33,9 +48,11 @@ public static partial class WebApi
             Results.Json(new TimeResponse(clock.GetUtcNow().ToUnixTimeSeconds())));
 
         routes.MapGet("/api/v1/version/{market}", (string market) =>
-            IsKnownMarket(settings, market)
-                ? Results.Json(new VersionResponse(settings.MinClientVersion, settings.LatestClientVersion, settings.UpdateUrl))
-                : UnknownMarket(market));
+        {
+            if (!IsKnownMarket(settings, market)) return UnknownMarket(market);
+            var versions = live.CurrentValue;
+            return Results.Json(new VersionResponse(versions.MinClientVersion, versions.LatestClientVersion, versions.UpdateUrl));
+        });
 
         routes.MapGet("/api/v2/region", (string? hourOffset, string? minutesOffset) =>
         {
@@ -78,7 +95,7 @@ public static partial class WebApi
     /// The lobby address handed to the game: the configured public address, else the one it asked.
     /// Never with a trailing "/": the client appends "/socket.io/" to it.
     /// </summary>
-    internal static string LobbyAddress(ServerSettings settings, HttpRequest request)
+    internal static string LobbyAddress(ServerOptions settings, HttpRequest request)
         => !string.IsNullOrWhiteSpace(settings.PublicAddress)
             ? settings.PublicAddress.Trim().TrimEnd('/')
             : $"{request.Scheme}://{request.Host.ToUriComponent()}";
@@ -90,14 +107,8 @@ public static partial class WebApi
     internal static string RegionOf(int hours, int minutes)
         => (hours, minutes) is (3, 30) or (4, 30) ? "IR" : "OTHER";
 
-    private static bool IsKnownMarket(ServerSettings settings, string? market)
+    private static bool IsKnownMarket(ServerOptions settings, string? market)
         => market is not null && settings.Markets.Contains(market, StringComparer.Ordinal);
-
-    private static IResult UnknownMarket(string? market)
-    {
-        Log.Warning("web api: request for an unknown market");
-        return Results.Json(new { error = "unknown market" }, statusCode: 404);
-    }
 
     private static string Page(string title, string text)
         => $"<!doctype html><html lang=\"fa\"><head><meta charset=\"utf-8\"><title>{WebUtility.HtmlEncode(title)}</title></head>"

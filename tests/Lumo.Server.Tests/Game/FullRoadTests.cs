@@ -10,7 +10,7 @@ public sealed class FullRoadTests : IAsyncLifetime
 {
     private TestServer m_Server = null!;
 
-    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(s => s.Bots.WaitS = 0.2);
+    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(new() { ["Bots:WaitS"] = "0.2" });
 
     public async Task DisposeAsync() => await m_Server.DisposeAsync();
 
@@ -29,7 +29,7 @@ public sealed class FullRoadTests : IAsyncLifetime
         Assert.True((await game.GameLoginAsync(lobby.UserId, lobby.Token)).GetProperty("ok").GetBoolean());
         Assert.True((await game.CallAsync("joinGame", new { gameKey = found.key })).GetProperty("ok").GetBoolean());
         var level = (await game.NextEventAsync("Words")).Deserialize<Models.OnlineLevelData>(ProtocolJson.Options)!;
-        var classC = m_Server.Settings.Classes["C"];
+        var classC = m_Server.Host.Options<ClassesOptions>()["C"];
         Assert.Equal(classC.LetterCount, level.letters.Length);
         var started = (await game.NextEventAsync("GameStarted")).Deserialize<Models.GameStartedResult>(ProtocolJson.Options)!;
         Assert.Equal(classC.DurationS * 1000L, started.gameDuration);

@@ -22,11 +22,13 @@ namespace Lumo.Server.Tests.Game;
 internal sealed class GameServerTestHost : IAsyncDisposable
 {
     private readonly WebApplication m_App;
+    private readonly MatchClockService m_Clocks;
     private readonly string m_DataDir;
 
-    private GameServerTestHost(WebApplication app, GameServer game, IGameStore store, string dataDir, Uri baseUri)
+    private GameServerTestHost(WebApplication app, MatchClockService clocks, GameServer game, IGameStore store, string dataDir, Uri baseUri)
     {
         m_App = app;
+        m_Clocks = clocks;
         Game = game;
         Store = store;
         m_DataDir = dataDir;
@@ -43,10 +45,12 @@ internal sealed class GameServerTestHost : IAsyncDisposable
         var dataDir = Path.Combine(Path.GetTempPath(), "lumo-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var store = await GameStoreFactory.CreateAsync(new GameStoreSettings { DataDirectory = dataDir });
-        var settings = new ServerSettings { MinClientVersion = 1 };
-        configure?.Invoke(settings.Match);
-        var game = GameServer.Create(settings.Match, new StoreMatchRecorder(store, TimeProvider.System), clock);
-        var connections = new ServerConnections(new AccountCommands(store, settings, TimeProvider.System, fullReply: false), null, game.Hub);
+        var match = new MatchSettings();
+        configure?.Invoke(match);
+        var game = GameServer.Create(match, new StoreMatchRecorder(store, TimeProvider.System), clock);
+        var accounts = new AccountCommands(store, new FixedOptionsMonitor<ServerOptions>(new ServerOptions { MinClientVersion = 1 }),
+            new OnlineConfigTables(new ClassesOptions(), new GroupOptions(), new LeaderboardOptions()), TimeProvider.System, fullReply: false);
+        var connections = new ServerConnections(accounts, null, game.Hub);
         var sio = new SioServer(new SioOptions());
         sio.Connected += connections.OnConnectedAsync;
 
@@ -58,9 +62,10 @@ internal sealed class GameServerTestHost : IAsyncDisposable
         app.UseWebSockets();
         app.Map("/socket.io/", sio.HandleAsync);
         await app.StartAsync();
-        game.Start();
+        var clocks = new MatchClockService(game);
+        await clocks.StartAsync(CancellationToken.None);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new GameServerTestHost(app, game, store, dataDir, new Uri(address.TrimEnd('/') + "/"));
+        return new GameServerTestHost(app, clocks, game, store, dataDir, new Uri(address.TrimEnd('/') + "/"));
     }
 
     /// <summary>A registered account.</summary>
@@ -93,7 +98,8 @@ internal sealed class GameServerTestHost : IAsyncDisposable
     {
         await m_App.StopAsync();
         await m_App.DisposeAsync();
-        await Game.DisposeAsync();
+        await m_Clocks.StopAsync(CancellationToken.None);
+        m_Clocks.Dispose();
         await Store.DisposeAsync();
         try { Directory.Delete(m_DataDir, recursive: true); } catch (IOException) { }
     }

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Lumo.Core;
 using Lumo.Server.Lobby;
 
 namespace Lumo.Server.Tests.Lobby;
@@ -10,11 +9,11 @@ public sealed class AccountTests : IAsyncLifetime
 {
     private TestServer m_Server = null!;
 
-    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(s =>
+    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(new()
     {
-        s.MinClientVersion = 40;
-        s.LatestClientVersion = 45;
-        s.Bots.Enabled = false;
+        ["MinClientVersion"] = "40",
+        ["LatestClientVersion"] = "45",
+        ["Bots:Enabled"] = "false",
     });
 
     public async Task DisposeAsync() => await m_Server.DisposeAsync();
@@ -221,7 +220,7 @@ public sealed class AccountTests : IAsyncLifetime
     public async Task Unknown_commands_are_logged_only_for_the_first_few_with_their_names_defused()
     {
         await using var client = await ConnectAsync();
-        using var log = new LogCapture();
+        using var log = new ServerLogCapture();
 
         await client.CallRawAsync("[\"forged\\nlobby: fake line\",{}]");
         for (var i = 0; i < 30; i++)
@@ -257,7 +256,7 @@ public sealed class AccountTests : IAsyncLifetime
     [Fact]
     public async Task No_log_line_carries_a_token()
     {
-        using var log = new LogCapture();
+        using var log = new ServerLogCapture();
         string token;
         await using (var client = await ConnectAsync())
         {

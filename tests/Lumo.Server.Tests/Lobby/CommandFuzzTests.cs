@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Lumo.Core;
+using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Tests.Lobby;
 
@@ -15,7 +15,7 @@ public sealed class CommandFuzzTests : IAsyncLifetime
 
     private TestServer m_Server = null!;
 
-    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(s => s.Bots.Enabled = false);
+    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(new() { ["Bots:Enabled"] = "false" });
 
     public async Task DisposeAsync() => await m_Server.DisposeAsync();
 
@@ -48,7 +48,7 @@ public sealed class CommandFuzzTests : IAsyncLifetime
     {
         var commands = m_Server.Host.Connections.Commands.Names.Order(StringComparer.Ordinal).ToArray();
         var random = new Random(4711);
-        using var log = new LogCapture();
+        using var log = new ServerLogCapture();
         var clients = new List<LobbyTestClient>();
         try
         {

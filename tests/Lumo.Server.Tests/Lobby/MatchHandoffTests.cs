@@ -16,7 +16,7 @@ public sealed class MatchHandoffTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        m_Game = await TestServer.StartAsync(s => s.Role = "game");
+        m_Game = await TestServer.StartAsync(new() { ["Role"] = "game" });
         m_Http = m_Game.CreateHttpClient();
     }
 
@@ -40,7 +40,7 @@ public sealed class MatchHandoffTests : IAsyncLifetime
         Config = m_Config,
     };
 
-    private static readonly OnlineGameConfig m_Config = TestServer.DefaultSettings().ToOnlineGameConfig();
+    private static readonly OnlineGameConfig m_Config = TestServer.ShippedTables().ToOnlineGameConfig();
 
     private async Task<HttpStatusCode> PostAsync(byte[] body, string? secret = null, TimeSpan? age = null, bool sign = true)
     {

@@ -11,7 +11,7 @@ public sealed class MatchmakingTests : IAsyncLifetime
     private TestServer m_Server = null!;
     private readonly List<LobbyTestClient> m_Clients = new();
 
-    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(s => s.Bots.Enabled = false);
+    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(new() { ["Bots:Enabled"] = "false" });
 
     public async Task DisposeAsync()
     {
@@ -175,13 +175,13 @@ public sealed class MatchmakingTests : IAsyncLifetime
     public async Task Maintenance_refuses_matchmaking_until_it_is_switched_off()
     {
         var player = await PlayerAsync();
-        m_Server.Settings.Maintenance = true;
+        m_Server.Change("Maintenance", "true");
         var refused = await player.CallAsync("joinOrCreateRoom", new JsonObject { ["class"] = "A", ["gameMode"] = 0 });
         Assert.False(refused.GetProperty("ok").GetBoolean());
         Assert.Equal("maintenance", refused.GetProperty("message").GetString());
         Assert.Equal(0, Queues.WaitingCount);
 
-        m_Server.Settings.Maintenance = false;
+        m_Server.Change("Maintenance", "false");
         await JoinAsync(player, "A", 0);
         Assert.Equal(1, Queues.WaitingCount);
     }
@@ -251,7 +251,7 @@ public sealed class BotSeatingTests : IAsyncLifetime
 {
     private TestServer m_Server = null!;
 
-    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(s => s.Bots.WaitS = 0.3);
+    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(new() { ["Bots:WaitS"] = "0.3" });
 
     public async Task DisposeAsync() => await m_Server.DisposeAsync();
 
@@ -287,7 +287,7 @@ public sealed class BotSeatingTests : IAsyncLifetime
     [Fact]
     public async Task Bots_switched_off_leave_the_player_waiting()
     {
-        m_Server.Settings.Bots.Enabled = false;
+        m_Server.Change("Bots:Enabled", "false");
         await using var player = await LobbyTestClient.ConnectAsync(m_Server.BaseUrl);
         await player.RegisterAndLoginAsync();
         await player.CallAsync("joinOrCreateRoom", new JsonObject { ["class"] = "A", ["gameMode"] = 0 });

@@ -1,4 +1,3 @@
-using Lumo.Core;
 using System.Text.Json.Nodes;
 
 namespace Lumo.Server.Tests.Lobby;
@@ -9,17 +8,17 @@ public sealed class PlacementFailureTests
     [Fact]
     public async Task Players_whose_match_no_game_server_took_wait_again_and_are_placed_when_one_answers()
     {
-        await using var lobby = await TestServer.StartAsync(s =>
+        await using var lobby = await TestServer.StartAsync(new()
         {
-            s.Role = "lobby";
-            s.Bots.WaitS = 0.2;
+            ["Role"] = "lobby",
+            ["Bots:WaitS"] = "0.2",
         });
         // A registered game server that is not there (nothing listens on port 1).
         await lobby.Host.Store.RegisterGameServerAsync("http://127.0.0.1:1", 100);
 
         await using var player = await LobbyTestClient.ConnectAsync(lobby.BaseUrl);
         await player.RegisterAndLoginAsync();
-        using (var log = new LogCapture())
+        using (var log = new ServerLogCapture())
         {
             await player.CallAsync("joinOrCreateRoom", new JsonObject { ["class"] = "A", ["gameMode"] = 0 });
             for (var i = 0; i < 200 && !log.Contains("no game server took"); i++) await Task.Delay(25);
@@ -31,7 +30,7 @@ public sealed class PlacementFailureTests
         Assert.DoesNotContain("onGameFound", player.EventNames());
 
         // A real game server on the same database comes up and the dead entry goes.
-        await using var game = await TestServer.StartAsync(s => s.Role = "game", lobby.DataDir);
+        await using var game = await TestServer.StartAsync(new() { ["Role"] = "game" }, lobby.DataDir);
         await lobby.Host.Store.UnregisterGameServerAsync("http://127.0.0.1:1");
 
         var found = await player.NextEventAsync("onGameFound", wait: TimeSpan.FromSeconds(15));

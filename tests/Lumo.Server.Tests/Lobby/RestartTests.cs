@@ -14,16 +14,16 @@ public sealed class RestartTests
     {
         await using var postgres = storeKind == "postgres" ? await TestPostgres.CreateAsync() : null;
         var dataDir = Path.Combine(Path.GetTempPath(), "lumo-restart-" + Guid.NewGuid().ToString("N"));
-        void Configure(ServerSettings s)
+        var settings = new Dictionary<string, string?>
         {
-            s.Db = postgres?.ConnectionString ?? "";
-            s.Classes["A"].DurationS = 1;
-            s.Bots.WaitS = 0.2;
-            s.Match.JoinWaitS = 0.5;
-        }
+            ["Db"] = postgres?.ConnectionString ?? "",
+            ["Classes:A:DurationS"] = "1",
+            ["Bots:WaitS"] = "0.2",
+            ["Match:JoinWaitS"] = "0.5",
+        };
 
         string userId, token, key;
-        await using (var server = await TestServer.StartAsync(Configure, dataDir))
+        await using (var server = await TestServer.StartAsync(settings, dataDir))
         {
             await using var lobby = await LobbyTestClient.ConnectAsync(server.BaseUrl);
             await lobby.RegisterAndLoginAsync();
@@ -39,7 +39,7 @@ public sealed class RestartTests
             await WaitRecordedAsync(server, key);
         }
 
-        await using (var restarted = await TestServer.StartAsync(Configure, dataDir))
+        await using (var restarted = await TestServer.StartAsync(settings, dataDir))
         {
             await using var lobby = await LobbyTestClient.ConnectAsync(restarted.BaseUrl);
             var login = await lobby.LoginAsync(userId, token);

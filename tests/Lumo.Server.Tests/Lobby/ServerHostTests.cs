@@ -1,5 +1,5 @@
-using Lumo.Core;
 using Lumo.Server.Tests.Store;
+using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Tests.Lobby;
 
@@ -7,43 +7,50 @@ namespace Lumo.Server.Tests.Lobby;
 public sealed class ServerHostTests
 {
     [Fact]
-    public void Unusable_settings_stop_the_build_with_every_problem_named()
+    public async Task Unusable_settings_stop_the_build_with_every_problem_named()
     {
-        var settings = TestServer.DefaultSettings();
-        settings.SigningSecret = "short";
-        settings.Bots.WaitS = -1;
-        settings.DataDir = Path.Combine(Path.GetTempPath(), "lumo-host-" + Guid.NewGuid().ToString("N"));
+        var dataDir = Path.Combine(Path.GetTempPath(), "lumo-host-" + Guid.NewGuid().ToString("N"));
+        var configuration = TestServer.Configuration(new()
+        {
+            ["SigningSecret"] = "short",
+            ["Bots:WaitS"] = "-1",
+            ["DataDir"] = dataDir,
+        });
 
-        var ex = Assert.Throws<ArgumentException>(() => ServerHost.Build(settings));
+        var ex = await Assert.ThrowsAnyAsync<ArgumentException>(() => TestServer.CreateHostAsync(configuration));
         Assert.Contains("SigningSecret", ex.Message);
         Assert.Contains("Bots:WaitS", ex.Message);
-        Assert.False(Directory.Exists(settings.DataDir));
+        Assert.False(Directory.Exists(dataDir));
     }
 
     [Fact]
     public async Task An_unreachable_database_stops_the_start_without_its_password_in_any_message()
     {
         const string password = "pw-Secret-4711";
-        var settings = TestServer.DefaultSettings();
-        settings.DataDir = Path.Combine(Path.GetTempPath(), "lumo-host-" + Guid.NewGuid().ToString("N"));
-        settings.Db = $"Host=127.0.0.1;Port=1;Username=lumo;Password={password};Timeout=2";
-        using var log = new LogCapture();
+        var dataDir = Path.Combine(Path.GetTempPath(), "lumo-host-" + Guid.NewGuid().ToString("N"));
+        var configuration = TestServer.Configuration(new()
+        {
+            ["DataDir"] = dataDir,
+            ["Db"] = $"Host=127.0.0.1;Port=1;Username=lumo;Password={password};Timeout=2",
+        });
+        using var log = new ServerLogCapture();
 
-        var ex = await Record.ExceptionAsync(() => Task.Run(() => ServerHost.Build(settings)));
+        var ex = await Record.ExceptionAsync(() => TestServer.CreateHostAsync(configuration));
 
         Assert.NotNull(ex);
         Assert.DoesNotContain(password, ex.ToString());
+        Assert.Contains(log.Messages, m => m.StartsWith("server: cannot start: ", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Messages, m => m.Contains(password, StringComparison.Ordinal));
-        Directory.Delete(settings.DataDir, recursive: true);
+        Directory.Delete(dataDir, recursive: true);
     }
 
     [Fact]
     public async Task A_server_on_postgres_logs_neither_its_connection_string_nor_tokens()
     {
         await using var database = await TestPostgres.CreateAsync();
-        using var log = new LogCapture();
+        using var log = new ServerLogCapture();
         string token;
-        await using (var server = await TestServer.StartAsync(s => s.Db = database.ConnectionString))
+        await using (var server = await TestServer.StartAsync(new() { ["Db"] = database.ConnectionString }))
         {
             Assert.Equal("postgres", server.Host.Store.Kind);
             await using var client = await LobbyTestClient.ConnectAsync(server.BaseUrl);
@@ -65,19 +72,21 @@ public sealed class ServerHostTests
     {
         var env = new Dictionary<string, string>();
         if (envSecret is not null) env["LUMO_SIGNING_SECRET"] = envSecret;
-        var settings = ServerSettings.Load(["--urls", "http://127.0.0.1:0"], AppContext.BaseDirectory, env);
-        settings.DataDir = Path.Combine(Path.GetTempPath(), "lumo-host-" + Guid.NewGuid().ToString("N"));
+        var dataDir = Path.Combine(Path.GetTempPath(), "lumo-host-" + Guid.NewGuid().ToString("N"));
+        var configuration = TestServer.Configuration(new() { ["DataDir"] = dataDir }, ["--urls", "http://127.0.0.1:0"], env);
+        using var log = new ServerLogCapture();
+
+        ServerOptions settings;
+        await using (var host = await TestServer.CreateHostAsync(configuration))
+            settings = host.Options<ServerOptions>();
+
         var shipped = settings.DevelopmentSigningSecret;
-        Assert.True(shipped.Length >= ServerSettings.MinSigningSecretLength);
-        using var log = new LogCapture();
-
-        await using (ServerHost.Build(settings)) { }
-
+        Assert.True(shipped.Length >= ServerOptions.MinSigningSecretLength);
         Assert.Equal(envSecret is { Length: > 0 } ? envSecret : shipped, settings.SigningSecret);
         Assert.Equal(warns, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("development secret")
                                                && l.Message.Contains("LUMO_SIGNING_SECRET")));
         Assert.DoesNotContain(log.Messages, m => m.Contains(settings.SigningSecret, StringComparison.Ordinal));
-        Directory.Delete(settings.DataDir, recursive: true);
+        Directory.Delete(dataDir, recursive: true);
     }
 
     [Theory]
@@ -89,7 +98,7 @@ public sealed class ServerHostTests
     [InlineData("all", "joinGame", "not logged in")]
     public async Task Each_role_serves_its_own_commands(string role, string command, string? refusal)
     {
-        await using var server = await TestServer.StartAsync(s => s.Role = role);
+        await using var server = await TestServer.StartAsync(new() { ["Role"] = role });
         await using var client = await LobbyTestClient.ConnectAsync(server.BaseUrl);
         var reply = await client.CallAsync(command, new { dummy = "1", gameKey = "k" });
         if (refusal is null)
@@ -121,5 +130,31 @@ public sealed class ServerHostTests
         await using (var store = await Lumo.Server.Store.SqliteGameStore.OpenAsync(Path.Combine(dataDir, "lumo-server.db")))
             Assert.True(await store.VerifyTokenAsync(userId, token));
         await server.DisposeAsync();
+    }
+
+    private static readonly string[] s_StopSteps =
+    [
+        "game: unregistered", "lobby: shared maintenance no longer read", "lobby: matchmaking stopped",
+        "server: connections closed", "game: matches ended", "server: store released", "Lumo server stopped",
+    ];
+
+    [Theory]
+    [InlineData("game", "game: unregistered|server: connections closed|game: matches ended|server: store released|Lumo server stopped")]
+    [InlineData("lobby", "lobby: shared maintenance no longer read|lobby: matchmaking stopped|server: connections closed|server: store released|Lumo server stopped")]
+    [InlineData("all", "lobby: shared maintenance no longer read|lobby: matchmaking stopped|server: connections closed|game: matches ended|server: store released|Lumo server stopped")]
+    public async Task Stopping_takes_the_parts_down_in_order(string role, string steps)
+    {
+        var server = await TestServer.StartAsync(new() { ["Role"] = role });
+        var client = await LobbyTestClient.ConnectAsync(server.BaseUrl);
+        if (role == "game")
+            Assert.Contains(await server.Host.Store.ListLiveGameServersAsync(TimeSpan.FromMinutes(1)), s => s.Address == server.Host.GameServerAddress);
+        using var log = new ServerLogCapture();
+
+        await server.DisposeAsync();
+
+        Assert.Equal(steps.Split('|'), log.Messages.SelectMany(m => s_StopSteps.Where(m.StartsWith)));
+        for (var i = 0; i < 100 && !client.IsClosed; i++) await Task.Delay(20);
+        Assert.True(client.IsClosed);
+        await client.DisposeAsync();
     }
 }

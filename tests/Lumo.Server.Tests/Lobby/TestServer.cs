@@ -1,45 +1,84 @@
 using Lumo.Server;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Lumo.Server.Tests.Lobby;
 
 /// <summary>
 /// A real server on a free loopback port with its own data folder, built from the shipped
-/// appsettings.json with test-friendly changes applied.
+/// appsettings.json with test-friendly settings applied (keys as in the file: "Bots:WaitS").
 /// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
     public ServerHost Host { get; }
     public string BaseUrl { get; }
     public string DataDir { get; }
-    public ServerSettings Settings => Host.Settings;
 
+    /// <summary>The root settings as the server reads them now.</summary>
+    public ServerOptions Settings => Host.Options<ServerOptions>();
+
+    private readonly IConfigurationRoot m_Configuration;
     private readonly bool m_OwnsDataDir;
 
-    private TestServer(ServerHost host, string baseUrl, string dataDir, bool ownsDataDir)
+    private TestServer(ServerHost host, IConfigurationRoot configuration, string baseUrl, string dataDir, bool ownsDataDir)
     {
         Host = host;
+        m_Configuration = configuration;
         BaseUrl = baseUrl;
         DataDir = dataDir;
         m_OwnsDataDir = ownsDataDir;
     }
 
-    /// <summary>The shipped settings, with no environment applied.</summary>
-    public static ServerSettings DefaultSettings()
-        => ServerSettings.Load(Array.Empty<string>(), AppContext.BaseDirectory, new Dictionary<string, string>());
+    /// <summary>The shipped settings with <paramref name="settings"/> on top, no environment applied.</summary>
+    public static IConfigurationRoot Configuration(Dictionary<string, string?>? settings = null, string[]? args = null,
+        Dictionary<string, string>? environment = null)
+        => ServerConfiguration.Build(args ?? [], AppContext.BaseDirectory, environment ?? new Dictionary<string, string>(),
+            overrides: settings);
 
-    public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null, string? dataDir = null)
+    /// <summary>The online configuration of the shipped settings, as a server reads it.</summary>
+    public static OnlineConfigTables ShippedTables()
+    {
+        using var services = new ServiceCollection().AddServerOptions(Configuration()).AddSingleton<OnlineConfigTables>().BuildServiceProvider();
+        return services.GetRequiredService<OnlineConfigTables>();
+    }
+
+    /// <summary>Builds (without starting) a server on <paramref name="configuration"/> whose log the tests can read.</summary>
+    public static Task<ServerHost> CreateHostAsync(IConfiguration configuration)
+        => ServerHost.CreateAsync(configuration, logging: TestLog.Attach);
+
+    public static async Task<TestServer> StartAsync(Dictionary<string, string?>? settings = null, string? dataDir = null)
     {
         var owns = dataDir is null;
         dataDir ??= Path.Combine(Path.GetTempPath(), "lumo-server-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        var settings = DefaultSettings();
-        settings.Urls = "http://127.0.0.1:0";
-        settings.DataDir = dataDir;
-        configure?.Invoke(settings);
-        var host = ServerHost.Build(settings);
-        await host.StartAsync();
+        var all = new Dictionary<string, string?>
+        {
+            ["Urls"] = "http://127.0.0.1:0",
+            ["DataDir"] = dataDir,
+            // The server's debug lines (each stop step) reach the captured log.
+            ["Logging:LogLevel:Lumo"] = "Debug",
+        };
+        foreach (var (key, value) in settings ?? []) all[key] = value;
+        var configuration = Configuration(all);
+        var host = await CreateHostAsync(configuration);
+        try
+        {
+            await host.StartAsync();
+        }
+        catch
+        {
+            await host.DisposeAsync();
+            throw;
+        }
         var url = host.Addresses.First(a => a.StartsWith("http://", StringComparison.Ordinal));
-        return new TestServer(host, url, dataDir, owns);
+        return new TestServer(host, configuration, url, dataDir, owns);
+    }
+
+    /// <summary>Changes a setting of the running server the way an edit of its settings file does.</summary>
+    public void Change(string key, string? value)
+    {
+        m_Configuration[key] = value;
+        m_Configuration.Reload();
     }
 
     public HttpClient CreateHttpClient() => new() { BaseAddress = new Uri(BaseUrl) };

@@ -6,17 +6,23 @@ namespace Lumo.Server.Tests.Web;
 
 public sealed class WebApiTests : IAsyncLifetime
 {
+    private static readonly Dictionary<string, string?> s_Settings = new()
+    {
+        ["MinClientVersion"] = "42",
+        ["LatestClientVersion"] = "45",
+        ["UpdateUrl"] = "https://example.invalid/update",
+    };
+
     private TestServer m_Server = null!;
     private HttpClient m_Http = null!;
 
+    /// <summary>Settings read only at start: a server of its own with <paramref name="key"/> set.</summary>
+    private static async Task<TestServer> StartWithAsync(string key, string value)
+        => await TestServer.StartAsync(new Dictionary<string, string?>(s_Settings) { [key] = value });
+
     public async Task InitializeAsync()
     {
-        m_Server = await TestServer.StartAsync(s =>
-        {
-            s.MinClientVersion = 42;
-            s.LatestClientVersion = 45;
-            s.UpdateUrl = "https://example.invalid/update";
-        });
+        m_Server = await TestServer.StartAsync(s_Settings);
         m_Http = m_Server.CreateHttpClient();
     }
 
@@ -49,11 +55,11 @@ public sealed class WebApiTests : IAsyncLifetime
     [Fact]
     public async Task Server_address_reports_maintenance_while_switched_on()
     {
-        m_Server.Settings.Maintenance = true;
+        m_Server.Change("Maintenance", "true");
         var body = await GetJsonAsync("/api/v1/serverAddress?market=cafebazaar&version=44");
         Assert.True(body.GetProperty("maintenance").GetBoolean());
 
-        m_Server.Settings.Maintenance = false;
+        m_Server.Change("Maintenance", "false");
         body = await GetJsonAsync("/api/v1/serverAddress?market=cafebazaar&version=44");
         Assert.False(body.GetProperty("maintenance").GetBoolean());
     }
@@ -64,8 +70,9 @@ public sealed class WebApiTests : IAsyncLifetime
     [InlineData("https://lobby.example.invalid:8443/")]
     public async Task Server_address_names_the_configured_public_address(string configured)
     {
-        m_Server.Settings.PublicAddress = configured;
-        var body = await GetJsonAsync("/api/v1/serverAddress?market=cafebazaar&version=44");
+        await using var server = await StartWithAsync("PublicAddress", configured);
+        using var http = server.CreateHttpClient();
+        var body = JsonDocument.Parse(await http.GetStringAsync("/api/v1/serverAddress?market=cafebazaar&version=44")).RootElement;
         Assert.Equal("https://lobby.example.invalid:8443", body.GetProperty("serverAddress").GetString());
     }
 
@@ -128,8 +135,8 @@ public sealed class WebApiTests : IAsyncLifetime
     [InlineData("/purchase/12345?sku=coins_1&offerId=off.7&store=cafebazaar", "user=12345&sku=coins_1&offerId=off.7&store=cafebazaar")]
     public async Task Purchase_page_forwards_to_the_configured_shop(string path, string expectedQuery)
     {
-        m_Server.Settings.PurchasePageUrl = "https://shop.example.invalid/buy";
-        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(m_Server.BaseUrl) };
+        await using var server = await StartWithAsync("PurchasePageUrl", "https://shop.example.invalid/buy");
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(server.BaseUrl) };
         using var response = await http.GetAsync(path);
         Assert.Equal(HttpStatusCode.Redirect, response.StatusCode);
         Assert.Equal("https://shop.example.invalid/buy?" + expectedQuery, response.Headers.Location!.ToString());
