@@ -21,6 +21,8 @@ public static class ViewTreeDrawBench
 
     public static void Run()
     {
+        // The gallery's text in the game's font, as the game's start-up registers it.
+        Lumo.Game.Screens.Ui.GameLook.Apply();
         Run(540, 960);
         Run(1080, 1920);
     }

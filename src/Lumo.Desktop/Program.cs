@@ -145,7 +145,7 @@ public static class Program
         }
         using (host)
         {
-            Lumo.Engine.Platform.Platform.Services = new Lumo.Engine.Platform.DesktopPlatformServices();
+            Lumo.Engine.Platform.Platform.Services = new Lumo.Engine.Platform.DesktopPlatformServices(Lumo.Game.Shell.Constants.AppName);
             GameStartup.Launch(host, StartOptions(options, RaylibAudioBackend.Create()));
             host.FirstFramePresented = () => ReportFirstFrame(options);
             host.FinalScreenshot = options.ScreenshotPath;

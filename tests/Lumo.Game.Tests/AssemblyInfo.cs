@@ -14,5 +14,7 @@ internal static class TestDataFolder
         var dir = Path.Combine(Path.GetTempPath(), "lumo-tests-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         Environment.SetEnvironmentVariable("LUMO_DATA_DIR", dir);
+        // The game's look (font, digit style, icons), as its start-up sets it before the first frame.
+        Lumo.Game.Screens.Ui.GameLook.Apply();
     }
 }

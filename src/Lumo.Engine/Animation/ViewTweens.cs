@@ -51,11 +51,11 @@ public static class ViewTweens
         return Tween.Value(from, to, duration, Shapes.Lerp, setter).SetTarget(target);
     }
 
-    /// <summary>Counts a number up (or down) into a label's text, formatted by <paramref name="format"/> (Persian digits by default).</summary>
+    /// <summary>Counts a number up (or down) into a label's text, formatted by <paramref name="format"/> (plain decimal digits by default; the label draws them in its digit style).</summary>
     public static Tween CountTo(Label label, int from, int to, float duration, Func<int, string>? format = null)
     {
         ArgumentNullException.ThrowIfNull(label);
-        format ??= n => Text.Digits.ToPersian(n);
+        format ??= n => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Tween.Count(from, to, duration, n => label.Text = format(n)).SetTarget(label);
     }
 

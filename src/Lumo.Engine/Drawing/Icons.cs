@@ -3,23 +3,22 @@ using Lumo.Core;
 
 namespace Lumo.Engine.Drawing;
 
+/// <summary>Draws one icon in a 100×100 box, in a colour.</summary>
+public delegate void IconPainter(SKCanvas canvas, SKColor color);
+
 /// <summary>
-/// Simple icons drawn in code, by name: "back", "settings", "shuffle", "hint", "coin", "lock",
-/// "star", "play", "pause", "close", "plus", "check", "music", "sound", "music-off", "sound-off",
-/// "chest", "trophy". Each fits the largest centred square of the rectangle.
+/// Simple icons drawn in code, by name. The engine's own: "back", "settings", "shuffle", "lock",
+/// "star", "play", "pause", "close", "plus", "check", "music", "sound", "music-off", "sound-off". A
+/// game adds its art with <see cref="Register"/> at start-up. Each fits the largest centred square of the rectangle.
 /// </summary>
 public static class Icons
 {
-    private delegate void Painter(SKCanvas canvas, SKColor color);
-
     // Every painter draws in a 100×100 box.
-    private static readonly Dictionary<string, Painter> s_Painters = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, IconPainter> s_Painters = new(StringComparer.OrdinalIgnoreCase)
     {
         ["back"] = Back,
         ["settings"] = Gear,
         ["shuffle"] = Shuffle,
-        ["hint"] = Bulb,
-        ["coin"] = Coin,
         ["lock"] = Lock,
         ["star"] = (c, col) => Shapes.Star(c, new SKPoint(50, 53), 46, col),
         ["play"] = Play,
@@ -31,13 +30,23 @@ public static class Icons
         ["sound"] = Sound,
         ["music-off"] = (c, col) => { Music(c, col); Slash(c, col); },
         ["sound-off"] = (c, col) => { Sound(c, col); Slash(c, col); },
-        ["chest"] = Chest,
-        ["trophy"] = Trophy,
     };
 
     public static IReadOnlyCollection<string> Names => s_Painters.Keys;
 
     public static bool Exists(string name) => name != null && s_Painters.ContainsKey(name);
+
+    /// <summary>
+    /// Adds the icon <paramref name="name"/> (or replaces the one of that name): <paramref name="painter"/>
+    /// draws it in a 100×100 box. Register before the first frame; icons already drawn keep their picture.
+    /// </summary>
+    public static void Register(string name, IconPainter painter)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(painter);
+        s_Painters[name] = painter;
+        s_Unknown.Remove(name);
+    }
 
     /// <summary>Draws the named icon; an unknown name is logged once per name and draws nothing.</summary>
     public static void Draw(SKCanvas canvas, string name, SKRect rect, SKColor color)
@@ -58,9 +67,11 @@ public static class Icons
 
     private static readonly HashSet<string> s_Unknown = new();
 
-    private static SKPaint Stroke(SKColor color, float width) => Shapes.StrokePaint(color, width);
+    /// <summary>A round-capped stroke paint for icon outlines.</summary>
+    public static SKPaint Stroke(SKColor color, float width) => Shapes.StrokePaint(color, width);
 
-    private static SKPaint FillPaint(SKColor color) => new() { IsAntialias = true, Color = color };
+    /// <summary>An antialiased fill paint for icon shapes.</summary>
+    public static SKPaint FillPaint(SKColor color) => new() { IsAntialias = true, Color = color };
 
     private static void Back(SKCanvas c, SKColor col)
     {
@@ -110,29 +121,7 @@ public static class Icons
         c.DrawPath(path, p);
     }
 
-    private static void Bulb(SKCanvas c, SKColor col)
-    {
-        using var f = FillPaint(col);
-        c.DrawCircle(50, 40, 29, f);
-        using var neck = new SKPath();
-        neck.MoveTo(34, 58); neck.LineTo(66, 58); neck.LineTo(62, 74); neck.LineTo(38, 74); neck.Close();
-        c.DrawPath(neck, f);
-        c.DrawRoundRect(new SKRect(38, 77, 62, 84), 3, 3, f);
-        c.DrawRoundRect(new SKRect(42, 87, 58, 93), 3, 3, f);
-        using var shine = Stroke(SKColors.White.WithAlpha(150), 5);
-        c.DrawArc(new SKRect(33, 23, 67, 57), 200, 60, false, shine);
-    }
 
-    private static void Coin(SKCanvas c, SKColor col)
-    {
-        var rim = Shapes.Lerp(col, SKColors.Black, 0.25f);
-        var face = Shapes.Lerp(col, SKColors.White, 0.15f);
-        Shapes.Circle(c, new SKPoint(50, 50), 46, rim);
-        Shapes.Circle(c, new SKPoint(50, 50), 38, Fill.Linear(face, col));
-        Shapes.Star(c, new SKPoint(50, 52), 22, rim, 0.5f);
-        using var shine = Stroke(SKColors.White.WithAlpha(170), 5);
-        c.DrawArc(new SKRect(20, 20, 80, 80), 200, 70, false, shine);
-    }
 
     private static void Lock(SKCanvas c, SKColor col)
     {
@@ -216,42 +205,5 @@ public static class Icons
         c.DrawLine(14, 14, 86, 86, back);
         using var p = Stroke(col, 9);
         c.DrawLine(14, 14, 86, 86, p);
-    }
-
-    private static void Chest(SKCanvas c, SKColor col)
-    {
-        var wood = col;
-        var dark = Shapes.Lerp(col, SKColors.Black, 0.35f);
-        var gold = new SKColor(0xFF, 0xC8, 0x3A);
-        Shapes.RoundRect(c, new SKRect(8, 44, 92, 90), 8, Fill.Linear(wood, dark));
-        using (var lid = new SKPath())
-        {
-            lid.MoveTo(8, 46); lid.LineTo(8, 32); lid.CubicTo(8, 10, 92, 10, 92, 32); lid.LineTo(92, 46); lid.Close();
-            Shapes.FillPath(c, lid, Fill.Linear(Shapes.Lerp(wood, SKColors.White, 0.2f), wood));
-        }
-        using var band = FillPaint(gold);
-        c.DrawRect(new SKRect(8, 42, 92, 50), band);
-        c.DrawRect(new SKRect(22, 16, 30, 90), band);
-        c.DrawRect(new SKRect(70, 16, 78, 90), band);
-        c.DrawRoundRect(new SKRect(41, 40, 59, 62), 4, 4, band);
-        using var hole = FillPaint(dark);
-        c.DrawCircle(50, 50, 4, hole);
-    }
-
-    private static void Trophy(SKCanvas c, SKColor col)
-    {
-        var dark = Shapes.Lerp(col, SKColors.Black, 0.3f);
-        using var handles = Stroke(dark, 8);
-        c.DrawArc(new SKRect(8, 16, 40, 50), 90, 180, false, handles);
-        c.DrawArc(new SKRect(60, 16, 92, 50), -90, 180, false, handles);
-        using (var cup = new SKPath())
-        {
-            cup.MoveTo(22, 10); cup.LineTo(78, 10); cup.CubicTo(78, 50, 64, 62, 50, 62); cup.CubicTo(36, 62, 22, 50, 22, 10); cup.Close();
-            Shapes.FillPath(c, cup, Fill.Linear(Shapes.Lerp(col, SKColors.White, 0.3f), col, 0));
-        }
-        using var f = FillPaint(dark);
-        c.DrawRect(new SKRect(44, 60, 56, 76), f);
-        c.DrawRoundRect(new SKRect(28, 76, 72, 90), 4, 4, f);
-        Shapes.Star(c, new SKPoint(50, 32), 12, SKColors.White.WithAlpha(200));
     }
 }

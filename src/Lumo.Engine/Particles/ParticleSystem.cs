@@ -11,18 +11,21 @@ public enum ParticleShape
     Confetti,
     /// <summary>A four-pointed twinkle.</summary>
     Sparkle,
-    /// <summary>A gold coin with a rim.</summary>
-    Coin,
+    /// <summary>The burst's <see cref="ParticleBurst.Icon"/>, upright, turning about its vertical axis (a coin, say).</summary>
+    Icon,
     Circle,
     Star,
 }
 
-/// <summary>How one burst looks and moves. <see cref="Confetti"/>, <see cref="Sparkles"/> and <see cref="Coins"/> are ready-made.</summary>
+/// <summary>How one burst looks and moves. <see cref="Confetti"/> and <see cref="Sparkles"/> are ready-made.</summary>
 public sealed record ParticleBurst
 {
     public int Count { get; init; } = 40;
     public ParticleShape Shape { get; init; } = ParticleShape.Confetti;
     public SKColor[] Colors { get; init; } = { SKColors.White };
+
+    /// <summary>The <see cref="Icons"/> name a <see cref="ParticleShape.Icon"/> particle draws.</summary>
+    public string Icon { get; init; } = "star";
 
     /// <summary>Directions, in degrees clockwise from pointing right (-90 = up).</summary>
     public float AngleMin { get; init; } = 0;
@@ -69,19 +72,10 @@ public sealed record ParticleBurst
         Colors = new[] { SKColors.White, new SKColor(0xFF, 0xF1, 0x9E), new SKColor(0xFF, 0xD6, 0x4A) },
         SpeedMin = 60, SpeedMax = 260, Gravity = 0, Drag = 2.5f, LifeMin = 0.45f, LifeMax = 0.9f, SizeMin = 10, SizeMax = 22, Spin = 180, Shrink = true,
     };
-
-    public static ParticleBurst Coins { get; } = new()
-    {
-        Count = 16,
-        Shape = ParticleShape.Coin,
-        Colors = new[] { new SKColor(0xFF, 0xC8, 0x3A) },
-        AngleMin = -135, AngleMax = -45, SpeedMin = 350, SpeedMax = 700,
-        Gravity = 1400, Drag = 0.4f, LifeMin = 1.0f, LifeMax = 1.4f, SizeMin = 22, SizeMax = 30, Spin = 0,
-    };
 }
 
 /// <summary>
-/// Short-lived effects: bursts of confetti, sparkles or coins from a point, moved every frame by
+/// Short-lived effects: bursts of confetti, sparkles or icons from a point, moved every frame by
 /// speed, drag and gravity, spinning and fading out. Points are in this view's coordinates (make it
 /// fill the screen to burst anywhere). It never catches touches. <see cref="Seed"/> makes bursts
 /// repeatable (tests, the screenshot tour).
@@ -213,11 +207,11 @@ public class ParticleSystem : View
                 case ParticleShape.Sparkle:
                     using (var path = Shapes.StarPath(SKPoint.Empty, size / 2, size / 9, 4)) canvas.DrawPath(path, paint);
                     break;
-                case ParticleShape.Coin:
-                    // A coin stays upright and turns about its vertical axis.
+                case ParticleShape.Icon:
+                    // The icon stays upright and turns about its vertical axis.
                     canvas.RotateDegrees(-p.Rotation);
                     canvas.Scale(MathF.Abs(MathF.Cos(p.Phase + p.Age * 6)) * 0.7f + 0.3f, 1);
-                    Icons.Draw(canvas, "coin", SKRect.Create(-size / 2, -size / 2, size, size), paint.Color);
+                    Icons.Draw(canvas, p.Burst.Icon, SKRect.Create(-size / 2, -size / 2, size, size), paint.Color);
                     break;
                 case ParticleShape.Star:
                     using (var path = Shapes.StarPath(SKPoint.Empty, size / 2, size / 4.5f)) canvas.DrawPath(path, paint);

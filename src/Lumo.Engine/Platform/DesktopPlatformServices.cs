@@ -13,6 +13,15 @@ public sealed class DesktopPlatformServices : IPlatformServices
 {
     private static readonly string[] s_Schemes = { "http://", "https://", "mailto:" };
 
+    private readonly string m_AppName;
+
+    /// <param name="appName">The application's name, shown with its notifications.</param>
+    public DesktopPlatformServices(string appName)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(appName);
+        m_AppName = appName;
+    }
+
     public bool OpenUrl(string url)
     {
         if (string.IsNullOrWhiteSpace(url) || !s_Schemes.Any(s => url.StartsWith(s, StringComparison.OrdinalIgnoreCase)) || url.Any(char.IsControl))
@@ -30,7 +39,7 @@ public sealed class DesktopPlatformServices : IPlatformServices
     }
 
     public bool ShowNotification(string title, string body) =>
-        Run("notify-send", null, "--app-name=Lumo", "--", title ?? "", body ?? "");
+        Run("notify-send", null, "--app-name=" + m_AppName, "--", title ?? "", body ?? "");
 
     /// <summary>The full path of a program on PATH, or null.</summary>
     public static string? FindOnPath(string program)

@@ -1,23 +1,38 @@
-using System.Globalization;
 using System.Text;
 
 namespace Lumo.Engine.Text;
 
-/// <summary>Western digits (0-9) to Persian ones (۰-۹) and back, for numbers shown on screen.</summary>
+/// <summary>How the digits 0-9 of a text are drawn; the text itself keeps them as written.</summary>
+public enum DigitStyle
+{
+    /// <summary>As written.</summary>
+    Plain,
+
+    /// <summary>
+    /// Persian digits (۰-۹), except inside left-to-right text: a digit that follows a Latin (or other
+    /// left-to-right) letter, with no right-to-left letter between them, keeps its own shape. So
+    /// "Version 1.0" stays as written while "مرحله 12", "+7" and "0/10" draw ۱۲, ۷ and ۰/۱۰.
+    /// </summary>
+    Persian,
+}
+
+/// <summary>Digit shapes: the text a <see cref="DigitStyle"/> draws, and typed digits read back as 0-9.</summary>
 public static class Digits
 {
     private const char PersianZero = '\u06F0';
     private const char ArabicZero = '\u0660';
 
-    /// <summary>The number in Persian digits (a minus sign stays in front).</summary>
-    public static string ToPersian(long number) => ToPersian(number.ToString(CultureInfo.InvariantCulture));
-
-    /// <summary>Every Western digit of <paramref name="text"/> replaced by its Persian digit.</summary>
-    public static string ToPersian(string text)
+    /// <summary>The text as <paramref name="style"/> draws it (the same length, code point for code point).</summary>
+    public static string Shape(string text, DigitStyle style)
     {
-        if (string.IsNullOrEmpty(text)) return text ?? "";
+        if (style == DigitStyle.Plain || string.IsNullOrEmpty(text) || !text.AsSpan().ContainsAnyInRange('0', '9')) return text ?? "";
         var sb = new StringBuilder(text.Length);
-        foreach (var ch in text) sb.Append(ch is >= '0' and <= '9' ? (char)(PersianZero + (ch - '0')) : ch);
+        var afterLeftToRight = false;
+        foreach (var ch in text)
+        {
+            if (char.IsLetter(ch)) afterLeftToRight = !TextLayout.IsRightToLeftCodePoint(ch);
+            sb.Append(ch is >= '0' and <= '9' && !afterLeftToRight ? (char)(PersianZero + (ch - '0')) : ch);
+        }
         return sb.ToString();
     }
 

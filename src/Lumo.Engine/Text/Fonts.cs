@@ -11,37 +11,59 @@ public enum FontWeight
     Bold = 700,
 }
 
+/// <summary>One face of a font family: its weight and its file name in the content's fonts folder.</summary>
+public readonly record struct FontFace(FontWeight Weight, string File);
+
 /// <summary>
-/// The game's font, Vazirmatn, in three weights, read from content/fonts. <see cref="Load"/> runs
-/// once at start-up (labels also load it on first use) and makes RichTextKit lay out every text
-/// with it. A missing or unreadable face is a <see cref="ContentMissingException"/> naming the file.
+/// The font every text is laid out in: a family of faces by weight, read from content/fonts. The
+/// game chooses the family at start-up (<see cref="Register"/>); <see cref="Load"/> then reads the
+/// faces (labels also load them on first use) and makes RichTextKit lay out every text with them.
+/// A missing or unreadable face is a <see cref="ContentMissingException"/> naming the file.
 /// </summary>
 public static class Fonts
 {
-    public const string Family = "Vazirmatn";
     public const string Folder = "fonts";
 
-    private static readonly (FontWeight Weight, string File)[] s_Faces =
-    {
-        (FontWeight.Regular, "Vazirmatn-Regular.ttf"),
-        (FontWeight.Medium, "Vazirmatn-Medium.ttf"),
-        (FontWeight.Bold, "Vazirmatn-Bold.ttf"),
-    };
-
+    private static FontFace[] s_Faces = [];
+    private static string s_RequiredGlyphs = "";
     private static Dictionary<FontWeight, SKTypeface>? s_Typefaces;
+
+    /// <summary>The registered family's name; null until one is registered.</summary>
+    public static string? Family { get; private set; }
 
     public static bool IsLoaded => s_Typefaces != null;
 
-    /// <summary>The file names of the faces, in content/fonts.</summary>
+    /// <summary>The file names of the registered faces, in content/fonts.</summary>
     public static IEnumerable<string> FileNames => s_Faces.Select(f => f.File);
 
     /// <summary>
-    /// Loads the faces from <paramref name="directory"/> (default: the content root's fonts folder).
-    /// Already loaded faces are kept unless a directory is given.
+    /// Chooses the family texts are laid out in: its faces (one per weight, files in content/fonts) and
+    /// the characters every face must hold (a face without them is the wrong file). Registering the same
+    /// family again keeps its loaded faces; another family replaces them.
+    /// </summary>
+    public static void Register(string family, IEnumerable<FontFace> faces, string requiredGlyphs = "")
+    {
+        ArgumentException.ThrowIfNullOrEmpty(family);
+        ArgumentNullException.ThrowIfNull(faces);
+        var list = faces.ToArray();
+        if (list.Length == 0) throw new ArgumentException("a font family needs at least one face", nameof(faces));
+        if (list.Select(f => f.Weight).Distinct().Count() != list.Length) throw new ArgumentException("two faces of one weight", nameof(faces));
+        requiredGlyphs ??= "";
+        if (family == Family && requiredGlyphs == s_RequiredGlyphs && list.SequenceEqual(s_Faces)) return;
+        Unload();
+        Family = family;
+        s_Faces = list;
+        s_RequiredGlyphs = requiredGlyphs;
+    }
+
+    /// <summary>
+    /// Loads the registered faces from <paramref name="directory"/> (default: the content root's fonts
+    /// folder). Already loaded faces are kept unless a directory is given.
     /// </summary>
     public static void Load(string? directory = null)
     {
         if (s_Typefaces != null && directory == null) return;
+        if (Family == null) throw new InvalidOperationException("no font family is registered: call Fonts.Register at start-up, before any text is laid out");
         directory ??= Path.Combine(Resources.ContentRoot, Folder);
         var loaded = new Dictionary<FontWeight, SKTypeface>();
         try
@@ -79,11 +101,11 @@ public static class Fonts
         {
             throw new ContentMissingException(path, $"the font file {path} cannot be read: {ex.Message}", ex);
         }
-        // A face that lacks Persian letters or digits is as good as missing.
-        if (face == null || !face.ContainsGlyphs("بپ۱a"))
+        // A face that lacks the characters the game writes in is as good as missing.
+        if (face == null || (s_RequiredGlyphs.Length > 0 && !face.ContainsGlyphs(s_RequiredGlyphs)))
         {
             face?.Dispose();
-            throw new ContentMissingException(path, $"the font file {path} is not a usable Vazirmatn font (corrupt or wrong file)");
+            throw new ContentMissingException(path, $"the font file {path} is not a usable {Family} font (corrupt or wrong file)");
         }
         return face;
     }
@@ -111,19 +133,26 @@ public static class Fonts
         return true;
     }
 
-    /// <summary>The face of the nearest weight at or below <paramref name="weight"/> (loads the font on first use).</summary>
+    /// <summary>
+    /// The face of the nearest weight at or below <paramref name="weight"/>, the lightest when none is
+    /// (loads the font on first use).
+    /// </summary>
     public static SKTypeface Get(int weight)
     {
         Load();
-        var faces = s_Typefaces!;
-        if (weight >= (int)FontWeight.Bold) return faces[FontWeight.Bold];
-        if (weight >= (int)FontWeight.Medium) return faces[FontWeight.Medium];
-        return faces[FontWeight.Regular];
+        SKTypeface? below = null, lightest = null;
+        int belowWeight = int.MinValue, lightestWeight = int.MaxValue;
+        foreach (var (w, face) in s_Typefaces!)
+        {
+            if ((int)w <= weight && (int)w > belowWeight) (below, belowWeight) = (face, (int)w);
+            if ((int)w < lightestWeight) (lightest, lightestWeight) = (face, (int)w);
+        }
+        return below ?? lightest!;
     }
 
     public static SKTypeface Get(FontWeight weight) => Get((int)weight);
 
-    /// <summary>Forgets the loaded faces (tests of start-up failures).</summary>
+    /// <summary>Forgets the loaded faces (tests of start-up failures; a new family).</summary>
     internal static void Unload()
     {
         var old = s_Typefaces;

@@ -12,10 +12,20 @@ public enum TextAlign
     Right,
 }
 
+/// <summary>The direction a paragraph runs in before bidi orders its runs.</summary>
+public enum BaseDirection
+{
+    /// <summary>From the first strong character: right to left for Persian, left to right otherwise.</summary>
+    Auto,
+    LeftToRight,
+    RightToLeft,
+}
+
 /// <summary>
-/// One laid-out text in the game's font: shaping, bidi (Persian right to left with digits and
-/// Latin in the right order), wrapping, a line limit with an ellipsis. The RichTextKit block is
-/// built on first use and kept until a property changes, so an unchanged text costs no layout per frame.
+/// One laid-out text in the registered font (<see cref="Fonts"/>): shaping, bidi (Persian right to left with digits and
+/// Latin in the right order), wrapping, a line limit with an ellipsis, digits drawn in a
+/// <see cref="DigitStyle"/> (the text keeps them as written). The RichTextKit block is built on first
+/// use and kept until a property changes, so an unchanged text costs no layout per frame.
 /// </summary>
 public sealed class TextLayout
 {
@@ -31,11 +41,33 @@ public sealed class TextLayout
     private float m_LineHeight = 1f;
     private SKColor m_OutlineColor = SKColors.Transparent;
     private float m_OutlineWidth;
+    private DigitStyle m_Digits;
+    private BaseDirection m_Direction;
+    private string? m_Shown;
 
     /// <summary>Times the block has been laid out (tests check the cache).</summary>
     public int LayoutCount { get; private set; }
 
+    /// <summary>The text as written; <see cref="ShownText"/> is what is drawn.</summary>
     public string Text { get => m_Text; set => Set(ref m_Text, value ?? ""); }
+
+    /// <summary>How the digits 0-9 of <see cref="Text"/> are drawn.</summary>
+    public DigitStyle Digits { get => m_Digits; set => Set(ref m_Digits, value); }
+
+    /// <summary>The text as drawn: <see cref="Text"/> with its digits in <see cref="Digits"/>' shapes (code point for code point).</summary>
+    public string ShownText => m_Shown ??= Lumo.Engine.Text.Digits.Shape(m_Text, m_Digits);
+
+    /// <summary>The paragraph's base direction; <see cref="BaseDirection.Auto"/> follows the shown text.</summary>
+    public BaseDirection Direction { get => m_Direction; set => Set(ref m_Direction, value); }
+
+    /// <summary>True when the paragraph runs right to left (by <see cref="Direction"/>, else by the shown text).</summary>
+    public bool RunsRightToLeft => m_Direction switch
+    {
+        BaseDirection.LeftToRight => false,
+        BaseDirection.RightToLeft => true,
+        _ => IsRightToLeft(ShownText),
+    };
+
     public float FontSize { get => m_FontSize; set => Set(ref m_FontSize, Math.Max(1f, value)); }
     public int Weight { get => m_Weight; set => Set(ref m_Weight, value); }
     public SKColor Color { get => m_Color; set => Set(ref m_Color, value); }
@@ -55,6 +87,7 @@ public sealed class TextLayout
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         m_Block = null;
+        m_Shown = null;
     }
 
     /// <summary>The laid-out block (built when something changed).</summary>
@@ -75,11 +108,11 @@ public sealed class TextLayout
                     TextAlign.Center => TextAlignment.Center,
                     _ => TextAlignment.Auto,
                 },
-                BaseDirection = IsRightToLeft(m_Text) ? TextDirection.RTL : TextDirection.LTR,
+                BaseDirection = RunsRightToLeft ? TextDirection.RTL : TextDirection.LTR,
             };
             var style = new Style
             {
-                FontFamily = Fonts.Family,
+                FontFamily = Fonts.Family ?? "",
                 FontSize = m_FontSize,
                 FontWeight = m_Weight,
                 TextColor = m_Color,
@@ -91,7 +124,7 @@ public sealed class TextLayout
                 style.HaloWidth = m_OutlineWidth;
             }
             Fonts.Load();
-            if (m_Text.Length > 0) block.AddText(m_Text, style);
+            if (m_Text.Length > 0) block.AddText(ShownText, style);
             block.Layout();
             LayoutCount++;
             m_Block = block;
@@ -136,10 +169,13 @@ public sealed class TextLayout
     {
         foreach (var rune in text.EnumerateRunes())
         {
-            var v = rune.Value;
-            if (v is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF) return true;
+            if (IsRightToLeftCodePoint(rune.Value)) return true;
             if (System.Text.Rune.IsLetter(rune)) return false;
         }
         return false;
     }
+
+    /// <summary>True for the code points of the Hebrew and Arabic blocks and their presentation forms.</summary>
+    public static bool IsRightToLeftCodePoint(int codePoint) =>
+        codePoint is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
 }

@@ -7,9 +7,13 @@ using SkiaSharp;
 namespace Lumo.Engine.UI;
 
 /// <summary>
-/// Every widget on one 540×960 screen, in the game's look: the engine's test scene. Tests render
-/// it to a PNG to look at, the draw benchmark uses it as a busy view tree, and a screen developer
-/// can read it as an example of each widget.
+/// Every widget on one 540×960 screen: the engine's test scene. Tests render it to a PNG to look at,
+/// the draw benchmark uses it as a busy view tree, and a screen developer can read it as an example
+/// of each widget. What a game sets once at start-up, the gallery's caller sets too: a font family
+/// (<c>Fonts.Register(family, faces)</c>, files in content/fonts; the gallery writes Persian and
+/// Latin). A game's own icons come through <c>Icons.Register</c> (the gallery adds "gem"), and a
+/// game that draws every label's digits in one style sets <c>Label.DefaultDigits</c>; the gallery
+/// leaves that default alone and asks for Persian digits label by label (<c>Digits</c>).
 /// </summary>
 public static class WidgetGallery
 {
@@ -35,6 +39,7 @@ public static class WidgetGallery
     /// <summary>Builds the gallery under <paramref name="root"/>; particles are seeded, so the picture is the same every run.</summary>
     public static Parts Build(View root)
     {
+        Icons.Register("gem", Gem);
         var bg = root.Add(new Panel(Fill.Linear(new[] { new SKColor(0x8E, 0x6C, 0xF0), new SKColor(0x5B, 0x3F, 0xC4), new SKColor(0x2F, 0x22, 0x7A) }), 0, "Background")).Stretch();
         bg.Add(new Drawn((c, r) =>
         {
@@ -52,7 +57,7 @@ public static class WidgetGallery
         card.Place(0.5f, 0, 500, 300, 0, 84);
         var column = card.Add(new VerticalLayout(12, "Column") { Padding = new Padding(20, 18), CrossAlign = Align.Stretch });
         column.Stretch();
-        var info = column.Add(new Label("کلمه‌های پنهان را با کشیدن انگشت روی حروف پیدا کن. مرحله ۱۲ از ۶۰۰ — Lumo 2.0", 22, Ink) { Wrap = true, Align = TextAlign.Auto });
+        var info = column.Add(new Label("کلمه‌های پنهان را با کشیدن انگشت روی حروف پیدا کن. مرحله 12 از 600 — Version 2.0", 22, Ink) { Wrap = true, Align = TextAlign.Auto, Digits = DigitStyle.Persian });
         info.Size = new Vector2(0, 64);
         var buttons = column.Add(new HorizontalLayout(12) { RightToLeft = true, CrossAlign = Align.Stretch });
         buttons.Size = new Vector2(0, 64);
@@ -80,8 +85,8 @@ public static class WidgetGallery
         toggles.Add(new Label("صدا", 24, Ink));
         var sound = toggles.Add(new Toggle(false));
         sound.Size = new Vector2(84, 44);
-        foreach (var icon in new[] { "settings", "hint", "coin" })
-            toggles.Add(new IconView(icon, icon is "coin" or "star" ? Gold : Purple)).Size = new Vector2(36, 36);
+        foreach (var icon in new[] { "settings", "star", "gem" })
+            toggles.Add(new IconView(icon, icon is "gem" or "star" ? Gold : Purple)).Size = new Vector2(36, 36);
 
         // A page of level tiles, right to left, numbered in Persian digits.
         var levels = root.Add(new GridLayout(new Vector2(84, 84), 5) { Spacing = 12, RowSpacing = 12, RightToLeft = true, MainAlign = Align.Center, Name = "Levels" });
@@ -97,7 +102,7 @@ public static class WidgetGallery
             if (locked) tile.Add(new IconView("lock", SKColors.White.WithAlpha(230))).Stretch(24, 24, 24, 24);
             else
             {
-                tile.Add(new Label(Digits.ToPersian(i), 34, Ink) { Weight = FontWeight.Bold }).Stretch(0, 0, 0, 14);
+                tile.Add(new Label(i.ToString(System.Globalization.CultureInfo.InvariantCulture), 34, Ink) { Weight = FontWeight.Bold, Digits = DigitStyle.Persian }).Stretch(0, 0, 0, 14);
                 var stars = tile.Add(new HorizontalLayout(2) { FitContent = true });
                 stars.Place(0.5f, 1, 0, 0, 0, -6);
                 for (var s = 0; s < 3; s++) stars.Add(new IconView("star", s < (i % 3) + 1 ? SKColors.White : SKColors.White.WithAlpha(90))).Size = new Vector2(18, 18);
@@ -108,10 +113,10 @@ public static class WidgetGallery
         var list = root.Add(new RecyclingList(() =>
         {
             var row = new Panel(Fill.Solid(SKColors.White.WithAlpha(235)), 16);
-            row.Add(new Label("", 22, Ink, "Text") { Align = TextAlign.Right }).Stretch(16, 0, 16, 0);
-            row.Add(new IconView("trophy", Gold)).Place(0, 0.5f, 34, 34, 14, 0);
+            row.Add(new Label("", 22, Ink, "Text") { Align = TextAlign.Right, Digits = DigitStyle.Persian }).Stretch(16, 0, 16, 0);
+            row.Add(new IconView("gem", Gold)).Place(0, 0.5f, 34, 34, 14, 0);
             return row;
-        }, (v, i) => ((Label)v.Find("Text")!).Text = $"بازیکن {Digits.ToPersian(i + 1)} — {Digits.ToPersian(1000 - i * 7)} امتیاز", 52) { Spacing = 8, EdgePadding = 8, ClipCornerRadius = 20, Name = "List" });
+        }, (v, i) => ((Label)v.Find("Text")!).Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"بازیکن {i + 1} — {1000 - i * 7} امتیاز"), 52) { Spacing = 8, EdgePadding = 8, ClipCornerRadius = 20, Name = "List" });
         list.Place(0.5f, 0, 500, 220, 0, 600);
         list.ItemCount = 500;
         list.ScrollTo(30);
@@ -154,6 +159,19 @@ public static class WidgetGallery
     }
 
     // A rounded 32×32 tile whose corners must not stretch.
+    /// <summary>The gallery's own icon, registered as a game registers its art: a cut gem in a 100×100 box.</summary>
+    private static void Gem(SKCanvas c, SKColor col)
+    {
+        using var path = new SKPath();
+        path.MoveTo(26, 18); path.LineTo(74, 18); path.LineTo(94, 40); path.LineTo(50, 90); path.LineTo(6, 40); path.Close();
+        using var fill = Icons.FillPaint(col);
+        c.DrawPath(path, fill);
+        using var facets = Icons.Stroke(Shapes.Lerp(col, SKColors.White, 0.55f), 4);
+        c.DrawLine(6, 40, 94, 40, facets);
+        c.DrawLine(36, 40, 50, 88, facets);
+        c.DrawLine(64, 40, 50, 88, facets);
+    }
+
     private static SKImage NineSliceSample()
     {
         using var surface = SKSurface.Create(new SKImageInfo(32, 32, SKColorType.Rgba8888, SKAlphaType.Premul));

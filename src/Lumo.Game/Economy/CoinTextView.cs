@@ -141,7 +141,7 @@ public partial class CoinText : View
     private void ShowNumber(int n)
     {
         m_Shown = n;
-        m_Text.Text = Digits.ToPersian(n);
+        m_Text.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // The pill's soft shadow.

@@ -18,6 +18,9 @@ public static class Constants
     /// <summary>The market this build is made for.</summary>
     public const StoreType Store = StoreType.Cafebazaar;
 
+    /// <summary>The application's name where the desktop shows it (with notifications).</summary>
+    public const string AppName = "Lumo";
+
     // Environment variables that configure a build.
     public const string API_URL_VARIABLE = "LUMO_API_URL";
     public const string INSTAGRAM_VARIABLE = "LUMO_INSTAGRAM_URL";

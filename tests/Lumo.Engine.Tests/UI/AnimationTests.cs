@@ -81,7 +81,7 @@ public class AnimationTests : FreshEngine
     [Fact]
     public void View_tweens_move_fade_colour_and_count_up()
     {
-        var label = new Label("۰", 30, SKColors.White);
+        var label = new Label("0", 30, SKColors.White);
         label.DoMove(new Vector2(100, 50), 0.5f);
         label.DoFade(0.25f, 0.5f);
         label.DoRotate(90, 0.5f);
@@ -91,17 +91,27 @@ public class AnimationTests : FreshEngine
         ViewTweens.Play(ViewTweens.ColorTo(label, SKColors.White, SKColors.Red, 0.5f, c => label.Color = c));
         TweenManager.Main.Update(0.25f);
         Assert.InRange(label.Position.X, 10, 99);
-        Assert.NotEqual("۰", label.Text);
+        Assert.NotEqual("0", label.Text);
         Run(0.6f);
         Assert.Equal((100f, 50f, 0.25f, 90f, 2f), (label.Position.X, label.Position.Y, label.Opacity, label.Rotation, label.Scale.X));
-        Assert.Equal("۱۲۰", label.Text);
+        Assert.Equal("120", label.Text);
         Assert.Equal(SKColors.Red, label.Color);
-        Assert.Equal(new[] { "۱۲۰" }, shown);
+        Assert.Equal(new[] { "120" }, shown);
         label.DoMove(Vector2.Zero, 1f);
         label.KillTweens();
         Run(1.1f);
         Assert.Equal(100, label.Position.X);
     }
+
+    // Icons that turn as they fly, thrown upwards (a game's coin burst).
+    private static readonly ParticleBurst TurningStars = new()
+    {
+        Count = 16,
+        Shape = ParticleShape.Icon,
+        Icon = "star",
+        AngleMin = -135, AngleMax = -45, SpeedMin = 350, SpeedMax = 700,
+        Gravity = 1400, Drag = 0.4f, LifeMin = 1.0f, LifeMax = 1.4f, SizeMin = 22, SizeMax = 30, Spin = 0,
+    };
 
     [Fact]
     public void Bursts_fly_fall_and_die_out_and_are_capped()
@@ -111,12 +121,12 @@ public class AnimationTests : FreshEngine
         fx.Stretch();
         ui.Step();
         fx.Burst(ParticleBurst.Confetti, new Vector2(270, 800));
-        fx.Burst(ParticleBurst.Coins, new Vector2(270, 800));
+        fx.Burst(TurningStars, new Vector2(270, 800));
         Assert.Equal(96, fx.AliveCount);
         fx.Burst(ParticleBurst.Sparkles, new Vector2(100, 100));
         Assert.Equal(100, fx.AliveCount);
         ui.Step(20);
-        Assert.True(fx.Positions.Average(p => p.Y) < 800, "confetti and coins fly up first");
+        Assert.True(fx.Positions.Average(p => p.Y) < 800, "confetti and icons fly up first");
         ui.Step(300);
         Assert.False(fx.IsPlaying);
         Assert.Null(ui.Root.HitTest(new Vector2(270, 800)));

@@ -72,7 +72,7 @@ public class FrameRendererTests : FreshEngine
         untracked.Place(0.5f, 1f, 120, 60, 0, -40);
         var mover = host.Root.Add(new Panel(Fill.Solid(new SKColor(0x30, 0xC0, 0x90)), 14, "Mover") { BorderColor = SKColors.White, BorderWidth = 2 });
         mover.Place(0, 0, 90, 50, 20, 400);
-        var note = host.Root.Add(new Label("۱۲", 30, SKColors.White, "Note") { Weight = FontWeight.Bold });
+        var note = host.Root.Add(new Label("12", 30, SKColors.White, "Note") { Weight = FontWeight.Bold, Digits = DigitStyle.Persian });
         note.Place(0, 0, 120, 50, 30, 470);
         // The views' own areas are checked once, at the first size.
         using var check = new Checker(host) { CheckOverdraw = width == 540 };
@@ -136,7 +136,7 @@ public class FrameRendererTests : FreshEngine
         {
             for (var i = 0; i < 10; i++)
             {
-                note.Text = Digits.ToPersian(12 + i * 7);
+                note.Text = (12 + i * 7).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 note.Color = i % 2 == 0 ? SKColors.Gold : SKColors.White;
                 mover.Fill = Fill.Solid(i % 2 == 0 ? SKColors.CornflowerBlue : SKColors.Crimson);
                 host.RunFrame();

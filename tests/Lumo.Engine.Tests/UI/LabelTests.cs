@@ -32,7 +32,7 @@ public class LabelTests
     }
 
     [Fact]
-    public void The_game_font_is_the_one_RichTextKit_lays_out_with()
+    public void The_registered_font_is_the_one_RichTextKit_lays_out_with()
     {
         Fonts.Load();
         Assert.Equal("Vazirmatn", Fonts.Get(FontWeight.Bold).FamilyName);

@@ -117,7 +117,7 @@ public class LayoutTests
         var row = ui.Add(new HorizontalLayout(10) { FitContent = true, RightToLeft = true });
         row.Place(0.5f, 0.5f, 0, 0);
         var count = row.Add(new Label("۵", 30));
-        var icon = row.Add(new IconView("coin") { Size = new Vector2(30, 30) });
+        var icon = row.Add(new IconView("star") { Size = new Vector2(30, 30) });
         ui.Step();
         var narrow = row.Width;
         var iconRight = icon.LocalToRoot(new Vector2(icon.Width, 0)).X;

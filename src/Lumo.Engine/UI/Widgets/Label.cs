@@ -13,8 +13,10 @@ public enum VerticalAlign
 }
 
 /// <summary>
-/// Text in the game's font (Vazirmatn through RichTextKit): Persian right to left with digits and
-/// Latin in the right order. The text sits in the view's rectangle by <see cref="Align"/> and
+/// Text in the registered font (<see cref="Fonts"/>, through RichTextKit): Persian right to left with
+/// digits and Latin in the right order. <see cref="Text"/> holds the text as written; its digits are
+/// drawn in <see cref="Digits"/> (by default <see cref="DefaultDigits"/>, which a game sets once at
+/// start-up: plain unless it says otherwise). The text sits in the view's rectangle by <see cref="Align"/> and
 /// <see cref="VerticalAlign"/>; with <see cref="Wrap"/> it breaks into lines at the width; with
 /// <see cref="AutoFit"/> the font shrinks (down to <see cref="MinFontSize"/>) until the text fits the
 /// box. Outline and drop shadow are optional. A label with no size set takes its text's size
@@ -36,7 +38,22 @@ public class Label : View
         Color = color ?? SKColors.White;
     }
 
-    /// <summary>The text; setting the same text again (every frame, say) costs nothing.</summary>
+    /// <summary>
+    /// How every label that sets no <see cref="Digits"/> of its own draws digits. Set it once at
+    /// start-up, before labels draw; the engine's default is <see cref="DigitStyle.Plain"/>.
+    /// </summary>
+    public static DigitStyle DefaultDigits { get; set; } = DigitStyle.Plain;
+
+    /// <summary>How this label draws the digits of its text; null = <see cref="DefaultDigits"/>.</summary>
+    public DigitStyle? Digits { get; set { if (field != value) { field = value; Refit(); } } }
+
+    /// <summary>The digit style the text is drawn in.</summary>
+    public DigitStyle DrawnDigits => Digits ?? DefaultDigits;
+
+    /// <summary>The paragraph's base direction; <see cref="BaseDirection.Auto"/> follows the drawn text.</summary>
+    public BaseDirection Direction { get => m_Layout.Direction; set { if (m_Layout.Direction != value) { m_Layout.Direction = value; Refit(); } } }
+
+    /// <summary>The text as written (its digits are drawn in <see cref="DrawnDigits"/>); setting the same text again (every frame, say) costs nothing.</summary>
     public string Text { get => m_Layout.Text; set { if (m_Layout.Text != (value ?? "")) { m_Layout.Text = value ?? ""; Refit(); } } }
 
     /// <summary>The wanted font size (logical units); <see cref="AutoFit"/> may draw smaller.</summary>
@@ -95,6 +112,8 @@ public class Label : View
             // disturbs the drawn, possibly shrunk, layout and its cached picture.
             var m = m_Measure ??= new TextLayout();
             m.Text = m_Layout.Text;
+            m.Digits = DrawnDigits;
+            m.Direction = m_Layout.Direction;
             m.FontSize = m_FontSize;
             m.Weight = m_Layout.Weight;
             m.LineHeight = m_Layout.LineHeight;
@@ -114,6 +133,11 @@ public class Label : View
     {
         var width = Width;
         var height = Height;
+        if (m_Layout.Digits != DrawnDigits)
+        {
+            m_Layout.Digits = DrawnDigits;
+            m_FittedFor = -1;
+        }
         if (m_FittedFor == m_FontSize && m_FittedWidth == width && m_FittedHeight == height) return;
         m_FittedFor = m_FontSize;
         m_FittedWidth = width;
@@ -155,7 +179,7 @@ public class Label : View
             float x = 0;
             if (m_Layout.MaxWidth == null)
             {
-                var align = Align == TextAlign.Auto ? (TextLayout.IsRightToLeft(Text) ? TextAlign.Right : TextAlign.Left) : Align;
+                var align = Align == TextAlign.Auto ? (m_Layout.RunsRightToLeft ? TextAlign.Right : TextAlign.Left) : Align;
                 var spare = Width - m_Layout.MeasuredWidth;
                 x = align switch { TextAlign.Right => spare, TextAlign.Center => spare / 2, _ => 0 };
             }

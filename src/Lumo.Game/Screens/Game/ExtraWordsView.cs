@@ -35,7 +35,7 @@ public sealed class ExtraWordsView : View
         RewardButton = Add(new Button("", Fill.Linear(new SKColor(0x4C, 0xE0, 0x8A), new SKColor(0x1F, 0x9A, 0x5B)), 16, "RewardButton"));
         RewardButton.Place(0.5f, 0f, 84, 34, 0, -40);
         RewardButton.Add(new IconView("coin", CoinText.GameCoinColor)).Place(0f, 0.5f, 26, 26, 6, 0);
-        RewardButton.Add(new Label("\u200E+" + Digits.ToPersian(REWARD_COINS), 20, SKColors.White) { Weight = FontWeight.Bold, Align = TextAlign.Center }).Stretch(26, 0, 4, 0);
+        RewardButton.Add(new Label("+" + REWARD_COINS.ToString(System.Globalization.CultureInfo.InvariantCulture), 20, SKColors.White) { Weight = FontWeight.Bold, Align = TextAlign.Center, Direction = BaseDirection.LeftToRight }).Stretch(26, 0, 4, 0);
         RewardButton.Clicked += _ => CollectReward();
         m_OnUpdated = OnUpdated;
         ExtraWordsStorage.OnUpdated += m_OnUpdated;
@@ -61,7 +61,7 @@ public sealed class ExtraWordsView : View
 
     private void ShowStatus()
     {
-        m_Text.Text = Digits.ToPersian($"{ExtraWordsStorage.CurrentCount}/{ExtraWordsStorage.GetCurrentLevelMaxCount()}");
+        m_Text.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{ExtraWordsStorage.CurrentCount}/{ExtraWordsStorage.GetCurrentLevelMaxCount()}");
         RewardButton.Active = ExtraWordsStorage.HaveReward();
     }
 

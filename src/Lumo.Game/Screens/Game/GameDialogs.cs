@@ -57,6 +57,8 @@ public sealed class WinDialog : DialogWindow
         CoinPosition.Place(1f, 0.5f, 46, 46);
         m_CoinsText = coinRow.Add(Texts.Line("CoinsText", "", Theme.Ink, 38, FontWeight.Bold));
         m_CoinsText.Align = TextAlign.Right;
+        // Left to right, so the plus sign stays in front of the number.
+        m_CoinsText.Direction = BaseDirection.LeftToRight;
         m_CoinsText.Stretch(0, 0, 56, 0);
 
         m_LevelDescription = Body.Add(Texts.Body("LevelDescription", "", Theme.Ink, 24));
@@ -113,16 +115,16 @@ public sealed class WinDialog : DialogWindow
 
     public void SetData(int coinsGot, OfflineGameContext context, bool haveEndSeasonReward)
     {
-        // A left-to-right mark keeps the plus sign in front of the number.
-        m_CoinsText.Text = Digits.ToPersian(coinsGot > 0 ? "\u200E+" + coinsGot : coinsGot.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var coins = coinsGot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        m_CoinsText.Text = coinsGot > 0 ? "+" + coins : coins;
         var n = LevelsMetaDataManager.GetLevelCountInSeason(context.seasonIndex, context.seasonLevelIndex, context.subLevelIndex);
         var total = LevelsMetaDataManager.SeasonLevels[context.seasonIndex].Levels.Sum(l => l.subLevels.Length);
         var description = LocalizationDB.GetStringFormatted("GAME_WIN_DESCRIPTION", n, HelperMethods.GetOrdinalName(context.seasonIndex)) ?? "";
-        m_LevelDescription.Text = Digits.ToPersian(description);
+        m_LevelDescription.Text = description;
         var at = CoinPosition.LocalToRoot(new Vector2(CoinPosition.Width / 2, CoinPosition.Height / 2));
         CoinText.CoinSourcePos = new Vector3(at, 0);
         m_Progress = total > 0 ? n / (float)total : 0;
-        m_ProgressText.Text = Digits.ToPersian($"{n}/{total}");
+        m_ProgressText.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{n}/{total}");
         m_OpenChest = haveEndSeasonReward;
     }
 

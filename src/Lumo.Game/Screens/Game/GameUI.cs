@@ -81,7 +81,7 @@ public sealed class GameUI
         var price = HintButton.Add(new Panel(Fill.Linear(new SKColor(0x2A, 0x1A, 0x5C), new SKColor(0x1A, 0x10, 0x40)), 13, "Price") { BorderColor = new SKColor(0xFF, 0xC8, 0x4A), BorderWidth = 2 });
         price.Place(0.5f, 1f, 70, 28, 0, 22);
         price.Add(new IconView("coin", CoinText.GameCoinColor)).Place(0f, 0.5f, 22, 22, 5, 0);
-        PriceText = price.Add(new Label(Digits.ToPersian(GameController.HINT_PRICE), 18, SKColors.White, "PriceText") { Weight = FontWeight.Bold, Align = TextAlign.Center });
+        PriceText = price.Add(new Label(GameController.HINT_PRICE.ToString(System.Globalization.CultureInfo.InvariantCulture), 18, SKColors.White, "PriceText") { Weight = FontWeight.Bold, Align = TextAlign.Center });
         PriceText.Stretch(24, 0, 4, 0);
         m_HintBeat = new HintButton(HintButton, view);
 
@@ -168,7 +168,7 @@ public sealed class GameUI
         if (m_GameController.OfflineGameContext is { } ctx)
         {
             var n = LevelsMetaDataManager.GetLevelCountInSeason(ctx.seasonIndex, ctx.seasonLevelIndex, ctx.subLevelIndex);
-            TitleText.Text = Digits.ToPersian(LocalizationDB.GetStringFormatted("GAME_LEVEL_TITLE", n) ?? "");
+            TitleText.Text = LocalizationDB.GetStringFormatted("GAME_LEVEL_TITLE", n) ?? "";
             SeasonText.Text = LocalizationDB.GetStringFormatted("GAME_SEASON_TITLE", HelperMethods.GetOrdinalName(ctx.seasonIndex)) ?? "";
             // The teaser's place stays hidden until adverts exist; it would show from this level on.
             nativeAdObject.Active = NativeAdsAvailable && LevelsMetaDataManager.GetTotalLevelCount(ctx.seasonIndex, ctx.seasonLevelIndex, ctx.subLevelIndex) >= MIN_NATIVE_AD_LEVEL;

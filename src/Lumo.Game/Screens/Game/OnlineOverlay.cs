@@ -53,8 +53,8 @@ public sealed class ScoreChangePanel : View
 
     public void ShowScoreChange(int wordLength, int scoreChange)
     {
-        m_Words.Text = Digits.ToPersian(Format(WordsChangeTemplate, wordLength));
-        m_Score.Text = Digits.ToPersian(Format(ScoreChangeTemplate, scoreChange));
+        m_Words.Text = Format(WordsChangeTemplate, wordLength);
+        m_Score.Text = Format(ScoreChangeTemplate, scoreChange);
         Animator.Play(Animator.Appear);
     }
 
@@ -100,7 +100,7 @@ public sealed class TimeEndingEffect : View
     public void OnRemainingTime(TimeSpan remaining)
     {
         if (!m_Listening || remaining >= threshold) return;
-        m_Text.Text = Digits.ToPersian(counter);
+        m_Text.Text = counter.ToString(CultureInfo.InvariantCulture);
         Animator.Play(Animator.Appear);
         counter--;
         if (!Ticking)

@@ -134,7 +134,7 @@ public sealed class MenuUI : View
     {
         if (LevelUnlocks.CurrentSubLevel() is { } current)
             m_CurrentLevelText.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1} • {2}",
-                Texts.L("SEASON"), HelperMethods.GetOrdinalName(current.S), Texts.Format("SUBLEVEL_NUMBER", Digits.ToPersian(LevelUnlocks.NumberInSeason(current.S, current.L, current.K))));
+                Texts.L("SEASON"), HelperMethods.GetOrdinalName(current.S), Texts.Format("SUBLEVEL_NUMBER", LevelUnlocks.NumberInSeason(current.S, current.L, current.K)));
         else m_CurrentLevelText.Text = "";
     }
 

@@ -69,7 +69,7 @@ public sealed class RewardDialog : DialogWindow
         Title = reward.title ?? DEFAULT_TITLE;
         m_DescText.Text = reward.text;
         m_CoinObj.Active = reward.coins != 0;
-        m_CoinsText.Text = Digits.ToPersian(reward.coins >= 0 ? "+" + reward.coins.ToString(CultureInfo.InvariantCulture) : reward.coins.ToString(CultureInfo.InvariantCulture));
+        m_CoinsText.Text = reward.coins >= 0 ? "+" + reward.coins.ToString(CultureInfo.InvariantCulture) : reward.coins.ToString(CultureInfo.InvariantCulture);
         var rank = reward.rank ?? 0;
         m_RankText.Active = rank is >= 1 and <= 3;
         m_RankText.Position = new System.Numerics.Vector2(0, reward.coins != 0 ? RankUnderCoinsTop : BlockTop);

@@ -21,7 +21,8 @@ namespace Lumo.Game.Screens.Startup;
 
 /// <summary>
 /// Starting the game, once per process, before the first frame, in two steps. <see cref="PrepareAsync"/>
-/// runs before any window exists: it picks the profile folder, loads and checks the content the game
+/// runs before any window exists: it picks the profile folder, sets the game's look in the engine
+/// (<see cref="GameLook"/>: font, digit style, icons), loads and checks the content the game
 /// cannot run without (the font, the string table, the level catalogue) and opens the preference store,
 /// so a bad file ends the start with a message naming it and no window ever shows. <see cref="Launch"/>
 /// then starts the sound manager, applies the settings, registers the two scenes with the process's
@@ -62,6 +63,7 @@ public static class GameStartup
                     var path = Path.Combine(Lumo.Core.Resources.ContentRoot, name);
                     throw new ContentMissingException(path, $"the content file {path} is missing; the game cannot start");
                 }
+            GameLook.Apply();
             Fonts.Load();
             warmUp = Task.Run(WarmUpDrawing);
             LoadContent();
@@ -121,6 +123,7 @@ public static class GameStartup
     /// <summary>The content checks on their own: the font, the string table and the level catalogue.</summary>
     public static void LoadContent()
     {
+        GameLook.Apply();
         Fonts.Load();
         LoadStringTable();
         LoadCatalogue();

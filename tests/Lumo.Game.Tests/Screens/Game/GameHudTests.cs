@@ -18,13 +18,13 @@ public sealed class GameHudTests : GameScreenTestBase
         var scene = Open(0, 0, 0);
         var counter = scene.UI.CoinCounter;
         var meter = scene.UI.ExtraWords;
-        Assert.Equal("۵۰", counter.ShownText);
+        Assert.Equal("50", counter.ShownText);
         var threshold = ExtraWordsStorage.GetCurrentLevelMaxCount();
         for (var i = 0; i < threshold; i++) ExtraWordsStorage.SubmitWord("واژه" + i);
         Settle(1);
         Assert.True(meter.RewardButton.Active);
         Assert.Equal(0, ExtraWordsStorage.CurrentCount);
-        Assert.Equal("۰/۱۰", meter.StatusText); // the next level of the meter, from zero
+        Assert.Equal("0/10", meter.StatusText); // the next level of the meter, from zero
         Shoot(scene, "game-extra-reward");
 
         // The reward sets the meter as the source and no delay: the burst leaves the meter at once.
@@ -35,14 +35,14 @@ public sealed class GameHudTests : GameScreenTestBase
         var flight = Assert.IsType<CoinFlight>(counter.Flight);
         Assert.Equal(meter.LocalToRoot(new Vector2(meter.Width / 2, meter.Height / 2)), flight.Source);
         Assert.Equal(Vector3.Zero, CoinText.CoinSourcePos);
-        Assert.Equal("۵۰", counter.ShownText);
+        Assert.Equal("50", counter.ShownText);
         Assert.True(Host.RunUntil(() => flight.reached, 120));
         Assert.Contains(GameSoundEvent.Coin, Sounds.Played);
         Host.RunFor(0.4f);
-        Assert.NotEqual("۵۰", counter.ShownText);
-        Assert.NotEqual("۷۵", counter.ShownText); // half way through the 0.8 s count
+        Assert.NotEqual("50", counter.ShownText);
+        Assert.NotEqual("75", counter.ShownText); // half way through the 0.8 s count
         Host.RunFor(0.5f);
-        Assert.Equal("۷۵", counter.ShownText);
+        Assert.Equal("75", counter.ShownText);
         Assert.Equal(75, counter.currentCoins);
 
         // A loss: no burst and no sound, the number counts down over 0.8 s.
@@ -52,7 +52,7 @@ public sealed class GameHudTests : GameScreenTestBase
         Host.RunFrame();
         Assert.True(counter.Flight == null || counter.Flight.Root == null);
         Host.RunFor(0.85f);
-        Assert.Equal("۳۰", counter.ShownText);
+        Assert.Equal("30", counter.ShownText);
         Assert.DoesNotContain(GameSoundEvent.Coin, Sounds.Played);
     }
 
@@ -61,16 +61,16 @@ public sealed class GameHudTests : GameScreenTestBase
     {
         var scene = Open(0, 0, 0);
         var meter = scene.UI.ExtraWords;
-        Assert.Equal("۰/۵", meter.StatusText);
+        Assert.Equal("0/5", meter.StatusText);
         Drag("ابر");
         Assert.Equal(1, meter.Flying);
-        Assert.Equal("۰/۵", meter.StatusText); // shown when the star arrives
+        Assert.Equal("0/5", meter.StatusText); // shown when the star arrives
         Settle(1);
         Assert.Equal(0, meter.Flying);
-        Assert.Equal("۱/۵", meter.StatusText);
+        Assert.Equal("1/5", meter.StatusText);
         Drag("ابر"); // found before: the toast says so, the meter stays
         Settle(0.3f);
-        Assert.Equal("۱/۵", meter.StatusText);
+        Assert.Equal("1/5", meter.StatusText);
         Assert.Equal("این کلمه‌ی اضافه را قبلاً پیدا کرده‌اید", scene.UI.m_ScreenMessage.Text);
         Assert.True(scene.UI.m_ScreenMessage.IsShowing);
     }
@@ -113,8 +113,8 @@ public sealed class GameHudTests : GameScreenTestBase
         var panel = new ScoreChangePanel();
         Root.AddChild(panel);
         panel.ShowScoreChange(5, 12);
-        Assert.Equal("کلمه‌ی ۵ حرفی", panel.WordsText);
-        Assert.Equal("+۱۲ امتیاز", panel.ScoreText);
+        Assert.Equal("کلمه‌ی 5 حرفی", panel.WordsText);
+        Assert.Equal("+12 امتیاز", panel.ScoreText);
         Assert.Equal(Animator.Appear, panel.Animator.Current);
     }
 
@@ -132,7 +132,7 @@ public sealed class GameHudTests : GameScreenTestBase
             if (effect.counter != before) shown.Add(effect.Shown);
             if (ms == 10_500) Assert.True(effect.Ticking);
         }
-        Assert.Equal(new[] { "۱۰", "۹", "۸", "۷", "۶", "۵", "۴", "۳", "۲", "۱", "۰" }, shown);
+        Assert.Equal(new[] { "10", "9", "8", "7", "6", "5", "4", "3", "2", "1", "0" }, shown);
         Assert.False(effect.Ticking);
         Assert.False(effect.Listening);
         Assert.Equal(1, Sounds.Played.Count(s => s == GameSoundEvent.FinishTime));

@@ -48,9 +48,9 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Settle(1);
         var win = scene.UI.m_WinDialog;
         Assert.True(win.IsOpen);
-        Assert.Equal("\u200E+۷", win.CoinsText);
-        Assert.Equal("مرحله ۱ از فصل اول کامل شد!", win.LevelDescription);
-        Assert.Equal("۱/۳", win.ProgressText);
+        Assert.Equal("+7", win.CoinsText);
+        Assert.Equal("مرحله 1 از فصل اول کامل شد!", win.LevelDescription);
+        Assert.Equal("1/3", win.ProgressText);
         Assert.Contains(win.Title, win.RandomTitleTexts);
         Assert.Equal(100 + WIN_COIN_REWARD, Coins);
         Assert.True(LevelsProgress.IsLevelCompleted(0, 0, 0));
@@ -64,10 +64,10 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Assert.Equal(4, verdicts.Count);
 
         // The coins wait for the dialog, then fly in; only then does the counter count up.
-        Assert.Equal("۱۰۰", scene.UI.CoinCounter.ShownText);
+        Assert.Equal("100", scene.UI.CoinCounter.ShownText);
         Settle(3);
-        Assert.Equal("۱۰۰", scene.UI.CoinCounter.ShownText);
-        Assert.True(Host.RunUntil(() => scene.UI.CoinCounter.ShownText == "۱۰۷", 600));
+        Assert.Equal("100", scene.UI.CoinCounter.ShownText);
+        Assert.True(Host.RunUntil(() => scene.UI.CoinCounter.ShownText == "107", 600));
 
         scene.Tap(win.NextButton);
         scene.Tap(win.NextButton); // a second tap while the screen switches changes nothing
@@ -249,7 +249,7 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         scene.Tap(scene.UI.HintButton);
         Host.RunFrame();
         Assert.Equal(100 - HINT_PRICE, Coins);
-        Assert.Equal("۴۵", scene.UI.PriceText.Text);
+        Assert.Equal("45", scene.UI.PriceText.Text);
         // The least revealed word, first in target order: "آب" gets its first letter.
         Assert.True(board["اب"].Tiles[0].LetterShown);
         Assert.False(board["اب"].Tiles[1].LetterShown);
@@ -400,7 +400,7 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         var win = scene.UI.m_WinDialog;
         Assert.True(win.IsOpen);
         Assert.True(win.ChestOpen);
-        Assert.Equal("۱/۱", win.ProgressText);
+        Assert.Equal("1/1", win.ProgressText);
         Shoot(scene, "game-win-season-end");
         scene.Tap(win.NextButton);
         Host.RunFrames(2);

@@ -78,8 +78,8 @@ public sealed class ProgressThroughTheScreensTests : GameScreenTestBase
         Settle(0.5f);
         Assert.Same(menu.SeasonsMenu, menu.TopWindow);
         Assert.False(menu.SeasonsMenu.Tiles[1].IsLocked);
-        Assert.Equal("۳/۳", menu.SeasonsMenu.Tiles[0].m_Level.Text);
-        Assert.Equal("۰/۱", menu.SeasonsMenu.Tiles[1].m_Level.Text);
+        Assert.Equal("3/3", menu.SeasonsMenu.Tiles[0].m_Level.Text);
+        Assert.Equal("0/1", menu.SeasonsMenu.Tiles[1].m_Level.Text);
 
         menu.Tap(menu.SeasonsMenu.Tiles[1]);
         Settle(0.5f);

@@ -18,7 +18,7 @@ public sealed class MenuTests : MenuTestBase
     {
         CompleteUpTo(0, 1, 3);
         var menu = OpenMenu();
-        Assert.Contains(Lumo.Engine.Text.Digits.ToPersian(14), menu.UI.CurrentLevelText.Text);
+        Assert.Contains("14", menu.UI.CurrentLevelText.Text);
         menu.Tap(menu.UI.m_PlayButton);
         Host.RunFrames(2);
         var game = Assert.IsType<GameStandIn>(SceneManager.ActiveScene);

@@ -21,7 +21,7 @@ public sealed class SeasonSelectionTests : MenuTestBase
         Assert.All(tiles.Skip(1), t => Assert.True(t.IsLocked));
         Assert.All(tiles.Skip(1), t => Assert.True(t.LockImage.Active));
         Assert.Equal("", tiles[1].m_Level.Text);
-        Assert.Equal("۰/۱۰۰", tiles[0].m_Level.Text);
+        Assert.Equal("0/100", tiles[0].m_Level.Text);
 
         // A locked season only plays the disabled sound and says why.
         menu.Tap(tiles[1]);
@@ -37,8 +37,8 @@ public sealed class SeasonSelectionTests : MenuTestBase
         var first = menu.LevelsMenus[0].Pages[0];
         Assert.Equal(new[] { SubLevelButton.Select }.Concat(Enumerable.Repeat(SubLevelButton.Disable, 9)), States(first));
         Assert.All(menu.LevelsMenus[0].Pages.Skip(1), p => Assert.All(p.Buttons, b => Assert.Equal(SubLevelButton.Disable, b.State)));
-        Assert.Equal(Enumerable.Range(1, 10).Select(n => Lumo.Engine.Text.Digits.ToPersian(n)), first.Buttons.Select(b => b.Number));
-        Assert.Equal(Lumo.Engine.Text.Digits.ToPersian(11), menu.LevelsMenus[0].Pages[1].ButtonOf(0).Number);
+        Assert.Equal(new[] { "1", "2", "3", "4", "5", "6", "7", "8", "9", "10" }, first.Buttons.Select(b => b.Number));
+        Assert.Equal("11", menu.LevelsMenus[0].Pages[1].ButtonOf(0).Number);
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public sealed class SeasonSelectionTests : MenuTestBase
         Settle();
         Assert.False(menu.SeasonsMenu.Tiles[1].IsLocked);
         Assert.True(menu.SeasonsMenu.Tiles[2].IsLocked);
-        Assert.Equal("۱۰۰/۱۰۰", menu.SeasonsMenu.Tiles[0].m_Level.Text);
+        Assert.Equal("100/100", menu.SeasonsMenu.Tiles[0].m_Level.Text);
         Assert.All(menu.SeasonsMenu.Tiles[0].StarFills, s => Assert.Equal(1f, s.FillAmount, 3));
 
         menu.Tap(menu.SeasonsMenu.Tiles[1]);
@@ -107,7 +107,7 @@ public sealed class SeasonSelectionTests : MenuTestBase
         var tile = menu.SeasonsMenu.Tiles[0];
         tile.m_levelCount = 30;
         tile.Refresh();
-        Assert.Equal("۱۰/۳۰", tile.m_Level.Text);
+        Assert.Equal("10/30", tile.m_Level.Text);
         Assert.Equal(new[] { 1f, 0f, 0f }, tile.StarFills.Select(s => MathF.Round(s.FillAmount, 3)));
     }
 

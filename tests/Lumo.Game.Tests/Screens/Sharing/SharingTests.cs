@@ -77,7 +77,7 @@ public sealed class SharingTests : ScreenTestBase
     [Fact]
     public void The_desktop_opens_only_web_and_mail_links()
     {
-        var desktop = new DesktopPlatformServices();
+        var desktop = new DesktopPlatformServices(Constants.AppName);
         Assert.False(desktop.OpenUrl("file:///etc/passwd"));
         Assert.False(desktop.OpenUrl("javascript:alert(1)"));
         Assert.False(desktop.OpenUrl("https://example.org/\nrm -rf"));
@@ -102,7 +102,7 @@ public sealed class SharingTests : ScreenTestBase
         Environment.SetEnvironmentVariable("PATH", bin);
         try
         {
-            var desktop = new DesktopPlatformServices();
+            var desktop = new DesktopPlatformServices(Constants.AppName);
             Assert.True(desktop.OpenUrl("mailto:support@lumo.invalid?subject=Lumo&body=$(touch x); `id`"));
             Assert.True(desktop.ShowNotification("کم پیدایی", "--help; rm -rf /"));
             Assert.False(desktop.SetClipboardText("no clipboard tool on this PATH"));

@@ -56,7 +56,7 @@ public sealed class SeasonInfoPanel : View
         var fraction = total > 0 ? Math.Clamp(done / (float)total, 0f, 1f) : 0f;
         m_FillBar = MinFill + (MaxFill - MinFill) * fraction;
         m_TitleText = string.Format(CultureInfo.InvariantCulture, "{0} {1}", Texts.L("SEASON"), HelperMethods.GetOrdinalName(SeasonIndex));
-        m_ProgressText.Text = Texts.Format("PROGRESS_OF", Digits.ToPersian(done), Digits.ToPersian(total));
+        m_ProgressText.Text = Texts.Format("PROGRESS_OF", done, total);
     }
 
     private void DrawBar(SKCanvas canvas, SKRect b)

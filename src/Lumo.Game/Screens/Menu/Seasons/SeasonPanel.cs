@@ -72,7 +72,7 @@ public sealed class SeasonPanel : View
             Active = false;
             return;
         }
-        m_Title.Text = Texts.Format("LEVEL_PAGE_TITLE", Digits.ToPersian(SeasonLevelIndex + 1));
+        m_Title.Text = Texts.Format("LEVEL_PAGE_TITLE", SeasonLevelIndex + 1);
         var first = LevelUnlocks.GetAllPreviousSubLevelCount(SeasonIndex, SeasonLevelIndex) + 1;
         var count = LevelUnlocks.SubLevelCount(SeasonIndex, SeasonLevelIndex);
         for (var k = 0; k < count; k++)
@@ -81,7 +81,7 @@ public sealed class SeasonPanel : View
                 ? (SubLevelButton)SubLevelsContainer.Children[k]
                 : SubLevelsContainer.Add(new SubLevelButton("SubLevel" + k));
             button.Active = true;
-            button.Number = Digits.ToPersian(first + k);
+            button.Number = (first + k).ToString(CultureInfo.InvariantCulture);
             var index = k;
             button.ClickAction = () => OnLevelButtonClicked(index);
             // Right to left: the first button of a row is on the right.

@@ -106,7 +106,7 @@ public sealed class SectionPanel : ClickListener
     public void Refresh()
     {
         m_Shown = true;
-        m_Number.Text = Digits.ToPersian(SeasonIndex + 1);
+        m_Number.Text = (SeasonIndex + 1).ToString(CultureInfo.InvariantCulture);
         if (ComingSoon)
         {
             m_Level.Text = "? / ?";
@@ -131,7 +131,7 @@ public sealed class SectionPanel : ClickListener
             return;
         }
         var done = LevelsMetaDataManager.GetLastCompletedLevelIndex(SeasonIndex, LevelsMetaDataManager.SeasonLevels[SeasonIndex]);
-        m_Level.Text = Digits.ToPersian(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", done, total));
+        m_Level.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", done, total);
         IsLocked = !LevelUnlocks.IsSeasonUnlocked(SeasonIndex);
         m_LockText.Text = Texts.L("LOCKED");
         m_Stars.Visible = !IsLocked;
