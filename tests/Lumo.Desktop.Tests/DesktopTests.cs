@@ -4,9 +4,11 @@ using Lumo.Desktop.Tour;
 using Lumo.Engine.Hosting;
 using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
+using Lumo.Game.Screens.Menu;
 using Lumo.Game.Screens.Startup;
 using Lumo.Game.Shell;
-using SkiaSharp;
+using Lumo.Game.Tests.Screens;
+using Lumo.Game.Tests.Screens.Menu;
 
 namespace Lumo.Desktop.Tests;
 
@@ -76,16 +78,8 @@ public abstract class DesktopTestBase : IDisposable
         Resources.SetContentRoot(null);
     }
 
-    /// <summary>How varied a picture is: distinct colours on a coarse grid.</summary>
-    protected static int Colours(string png)
-    {
-        using var bitmap = SKBitmap.Decode(png);
-        var colours = new HashSet<uint>();
-        for (var y = 0; y < bitmap.Height; y += 8)
-            for (var x = 0; x < bitmap.Width; x += 8)
-                colours.Add((uint)bitmap.GetPixel(x, y));
-        return colours.Count;
-    }
+    /// <summary>What the menu's play button opens for a new player: the first sub-level of the first season.</summary>
+    protected const string NewPlayersLevel = "فصل اول • مرحله‌ی 1";
 
     public void Dispose()
     {
@@ -106,9 +100,14 @@ public class HeadlessRunTests : DesktopTestBase
 
         Assert.Equal(0, await Program.RunHeadlessAsync(options!));
 
-        Assert.Equal(LevelManager.MainMenu, SceneManager.ActiveScene?.Name);
-        using (var bitmap = SKBitmap.Decode(png)) Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
-        Assert.True(Colours(png) > 20, "the picture looks blank");
+        Assert.Equal("Menu", SceneManager.ActiveScene?.Name);
+        // The saved frame shows the menu of a new player: its buttons, captions and places.
+        var menu = Assert.IsType<MenuScene>(SceneManager.ActiveScene);
+        using (var picture = ScenePicture.FromPng(menu, png))
+        {
+            Assert.Equal((540, 960), (picture.Bitmap.Width, picture.Bitmap.Height));
+            MenuPictureChecks.AssertMainMenu(picture, menu, NewPlayersLevel);
+        }
         // The profile went where it was told, and the sound manager runs on the shipped bank.
         Assert.True(Directory.Exists(profile));
         Assert.NotEmpty(((GameSoundManager)GameSoundManager.Instance).ClipsOf(GameSoundEvent.Click));
@@ -125,7 +124,7 @@ public class HeadlessRunTests : DesktopTestBase
             var (options, error) = DesktopOptions.Parse(["--headless", "--frames", "4", "--data-dir", Path.Combine(Temp, "profile"), "LUMO://purchase?sku=coins_1&ok=1"]);
             Assert.Null(error);
             Assert.Equal(0, await Program.RunHeadlessAsync(options!));
-            Assert.Equal(new[] { ("LUMO://purchase?sku=coins_1&ok=1", (string?)LevelManager.MainMenu) }, links);
+            Assert.Equal(new[] { ("LUMO://purchase?sku=coins_1&ok=1", (string?)"Menu") }, links);
         }
         finally
         {
@@ -319,9 +318,10 @@ public class TourTests : DesktopTestBase
     {
         var dir = Path.Combine(Temp, "tour");
         var output = new StringWriter();
+        MenuScene? menu = null;
         var steps = new List<TourStep>
         {
-            new("main-menu", t => { t.WaitForScene(LevelManager.MainMenu); t.Settle(0.5f); }),
+            new("main-menu", t => { t.WaitForScene(LevelManager.MainMenu); t.Settle(0.5f); menu = (MenuScene)SceneManager.ActiveScene!; }),
             new("broken", _ => throw new InvalidOperationException("no such button")),
             new("again", t => t.Settle(0.1f)),
         };
@@ -330,7 +330,10 @@ public class TourTests : DesktopTestBase
 
         Assert.Equal(1, code);
         Assert.Equal(["01-main-menu.png", "03-again.png"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
-        Assert.True(Colours(Path.Combine(dir, "01-main-menu.png")) > 20);
+        // The first picture is the menu as the tour's new player sees it.
+        Assert.NotNull(menu);
+        using (var picture = ScenePicture.FromPng(menu, Path.Combine(dir, "01-main-menu.png")))
+            MenuPictureChecks.AssertMainMenu(picture, menu, NewPlayersLevel);
         Assert.Contains("02-broken.png: FAILED no such button", output.ToString());
         Assert.Contains("1 of 3 steps failed", output.ToString());
         // The throwaway profile is forgotten: the data folder is the one the process was given again.

@@ -46,7 +46,7 @@ public sealed class GameUI
         m_GameController = controller;
         m_GameView = view;
 
-        Hud = root.Add(new GameViewImp.PlayColumn { Name = "Hud" });
+        Hud = root.Add(new PlayColumn { Name = "Hud" });
 
         m_PauseButton = Hud.Add(new GameButton("PauseButton", "", ButtonStyle.Glass) { Icon = "pause" });
         m_PauseButton.Place(1f, 0f, 62, 62, -16, 18);

@@ -140,13 +140,13 @@ public sealed class GameSoundManagerTests : IDisposable
         var track = m_Backend.CurrentMusic;
 
         manager.ToggleMusicEnable(false);
-        Assert.Equal(GameSoundManager.OFF_DB, manager.MusicVolumeDb);
+        Assert.Equal(-80f, manager.MusicVolumeDb);
         Assert.Equal(0f, m_Backend.MusicVolume);
         Frames(manager, 60);
         Assert.True(m_Backend.IsMusicPlaying);
 
         manager.ToggleMusicEnable(true);
-        Assert.Equal(GameSoundManager.MUSIC_ON_DB, manager.MusicVolumeDb);
+        Assert.Equal(-10f, manager.MusicVolumeDb);
         Assert.Equal(0.3162f, m_Backend.MusicVolume, 3);
         Assert.Same(track, m_Backend.CurrentMusic);
         Assert.True(m_Backend.IsMusicPlaying);
@@ -301,9 +301,9 @@ public sealed class SoundSettingsPersistenceTests : StoreTestBase
         GameSoundManager.Instance = manager;
         SettingManager.Init();
 
-        Assert.Equal(GameSoundManager.OFF_DB, manager.SfxVolumeDb);
+        Assert.Equal(-80f, manager.SfxVolumeDb);
         Assert.Equal(0f, second.EffectsVolume);
-        Assert.Equal(GameSoundManager.MUSIC_ON_DB, manager.MusicVolumeDb);
+        Assert.Equal(-10f, manager.MusicVolumeDb);
         Assert.Equal(0.3162f, second.MusicVolume, 3);
     }
 }
