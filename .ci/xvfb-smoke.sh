@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Window smoke test: opens the real game window under Xvfb (Mesa's software GL), runs a few
-# frames, saves what the window shows and checks the picture is not blank.
+# frames, saves what the window shows and checks the picture is drawn and shows the menu: region
+# by region it must look like a headless render of the same frames at the same size (the
+# desktop tests check what that render shows: the menu's buttons, captions and places).
 # Needs xvfb and libgl1-mesa-dri (installed here when run as root).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -25,7 +27,7 @@ dotnet build -v q -nologo tools/Lumo.Tools/Lumo.Tools.csproj
 status=0
 timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet src/Lumo.Desktop/bin/Debug/net10.0/Lumo.Desktop.dll \
-  --data-dir "$out/profile" --frames 30 --smoke-screenshot "$out/window.png" >"$out/log" 2>&1 || status=$?
+  --data-dir "$out/profile" --size 540x960 --frames 30 --smoke-screenshot "$out/window.png" >"$out/log" 2>&1 || status=$?
 grep -v '^ALSA lib' "$out/log" || true
 if [ "$status" != 0 ]; then
   echo "xvfb-smoke: FAILED, the game exited with $status" >&2
@@ -36,5 +38,16 @@ if [ ! -s "$out/window.png" ]; then
   echo "xvfb-smoke: FAILED, the window left no screenshot" >&2
   exit 1
 fi
-dotnet tools/Lumo.Tools/bin/Debug/net10.0/Lumo.Tools.dll check-screenshot "$out/window.png"
+
+# The same start on a fresh profile of its own, without a window.
+if ! timeout 120 dotnet src/Lumo.Desktop/bin/Debug/net10.0/Lumo.Desktop.dll --headless \
+  --data-dir "$out/headless-profile" --size 540x960 --frames 30 --smoke-screenshot "$out/headless.png" >"$out/headless-log" 2>&1; then
+  cat "$out/headless-log" >&2
+  echo "xvfb-smoke: FAILED, the headless render of the same start failed" >&2
+  exit 1
+fi
+if ! dotnet tools/Lumo.Tools/bin/Debug/net10.0/Lumo.Tools.dll check-screenshot "$out/window.png" --like "$out/headless.png"; then
+  echo "xvfb-smoke: FAILED, the window does not show what the headless render of the menu shows" >&2
+  exit 1
+fi
 echo "xvfb-smoke: passed"

@@ -2,8 +2,6 @@ using Lumo.Server.Game;
 using Lumo.Server.Lobby;
 using Lumo.Server.Store;
 using Lumo.Server.Transport;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Lumo.Server;

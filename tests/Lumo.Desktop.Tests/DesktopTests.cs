@@ -1,11 +1,14 @@
+using System.Globalization;
 using Lumo.Core;
 using Lumo.Desktop.Tour;
 using Lumo.Engine.Hosting;
 using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
+using Lumo.Game.Screens.Menu;
 using Lumo.Game.Screens.Startup;
 using Lumo.Game.Shell;
-using SkiaSharp;
+using Lumo.Game.Tests.Screens;
+using Lumo.Game.Tests.Screens.Menu;
 
 namespace Lumo.Desktop.Tests;
 
@@ -75,16 +78,8 @@ public abstract class DesktopTestBase : IDisposable
         Resources.SetContentRoot(null);
     }
 
-    /// <summary>How varied a picture is: distinct colours on a coarse grid.</summary>
-    protected static int Colours(string png)
-    {
-        using var bitmap = SKBitmap.Decode(png);
-        var colours = new HashSet<uint>();
-        for (var y = 0; y < bitmap.Height; y += 8)
-            for (var x = 0; x < bitmap.Width; x += 8)
-                colours.Add((uint)bitmap.GetPixel(x, y));
-        return colours.Count;
-    }
+    /// <summary>What the menu's play button opens for a new player: the first sub-level of the first season.</summary>
+    protected const string NewPlayersLevel = "فصل اول • مرحله‌ی 1";
 
     public void Dispose()
     {
@@ -105,9 +100,14 @@ public class HeadlessRunTests : DesktopTestBase
 
         Assert.Equal(0, await Program.RunHeadlessAsync(options!));
 
-        Assert.Equal(LevelManager.MainMenu, SceneManager.ActiveScene?.Name);
-        using (var bitmap = SKBitmap.Decode(png)) Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
-        Assert.True(Colours(png) > 20, "the picture looks blank");
+        Assert.Equal("Menu", SceneManager.ActiveScene?.Name);
+        // The saved frame shows the menu of a new player: its buttons, captions and places.
+        var menu = Assert.IsType<MenuScene>(SceneManager.ActiveScene);
+        using (var picture = ScenePicture.FromPng(menu, png))
+        {
+            Assert.Equal((540, 960), (picture.Bitmap.Width, picture.Bitmap.Height));
+            MenuPictureChecks.AssertMainMenu(picture, menu, NewPlayersLevel);
+        }
         // The profile went where it was told, and the sound manager runs on the shipped bank.
         Assert.True(Directory.Exists(profile));
         Assert.NotEmpty(((GameSoundManager)GameSoundManager.Instance).ClipsOf(GameSoundEvent.Click));
@@ -124,7 +124,7 @@ public class HeadlessRunTests : DesktopTestBase
             var (options, error) = DesktopOptions.Parse(["--headless", "--frames", "4", "--data-dir", Path.Combine(Temp, "profile"), "LUMO://purchase?sku=coins_1&ok=1"]);
             Assert.Null(error);
             Assert.Equal(0, await Program.RunHeadlessAsync(options!));
-            Assert.Equal(new[] { ("LUMO://purchase?sku=coins_1&ok=1", (string?)LevelManager.MainMenu) }, links);
+            Assert.Equal(new[] { ("LUMO://purchase?sku=coins_1&ok=1", (string?)"Menu") }, links);
         }
         finally
         {
@@ -133,7 +133,7 @@ public class HeadlessRunTests : DesktopTestBase
     }
 
     /// <summary>Runs the built game as its own process, as a player would.</summary>
-    internal static (int Code, string Out, string Err) RunGame(IDictionary<string, string> env, params string[] args)
+    internal static async Task<(int Code, string Out, string Err)> RunGameAsync(IDictionary<string, string> env, params string[] args)
     {
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll"));
@@ -145,12 +145,23 @@ public class HeadlessRunTests : DesktopTestBase
         using var process = System.Diagnostics.Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000)) process.Kill(entireProcessTree: true);
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2)))
+        {
+            try
+            {
+                await process.WaitForExitAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+            }
+        }
+        return (process.ExitCode, await stdout, await stderr);
     }
 
     [Fact]
-    public void A_corrupt_font_ends_the_start_with_the_font_file_named_and_no_picture()
+    public async Task A_corrupt_font_ends_the_start_with_the_font_file_named_and_no_picture()
     {
         var content = Path.Combine(Temp, "content");
         Directory.CreateDirectory(Path.Combine(content, "fonts"));
@@ -160,7 +171,7 @@ public class HeadlessRunTests : DesktopTestBase
             File.WriteAllText(Path.Combine(content, "fonts", $"Vazirmatn-{face}.ttf"), "not a font");
         var png = Path.Combine(Temp, "shot.png");
 
-        var (code, _, err) = RunGame(new Dictionary<string, string> { ["LUMO_CONTENT_DIR"] = content, ["LUMO_DATA_DIR"] = Path.Combine(Temp, "p") },
+        var (code, _, err) = await RunGameAsync(new Dictionary<string, string> { ["LUMO_CONTENT_DIR"] = content, ["LUMO_DATA_DIR"] = Path.Combine(Temp, "p") },
             "--headless", "--frames", "3", "--smoke-screenshot", png);
 
         Assert.Equal(1, code);
@@ -192,12 +203,12 @@ public class HeadlessRunTests : DesktopTestBase
     [InlineData("words_data.json", "corrupt", "corrupt")]
     [InlineData("fonts/Vazirmatn-Bold.ttf", "corrupt", "damaged")]
     [InlineData("fonts/Vazirmatn-Regular.ttf", "missing", "missing")]
-    public void A_bad_content_file_ends_the_windowed_start_before_any_window_is_opened(string file, string damage, string said)
+    public async Task A_bad_content_file_ends_the_windowed_start_before_any_window_is_opened(string file, string damage, string said)
     {
         var (content, path) = BrokenContent(file, damage);
 
         // No screen at all: a start that tried to open its window first would fail on that instead.
-        var (code, _, err) = RunGame(new Dictionary<string, string>
+        var (code, _, err) = await RunGameAsync(new Dictionary<string, string>
         {
             ["LUMO_CONTENT_DIR"] = content,
             ["LUMO_DATA_DIR"] = Path.Combine(Temp, "p"),
@@ -212,12 +223,12 @@ public class HeadlessRunTests : DesktopTestBase
     }
 
     [Fact]
-    public void A_profile_folder_that_cannot_be_used_ends_the_windowed_start_before_any_window_is_opened()
+    public async Task A_profile_folder_that_cannot_be_used_ends_the_windowed_start_before_any_window_is_opened()
     {
         var notAFolder = Path.Combine(Temp, "profile");
         File.WriteAllText(notAFolder, "a file where the profile folder should be");
 
-        var (code, _, err) = RunGame(new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, "--data-dir", notAFolder, "--frames", "3");
+        var (code, _, err) = await RunGameAsync(new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, "--data-dir", notAFolder, "--frames", "3");
 
         Assert.Equal(1, code);
         Assert.Contains($"the profile folder {notAFolder} cannot be used", err);
@@ -289,14 +300,14 @@ public class HeadlessRunTests : DesktopTestBase
     }
 
     [Fact]
-    public void The_start_up_time_is_reported_at_the_first_frame()
+    public async Task The_start_up_time_is_reported_at_the_first_frame()
     {
-        var (code, stdout, _) = RunGame(new Dictionary<string, string> { ["LUMO_DATA_DIR"] = Path.Combine(Temp, "p") },
+        var (code, stdout, _) = await RunGameAsync(new Dictionary<string, string> { ["LUMO_DATA_DIR"] = Path.Combine(Temp, "p") },
             "--headless", "--frames", "2", "--report-startup");
 
         Assert.Equal(0, code);
         var line = stdout.Split('\n').Single(l => l.StartsWith("first-frame-ms ", StringComparison.Ordinal));
-        Assert.InRange(int.Parse(line["first-frame-ms ".Length..].Trim()), 1, 120_000);
+        Assert.InRange(int.Parse(line["first-frame-ms ".Length..].Trim(), CultureInfo.InvariantCulture), 1, 120_000);
     }
 }
 
@@ -307,9 +318,10 @@ public class TourTests : DesktopTestBase
     {
         var dir = Path.Combine(Temp, "tour");
         var output = new StringWriter();
+        MenuScene? menu = null;
         var steps = new List<TourStep>
         {
-            new("main-menu", t => { t.WaitForScene(LevelManager.MainMenu); t.Settle(0.5f); }),
+            new("main-menu", t => { t.WaitForScene(LevelManager.MainMenu); t.Settle(0.5f); menu = (MenuScene)SceneManager.ActiveScene!; }),
             new("broken", _ => throw new InvalidOperationException("no such button")),
             new("again", t => t.Settle(0.1f)),
         };
@@ -318,7 +330,10 @@ public class TourTests : DesktopTestBase
 
         Assert.Equal(1, code);
         Assert.Equal(["01-main-menu.png", "03-again.png"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
-        Assert.True(Colours(Path.Combine(dir, "01-main-menu.png")) > 20);
+        // The first picture is the menu as the tour's new player sees it.
+        Assert.NotNull(menu);
+        using (var picture = ScenePicture.FromPng(menu, Path.Combine(dir, "01-main-menu.png")))
+            MenuPictureChecks.AssertMainMenu(picture, menu, NewPlayersLevel);
         Assert.Contains("02-broken.png: FAILED no such button", output.ToString());
         Assert.Contains("1 of 3 steps failed", output.ToString());
         // The throwaway profile is forgotten: the data folder is the one the process was given again.

@@ -122,21 +122,69 @@ public class CheckScreenshotTests
         return path;
     }
 
+    private static void Sky(SKCanvas c)
+    {
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 200),
+            [new SKColor(0x3A, 0x1F, 0x7A), new SKColor(0x12, 0x6E, 0x9C)], SKShaderTileMode.Clamp);
+        using var paint = new SKPaint { Shader = shader };
+        c.DrawRect(0, 0, 120, 200, paint);
+    }
+
+    /// <summary>A small screen: a sky and a white circle in the middle.</summary>
+    private static void Screen(SKCanvas c)
+    {
+        Sky(c);
+        using var white = new SKPaint { Color = SKColors.White, IsAntialias = true };
+        c.DrawCircle(60, 100, 30, white);
+    }
+
+    public static TheoryData<string, Action<SKCanvas>, int, string> Likenesses => new()
+    {
+        { "the same screen", c => { }, 0, "15 of 15 regions like" },
+        { "a faint tint all over", c => { using var p = new SKPaint { Color = new SKColor(0xFF, 0xFF, 0xFF, 6) }; c.DrawRect(0, 0, 120, 200, p); }, 0, "15 of 15 regions like" },
+        { "the circle missing", Sky, 1, "unlike at 40,80 40x40" },
+        { "a patch drawn on the sky", c => { using var p = new SKPaint { Color = SKColors.Orange }; c.DrawRect(85, 165, 30, 30, p); }, 1, "unlike at 80,160 40x40" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Likenesses))]
+    public void A_screenshot_is_compared_region_by_region_with_its_reference(string change, Action<SKCanvas> alter, int code, string told)
+    {
+        using var dir = new TempDir();
+        var reference = Png(dir, "reference.png", Screen);
+        var shot = Png(dir, "shot.png", c => { Screen(c); alter(c); });
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(code, CheckScreenshotCommand.Run([shot, "--like", reference], stdout, stderr));
+        Assert.Contains(told, stdout.ToString());
+        Assert.True(code == 0 || !stdout.ToString().Contains("15 of 15"), change);
+    }
+
+    [Fact]
+    public void A_reference_of_another_size_or_none_is_an_error()
+    {
+        using var dir = new TempDir();
+        var shot = Png(dir, "shot.png", Screen);
+        using (var small = new SKBitmap(60, 100))
+        {
+            using (var canvas = new SKCanvas(small)) canvas.Clear(SKColors.Navy);
+            using var data = small.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(dir.File("small.png"), data.ToArray());
+        }
+        var stderr = new StringWriter();
+        Assert.Equal(2, CheckScreenshotCommand.Run([shot, "--like", dir.File("small.png")], new StringWriter(), stderr));
+        Assert.Contains("is 60x100", stderr.ToString());
+        Assert.Equal(2, CheckScreenshotCommand.Run([shot, "--like", dir.File("absent.png")], new StringWriter(), new StringWriter()));
+        Assert.Equal(2, CheckScreenshotCommand.Run([shot, "--like"], new StringWriter(), new StringWriter()));
+    }
+
     [Fact]
     public void Blank_and_drawn_screens_are_told_apart()
     {
         using var dir = new TempDir();
         var black = Png(dir, "black.png", c => c.Clear(SKColors.Black));
         var flat = Png(dir, "flat.png", c => c.Clear(new SKColor(0x30, 0x20, 0x60)));
-        var drawn = Png(dir, "drawn.png", c =>
-        {
-            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 200),
-                [new SKColor(0x3A, 0x1F, 0x7A), new SKColor(0x12, 0x6E, 0x9C)], SKShaderTileMode.Clamp);
-            using var paint = new SKPaint { Shader = shader };
-            c.DrawRect(0, 0, 120, 200, paint);
-            using var white = new SKPaint { Color = SKColors.White, IsAntialias = true };
-            c.DrawCircle(60, 100, 30, white);
-        });
+        var drawn = Png(dir, "drawn.png", Screen);
         var notPng = dir.Write("text.png", "hello");
 
         (int, string) Check(string path)

@@ -1,7 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Lumo.Protocol;
-using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Game;
 

@@ -4,7 +4,6 @@ using System.Text.Json;
 using Lumo.Protocol;
 using Lumo.Server.Game;
 using Lumo.Server.Store;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Lumo.Server.Lobby;
@@ -17,7 +16,7 @@ public delegate IReadOnlyList<PlayerProfile> BotProfileSource(string gameClass, 
 /// is ("onMathMakeProgress"), fills seats with bots after the configured wait, places each match on
 /// a game server and tells its players ("onGameFound").
 /// </summary>
-public sealed class MatchmakingService : LifecycleService
+public sealed class MatchmakingService : LifecycleService, IDisposable
 {
     public const string ProgressEvent = "onMathMakeProgress";
     public const string GameFoundEvent = "onGameFound";
@@ -258,4 +257,6 @@ public sealed class MatchmakingService : LifecycleService
         try { await Task.WhenAll(pending); } catch { /* already logged */ }
         m_Log.LogDebug("lobby: matchmaking stopped");
     }
+
+    public void Dispose() => m_Stop.Dispose();
 }

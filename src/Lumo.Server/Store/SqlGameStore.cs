@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Text.Json;
 using Lumo.Protocol;
 
@@ -65,7 +66,7 @@ public abstract class SqlGameStore : IGameStore
         await LockSchemaAsync(conn, tx, ct);
         await ExecAsync(conn, tx, Schema.VERSION_TABLE, ct);
 
-        var current = Convert.ToInt32(await ScalarAsync(conn, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct));
+        var current = Convert.ToInt32(await ScalarAsync(conn, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct), CultureInfo.InvariantCulture);
         if (current > Schema.LatestVersion)
             throw new InvalidOperationException(
                 $"The {Kind} database is at schema version {current}, newer than this server knows ({Schema.LatestVersion}); " +
@@ -225,7 +226,7 @@ public abstract class SqlGameStore : IGameStore
         var until = await ScalarAsync(conn, null,
             $"UPDATE accounts SET {column} = {Greatest}({column}, @now) + @d WHERE user_id = @u RETURNING {column}", ct,
             ("@now", NowMs()), ("@d", (long)duration.TotalMilliseconds), ("@u", userId));
-        return until is null ? null : FromMs(Convert.ToInt64(until));
+        return until is null ? null : FromMs(Convert.ToInt64(until, CultureInfo.InvariantCulture));
     }
 
     public async Task<bool> AddMedalsAsync(string userId, int gold, int silver, int bronze, CancellationToken ct = default)
@@ -430,11 +431,12 @@ public abstract class SqlGameStore : IGameStore
         await using var tx = await BeginWriteAsync(conn, ct);
         // The live rows stay locked (taken in address order) until commit, so a concurrent pick
         // waits and then sees this pick's count: no two picks can both take the last free slot.
-        var pick = (await ReadLiveGameServersAsync(conn, tx, maxAge, ct)).FirstOrDefault();
-        if (pick is null) return null;
+        var live = await ReadLiveGameServersAsync(conn, tx, maxAge, ct);
+        if (live.Count == 0) return null;
+        var pick = live[0];
         var counted = Convert.ToInt32(await ScalarAsync(conn, tx,
             "UPDATE game_servers SET active_matches = active_matches + 1 WHERE address = @a RETURNING active_matches", ct,
-            ("@a", pick.Address)));
+            ("@a", pick.Address)), CultureInfo.InvariantCulture);
         await tx.CommitAsync(ct);
         return pick with { ActiveMatches = counted };
     }

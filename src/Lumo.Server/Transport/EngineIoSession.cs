@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using Lumo.Protocol.SocketIo;
-using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Transport;
 
@@ -24,7 +23,10 @@ internal interface IEngineIoReceiver
 /// and hands message packets to the receiver. Sends only queue on the outbox, which one send loop
 /// writes out in order; a peer that lets too much pile up there is closed.
 /// </summary>
+// The send lock never hands out its wait handle, so it holds nothing to release when the session goes.
+#pragma warning disable CA1001
 internal sealed partial class EngineIoSession
+#pragma warning restore CA1001
 {
     private const int ReceiveChunk = 4096;
     private const int CloseGraceMs = 1000;
@@ -32,7 +34,9 @@ internal sealed partial class EngineIoSession
 
     private static readonly byte[] s_PingFrame = [EioCodec.TypeChar(EioPacketType.Ping)];
 
+#pragma warning disable IDE1006 // thread-static fields take the t_ prefix
     [ThreadStatic] private static PooledByteBufferWriter? t_Frame;
+#pragma warning restore IDE1006
 
     private readonly SioOptions m_Options;
     private readonly WebSocket m_Socket;
@@ -255,11 +259,11 @@ internal sealed partial class EngineIoSession
         if (failure is not null)
         {
             // The peer is not answering: do not wait for its close frame.
-            _ = CloseAsync(failure, WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true);
+            _ = CloseAsync(failure, WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true).AsTask();
         }
         else if (ping)
         {
-            _ = SendAsync(s_PingFrame, s_PingFrame.Length, pooled: false);
+            _ = SendAsync(s_PingFrame, s_PingFrame.Length, pooled: false).AsTask();
         }
     }
 
@@ -335,7 +339,7 @@ internal sealed partial class EngineIoSession
         }
         if (pooled) ArrayPool<byte>.Shared.Return(array);
         if (overflow)
-            _ = CloseAsync($"slow reader: over {m_Options.MaxQueuedSends} frames or {m_Options.MaxQueuedSendBytes} bytes waiting to be sent", WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true);
+            _ = CloseAsync($"slow reader: over {m_Options.MaxQueuedSends} frames or {m_Options.MaxQueuedSendBytes} bytes waiting to be sent", WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true).AsTask();
         return ValueTask.CompletedTask;
     }
 
@@ -362,7 +366,7 @@ internal sealed partial class EngineIoSession
             {
                 // Nothing escapes the detached loop; a session that cannot be written to is finished.
                 if (!IsTransportFailure(ex)) LogSendFailed(ex, Id);
-                _ = CloseAsync("transport error", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false, abort: true);
+                _ = CloseAsync("transport error", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false, abort: true).AsTask();
             }
             finally
             {

@@ -2,8 +2,6 @@ using System.Buffers.Text;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using Lumo.Protocol.SocketIo;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Lumo.Server.Transport;

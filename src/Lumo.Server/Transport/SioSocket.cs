@@ -1,7 +1,6 @@
 using System.Net.WebSockets;
 using System.Text.Json;
 using Lumo.Protocol.SocketIo;
-using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Transport;
 

@@ -73,7 +73,7 @@ public class GameControllerTests : PuzzleTestBase
         // 1-3: first letter of each word in target order; 4: "اب" (earliest of the tie) has only its last letter hidden.
         Assert.Equal(new[] { ("اب", 0), ("بار", 0), ("سرب", 0) }, view.LettersShown);
         Assert.Equal(new[] { "اب" }, view.WordsShown);
-        Assert.Equal(500 - 4 * HINT_PRICE, Coins);
+        Assert.Equal(320, Coins); // four hints at 45 coins
         Assert.Equal(4, hints);
 
         var saved = LevelsProgress.GetLevelProgress(0, 0, 0);
@@ -159,7 +159,7 @@ public class GameControllerTests : PuzzleTestBase
         Assert.Equal(new[] { "بار", "اب" }, view.WordsShown);
         Assert.Equal(new[] { ("سرب", 0), ("سرب", 1) }, view.LettersShown);
         Assert.Equal(0, hints);
-        Assert.Equal(300 - 4 * HINT_PRICE, Coins);
+        Assert.Equal(120, Coins); // four hints at 45 coins, replayed without paying again
         var saved = LevelsProgress.GetLevelProgress(0, 0, 0);
         Assert.Equal(new[] { 0, 1 }, saved.LettersHinted["سرب"]);
         Assert.Equal(new[] { 0 }, saved.LettersHinted["اب"]);
@@ -242,7 +242,7 @@ public class GameControllerTests : PuzzleTestBase
         var menu = Assert.IsType<MenuContext>(LevelContext.PullContext());
         Assert.Same(reward, menu.Reward);
         Assert.True(menu.openSeasonSelectionPanel); // a further season exists
-        Assert.Equal(LevelManager.MainMenu, SceneManager.PendingScene);
+        Assert.Equal("Menu", SceneManager.PendingScene);
 
         Restart(); // replayed without the reward collected: prepared again
         var (replay, _) = OpenSubLevel(0, 1, 0);
@@ -306,7 +306,7 @@ public class GameControllerTests : PuzzleTestBase
             controller.Awake();
             controller.Start();
 
-            Assert.Equal(LevelManager.MainMenu, SceneManager.PendingScene);
+            Assert.Equal("Menu", SceneManager.PendingScene);
             Assert.Null(controller.GameContext);
             Assert.Equal(0, view.InitViewCalls);
         }

@@ -13,7 +13,7 @@ public class OfflinePlayTests : PuzzleTestBase
     /// <summary>Follows the hand-over into the game screen, as the scene switch would.</summary>
     private static (GameController, HeadlessGameView) EnterGameScene()
     {
-        Assert.Equal(LevelManager.GameScene, SceneManager.PendingScene);
+        Assert.Equal("GameScene", SceneManager.PendingScene);
         var view = new HeadlessGameView();
         var controller = new GameController(view);
         controller.Awake();
@@ -44,7 +44,7 @@ public class OfflinePlayTests : PuzzleTestBase
             Assert.Equal(SubmitResult.Extra_Duplicate, view.Form("ابر"));
             Assert.Equal(HintResult.Ok, game.ShowHint());   // first letter of "آب"
             Assert.Equal(HintResult.Ok, game.ShowHint());   // first letter of "سرب"
-            Assert.Equal(120 - 2 * HINT_PRICE, Coins);
+            Assert.Equal(30, Coins); // two hints at 45 coins
             Assert.Equal(HintResult.NotEnoughCoins, game.ShowHint());
             Assert.Equal(new[] { "wrong", "extra", "correct", "duplicate", "extra-duplicate" }, view.Verdicts);
             Assert.False(game.levelEnded);
@@ -65,8 +65,8 @@ public class OfflinePlayTests : PuzzleTestBase
             Assert.Equal(SubmitResult.Accepted, view.Form("آب"));
             Assert.Equal(SubmitResult.Accepted, view.Form("سرب"));
 
-            Assert.Equal(new[] { (WIN_COIN_REWARD, false) }, completed);
-            Assert.Equal(30 + WIN_COIN_REWARD, Coins);
+            Assert.Equal(new[] { (7, false) }, completed);
+            Assert.Equal(37, Coins);
             Assert.True(LevelsProgress.IsLevelCompleted(0, 0, 0));
             Assert.Equal(new[] { ("0_0_0", true) }, offlineEvents);
             Assert.Equal(new[] { "بار", "اب", "سرب" }, view.WordsShown);
@@ -81,11 +81,11 @@ public class OfflinePlayTests : PuzzleTestBase
 
             Assert.Equal(SubmitResult.Accepted, view.Form("درس"));
             Assert.Equal(SubmitResult.Accepted, view.Form("سرد"));
-            Assert.Equal(30 + 2 * WIN_COIN_REWARD, Coins);
+            Assert.Equal(44, Coins);
 
             // That was the level's last sub-level: back to the menu, on this season's levels.
             game.LoadNextLevel();
-            Assert.Equal(LevelManager.MainMenu, SceneManager.PendingScene);
+            Assert.Equal("Menu", SceneManager.PendingScene);
             var menu = Assert.IsType<MenuContext>(LevelContext.PullContext());
             Assert.True(menu.openSeasonSelectionPanel && menu.openLevelsPanel);
             Assert.Equal(0, menu.SeasonIndex);
@@ -106,7 +106,7 @@ public class OfflinePlayTests : PuzzleTestBase
         var (game, view) = EnterGameScene();
         view.Form("بت");
         view.Form("تب");
-        Assert.Equal(WIN_COIN_REWARD, Coins);
+        Assert.Equal(7, Coins);
 
         Restart();
         LevelContext.PushContext(new OfflineGameContext(1, 0, 0));
@@ -119,7 +119,7 @@ public class OfflinePlayTests : PuzzleTestBase
         view.Form("بت");
 
         Assert.Equal(new[] { 0 }, completed);
-        Assert.Equal(WIN_COIN_REWARD, Coins);
+        Assert.Equal(7, Coins);
         Assert.Equal(new[] { "1_0_0" }, LevelsProgress.GetData().LevelsCompleted);
     }
 }

@@ -1,5 +1,4 @@
 using Lumo.Engine.Storage;
-using Lumo.Game.Shell;
 using Lumo.Game.Storage;
 using Lumo.Protocol;
 
@@ -112,12 +111,12 @@ public sealed class SmallStoresTests : StoreTestBase
     {
         SettingManager.MusicEnabled = false;
         FlushAndRestart();
-        Assert.Equal(GameSoundManager.MUSIC_ON_DB, Sound.MusicVolumeDb);
+        Assert.Equal(-10f, Sound.MusicVolumeDb);
 
         SettingManager.Init();
 
-        Assert.Equal(GameSoundManager.OFF_DB, Sound.MusicVolumeDb);
-        Assert.Equal(GameSoundManager.SFX_ON_DB, Sound.SfxVolumeDb);
+        Assert.Equal(-80f, Sound.MusicVolumeDb);
+        Assert.Equal(0f, Sound.SfxVolumeDb);
     }
 
     [Fact]

@@ -39,8 +39,8 @@ public sealed class UnreadableRecordTests : StoreTestBase
             SettingManager.Init();
             Assert.True(SettingManager.MusicEnabled);
             Assert.True(SettingManager.SoundEnabled);
-            Assert.Equal(GameSoundManager.MUSIC_ON_DB, sound.MusicVolumeDb);
-            Assert.Equal(GameSoundManager.SFX_ON_DB, sound.SfxVolumeDb);
+            Assert.Equal(-10f, sound.MusicVolumeDb);
+            Assert.Equal(0f, sound.SfxVolumeDb);
         }),
         new(AppStoreStorage.STORAGE_KEY, "AppStoreStorage.Data", () => Assert.False(AppStoreStorage.IsPersian)),
         new(DeviceIdStorage.STORAGE_KEY, "DeviceIdStorage.Data", () =>

@@ -29,20 +29,19 @@ public sealed class FullRoadTests : IAsyncLifetime
         Assert.True((await game.GameLoginAsync(lobby.UserId, lobby.Token)).GetProperty("ok").GetBoolean());
         Assert.True((await game.CallAsync("joinGame", new { gameKey = found.key })).GetProperty("ok").GetBoolean());
         var level = (await game.NextEventAsync("Words")).Deserialize<Models.OnlineLevelData>(ProtocolJson.Options)!;
-        var classC = m_Server.Host.Options<ClassesOptions>()["C"];
-        Assert.Equal(classC.LetterCount, level.letters.Length);
+        Assert.Equal(6, level.letters.Length); // class "C" of the shipped settings: a wheel of 6 letters, 180 s, 30 trophies
         var started = (await game.NextEventAsync("GameStarted")).Deserialize<Models.GameStartedResult>(ProtocolJson.Options)!;
-        Assert.Equal(classC.DurationS * 1000L, started.gameDuration);
+        Assert.Equal(180_000L, started.gameDuration);
 
         foreach (var word in level.words)
             await game.CallAsync("command", new { action = "guess", word });
         var end = (await game.NextEventAsync("GameEnded")).Deserialize<Models.GameEndResult>(ProtocolJson.Options)!;
         Assert.Equal((false, PlayerType.PlayerOne), (end.noWinner, end.winner));
-        Assert.Equal(level.words.Sum(Models.GameLogicHelper.GetWordScore), end.playerSpecifics[PlayerType.PlayerOne].score);
+        Assert.Equal(level.words.Sum(MatchFixture.WordScore), end.playerSpecifics[PlayerType.PlayerOne].score);
 
         for (var i = 0; i < 200 && (await m_Server.Host.Store.GetAccountAsync(lobby.UserId))!.Wins == 0; i++)
             await Task.Delay(25);
         var account = (await m_Server.Host.Store.GetAccountAsync(lobby.UserId))!;
-        Assert.Equal((1L, 0L, (long)classC.Trophy), (account.Wins, account.Losts, account.Trophy));
+        Assert.Equal((1L, 0L, 30L), (account.Wins, account.Losts, account.Trophy));
     }
 }

@@ -110,7 +110,7 @@ public sealed class GameServerSocketTests : IAsyncLifetime
         var word = match.Level.words[0];
         Assert.True(Ok(await two.GuessAsync(word)));
         var scored = await one.NextAsync<Models.OpponentScoredResult>("OpponentScored");
-        Assert.Equal((PlayerType.PlayerTwo, Models.GameLogicHelper.GetWordScore(word), word.Length), (scored.playerType, scored.score, scored.wordLength));
+        Assert.Equal((PlayerType.PlayerTwo, MatchFixture.WordScore(word), word.Length), (scored.playerType, scored.score, scored.wordLength));
         Assert.Equal(scored.score, (await one.NextAsync<Models.GameState>("GameState")).playerSpecifics[PlayerType.PlayerTwo].score);
         Assert.DoesNotContain("OpponentScored", await two.NamesUntilAsync("GameState"));
 
@@ -121,7 +121,7 @@ public sealed class GameServerSocketTests : IAsyncLifetime
         // The first player finds the whole board and wins at once.
         foreach (var w in match.Level.words)
             Assert.True(Ok(await one.GuessAsync(w)));
-        var total = match.Level.words.Sum(Models.GameLogicHelper.GetWordScore);
+        var total = match.Level.words.Sum(MatchFixture.WordScore);
         foreach (var socket in sockets)
         {
             var end = await socket.NextAsync<Models.GameEndResult>("GameEnded");
@@ -260,8 +260,8 @@ public sealed class GameServerSocketTests : IAsyncLifetime
         Assert.True(Ok(await again.JoinAsync("duel-back")));
         Assert.Equal(["GamePlayersState", "Words", "GameStarted", "GameState"], await again.NamesUntilAsync("GameState"));
         var state = again.Received[^1].Arg.Deserialize<Models.GameState>(ProtocolJson.Options)!;
-        Assert.Equal(Models.GameLogicHelper.GetWordScore(words[0]), state.playerSpecifics[PlayerType.PlayerOne].score);
-        Assert.Equal(Models.GameLogicHelper.GetWordScore(words[1]), state.playerSpecifics[PlayerType.PlayerTwo].score);
+        Assert.Equal(MatchFixture.WordScore(words[0]), state.playerSpecifics[PlayerType.PlayerOne].score);
+        Assert.Equal(MatchFixture.WordScore(words[1]), state.playerSpecifics[PlayerType.PlayerTwo].score);
         var started = again.Received.Single(e => e.Name == "GameStarted").Arg.GetProperty("gameDuration").GetInt64();
         Assert.Equal(DurationMs - 30_000, started);
 
@@ -408,8 +408,8 @@ public sealed class GameServerSocketTests : IAsyncLifetime
         var again = await LoginAsync(accounts[0]);
         Assert.True(Ok(await again.JoinAsync("duel-breach")));
         var state = await again.NextAsync<Models.GameState>("GameState");
-        Assert.Equal(Models.GameLogicHelper.GetWordScore(words[0]), state.playerSpecifics[PlayerType.PlayerOne].score);
-        Assert.Equal(Models.GameLogicHelper.GetWordScore(words[1]), state.playerSpecifics[PlayerType.PlayerTwo].score);
+        Assert.Equal(MatchFixture.WordScore(words[0]), state.playerSpecifics[PlayerType.PlayerOne].score);
+        Assert.Equal(MatchFixture.WordScore(words[1]), state.playerSpecifics[PlayerType.PlayerTwo].score);
         AssertRefused(await again.GuessAsync(words[0]), "duplicate");
         Assert.True(Ok(await again.GuessAsync(words[2])));
         Assert.Equal(PlayerType.PlayerOne, (await sockets[1].NextAsync<Models.OpponentScoredResult>("OpponentScored")).playerType);

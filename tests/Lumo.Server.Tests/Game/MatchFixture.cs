@@ -32,6 +32,9 @@ internal sealed class RecordingClient : IMatchClient
 
 internal static class MatchFixture
 {
+    /// <summary>What an accepted online word scores: 3, 5, 7 or 9 points for 3 to 6 letters, 3 for any other length.</summary>
+    public static int WordScore(string word) => word.Length switch { 3 => 3, 4 => 5, 5 => 7, 6 => 9, _ => 3 };
+
     /// <summary>A small word data document: wheels of 3 to 6 letters, one broken sub-level, keys in mixed case.</summary>
     public const string WordsData = """
         {

@@ -219,7 +219,7 @@ public sealed class MatchmakingTests : IAsyncLifetime
         for (var i = 0; i < 150; i++)
             replies.Add(await flooder.CallAsync("joinOrCreateRoom", new JsonObject { ["class"] = "A", ["gameMode"] = i % 2 == 0 ? 1 : 0 }));
         var accepted = replies.Count(r => r.GetProperty("ok").GetBoolean());
-        Assert.InRange(accepted, new Lumo.Server.Game.MatchSettings().CommandBurst, 100);
+        Assert.InRange(accepted, 30, 100); // at least the default burst of 30 commands
         Assert.All(replies.Where(r => !r.GetProperty("ok").GetBoolean()),
             r => Assert.Equal("too many requests", r.GetProperty("message").GetString()));
 

@@ -81,7 +81,7 @@ public sealed class ServerHostTests
             settings = host.Options<ServerOptions>();
 
         var shipped = settings.DevelopmentSigningSecret;
-        Assert.True(shipped.Length >= ServerOptions.MinSigningSecretLength);
+        Assert.Equal("lumo-dev-secret!", shipped); // the published development key, 16 characters
         Assert.Equal(envSecret is { Length: > 0 } ? envSecret : shipped, settings.SigningSecret);
         Assert.Equal(warns, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("development secret")
                                                && l.Message.Contains("LUMO_SIGNING_SECRET")));

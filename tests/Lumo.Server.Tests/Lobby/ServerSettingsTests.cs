@@ -1,9 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json;
-using Lumo.Server;
 using Lumo.Server.Game;
 using Lumo.Server.Transport;
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 
@@ -136,9 +134,9 @@ public sealed class ServerSettingsTests
             services.GetRequiredService<IOptions<GroupOptions>>(), services.GetRequiredService<IOptions<LeaderboardOptions>>());
         var config = tables.ToOnlineGameConfig();
 
-        Assert.Equal(tables.Classes["C"].Trophy, config.gameClasses["C"].trophy);
-        Assert.Equal(tables.Classes["A"].DurationS, config.gameClasses["A"].durationS);
-        Assert.Equal(tables.Group.Rewards.Select(r => r.Coin), config.groupGameData.rewards.Select(r => r.coin));
+        Assert.Equal(30, config.gameClasses["C"].trophy);
+        Assert.Equal(120u, config.gameClasses["A"].durationS);
+        Assert.Equal(new[] { 250, 100, 0, 0 }, config.groupGameData.rewards.Select(r => r.coin));
         Assert.Equal(4, config.groupGameData.rewards.Length);
 
         var hash = OnlineConfigTables.ConfigHash(config);

@@ -31,7 +31,7 @@ public class TokenBucketTests
         {
             if (part.StartsWith('+'))
             {
-                nowMs += long.Parse(part[1..]);
+                nowMs += long.Parse(part[1..], System.Globalization.CultureInfo.InvariantCulture);
                 continue;
             }
             foreach (char expected in part)

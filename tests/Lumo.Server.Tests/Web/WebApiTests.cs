@@ -127,7 +127,7 @@ public sealed class WebApiTests : IAsyncLifetime
         using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(m_Server.BaseUrl) };
         using var response = await http.GetAsync("/api/v1/applicationRedirect?market=cafebazaar");
         Assert.Equal(HttpStatusCode.Redirect, response.StatusCode);
-        Assert.Equal(m_Server.Settings.MarketAppUrl, response.Headers.Location!.ToString());
+        Assert.Equal("https://market.invalid/app/ir.lumo.game/?l=fa", response.Headers.Location!.ToString()); // the shipped MarketAppUrl
     }
 
     [Theory]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumo.Engine;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Input;
 using Lumo.Engine.Text;
@@ -47,7 +46,7 @@ public sealed class GameUI
         m_GameController = controller;
         m_GameView = view;
 
-        Hud = root.Add(new GameViewImp.PlayColumn { Name = "Hud" });
+        Hud = root.Add(new PlayColumn { Name = "Hud" });
 
         m_PauseButton = Hud.Add(new GameButton("PauseButton", "", ButtonStyle.Glass) { Icon = "pause" });
         m_PauseButton.Place(1f, 0f, 62, 62, -16, 18);

@@ -1,7 +1,5 @@
 using Lumo.Engine.Platform;
 using Lumo.Engine.Scenes;
-using Lumo.Game.Common;
-using Lumo.Game.Screens.Game;
 using Lumo.Game.Screens.Menu;
 using Lumo.Game.Screens.Startup;
 using Lumo.Game.Screens.Windows;
@@ -72,8 +70,8 @@ public sealed class GameDialogsOrderAndSettingsTests : GameScreenTestBase
         var settings = scene.UI.m_SettingsDialog;
         scene.Tap(which == "music" ? settings.ToggleMusic : settings.ToggleSFX);
         var (musicOff, soundOff) = (which == "music", which == "sound");
-        Assert.Equal(musicOff ? GameSoundManager.OFF_DB : GameSoundManager.MUSIC_ON_DB, Sounds.MusicVolumeDb);
-        Assert.Equal(soundOff ? GameSoundManager.OFF_DB : GameSoundManager.SFX_ON_DB, Sounds.SfxVolumeDb);
+        Assert.Equal(musicOff ? -80f : -10f, Sounds.MusicVolumeDb);
+        Assert.Equal(soundOff ? -80f : 0f, Sounds.SfxVolumeDb);
 
         // A new process on the same profile: its mixer starts at full levels until the start reads the settings.
         RestartGame();
@@ -82,8 +80,8 @@ public sealed class GameDialogsOrderAndSettingsTests : GameScreenTestBase
         Assert.Null(await GameStartup.StartAsync(Host, new GameStartOptions()));
         Host.RunFrames(3);
         var menu = Assert.IsType<MenuScene>(SceneManager.ActiveScene);
-        Assert.Equal(musicOff ? GameSoundManager.OFF_DB : GameSoundManager.MUSIC_ON_DB, mixer.MusicVolumeDb);
-        Assert.Equal(soundOff ? GameSoundManager.OFF_DB : GameSoundManager.SFX_ON_DB, mixer.SfxVolumeDb);
+        Assert.Equal(musicOff ? -80f : -10f, mixer.MusicVolumeDb);
+        Assert.Equal(soundOff ? -80f : 0f, mixer.SfxVolumeDb);
         menu.Settings.Open();
         Assert.Equal(!musicOff, menu.Settings.ToggleMusic.ImgEn.Visible);
         Assert.Equal(!soundOff, menu.Settings.ToggleSFX.ImgEn.Visible);
@@ -98,8 +96,8 @@ public sealed class GameDialogsOrderAndSettingsTests : GameScreenTestBase
         mixer.ToggleSfXEnable(false);
         Assert.Null(await GameStartup.StartAsync(Host, new GameStartOptions()));
         Host.RunFrames(3);
-        Assert.Equal(GameSoundManager.MUSIC_ON_DB, mixer.MusicVolumeDb);
-        Assert.Equal(GameSoundManager.SFX_ON_DB, mixer.SfxVolumeDb);
+        Assert.Equal(-10f, mixer.MusicVolumeDb);
+        Assert.Equal(0f, mixer.SfxVolumeDb);
         Assert.True(SettingManager.MusicEnabled && SettingManager.SoundEnabled);
     }
 }

@@ -103,7 +103,7 @@ public sealed class GameHudTests : GameScreenTestBase
     {
         LevelManager.LoadScene(LevelManager.GameScene);
         Host.RunFrames(3);
-        Assert.Equal(LevelManager.MainMenu, SceneManager.ActiveScene!.Name);
+        Assert.Equal("Menu", SceneManager.ActiveScene!.Name);
     }
 
     [Fact]

@@ -2,11 +2,8 @@ using System.Numerics;
 using Lumo.Engine.Input;
 using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
-using Lumo.Game.Economy;
-using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Game;
 using Lumo.Game.Storage;
-using static Lumo.Game.Puzzle.GameController;
 
 namespace Lumo.Game.Tests.Screens.Game;
 
@@ -52,7 +49,7 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Assert.Equal("مرحله 1 از فصل اول کامل شد!", win.LevelDescription);
         Assert.Equal("1/3", win.ProgressText);
         Assert.Contains(win.Title, win.RandomTitleTexts);
-        Assert.Equal(100 + WIN_COIN_REWARD, Coins);
+        Assert.Equal(107, Coins);
         Assert.True(LevelsProgress.IsLevelCompleted(0, 0, 0));
         Assert.Contains(GameSoundEvent.WinLevel, Sounds.Played);
 
@@ -248,7 +245,7 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         var board = View.Board.WordToView;
         scene.Tap(scene.UI.HintButton);
         Host.RunFrame();
-        Assert.Equal(100 - HINT_PRICE, Coins);
+        Assert.Equal(55, Coins);
         Assert.Equal("45", scene.UI.PriceText.Text);
         // The least revealed word, first in target order: "آب" gets its first letter.
         Assert.True(board["اب"].Tiles[0].LetterShown);
@@ -256,7 +253,7 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Assert.Contains(GameSoundEvent.Hint, Sounds.Played);
 
         Press(GameUI.HintKey);
-        Assert.Equal(100 - 2 * HINT_PRICE, Coins);
+        Assert.Equal(10, Coins);
         Assert.True(board["بار"].Tiles[0].LetterShown);
 
         // 10 coins: the hint takes nothing and opens the not-enough-coins dialog.
@@ -317,7 +314,7 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Assert.Same(pause, scene.TopWindow);
         scene.Tap(pause.LevelButton);
         Host.RunFrames(2);
-        Assert.Equal(LevelManager.MainMenu, SceneManager.ActiveScene!.Name);
+        Assert.Equal("Menu", SceneManager.ActiveScene!.Name);
         var menu = Assert.IsType<MenuContext>(LevelContext.PullContext());
         Assert.True(menu.openSeasonSelectionPanel);
     }
@@ -404,9 +401,9 @@ public sealed class GameScreenPlayTests : GameScreenTestBase
         Shoot(scene, "game-win-season-end");
         scene.Tap(win.NextButton);
         Host.RunFrames(2);
-        Assert.Equal(LevelManager.MainMenu, SceneManager.ActiveScene!.Name);
+        Assert.Equal("Menu", SceneManager.ActiveScene!.Name);
         var menu = Assert.IsType<MenuContext>(LevelContext.PullContext());
-        Assert.Equal(END_SEASON_COINS, menu.Reward!.coins);
+        Assert.Equal(300, menu.Reward!.coins);
         Assert.False(menu.openSeasonSelectionPanel); // the last season of the catalogue
     }
 }

@@ -2,10 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Lumo.Engine.Input;
 using Lumo.Game.Common;
-using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Game;
 using Lumo.Game.Storage;
-using static Lumo.Game.Puzzle.GameController;
 
 namespace Lumo.Game.Tests.Screens.Game;
 
@@ -185,7 +183,7 @@ public sealed class GameScreenRapidInputTests : GameScreenTestBase
         var expectedFound = found.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
         var won = expectedFound.SetEquals(targets);
         Assert.Equal(won ? 1 : 0, wins);
-        Assert.Equal(coins + (won ? WIN_COIN_REWARD : 0) - hints * HINT_PRICE, Coins);
+        Assert.Equal(coins + (won ? 7 : 0) - hints * 45, Coins); // a first win pays 7 coins, a hint costs 45
         Assert.Equal(expectedFound, View.Board.WordToView.Where(w => w.Value.IsVisible).Select(w => w.Key).ToHashSet());
         if (won)
         {

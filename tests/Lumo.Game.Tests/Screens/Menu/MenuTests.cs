@@ -12,6 +12,8 @@ namespace Lumo.Game.Tests.Screens.Menu;
 public sealed class MenuTests : MenuTestBase
 {
     private static string L(string key) => LocalizationDB.GetString(key)!;
+    private const string UpdateMessage = "برای بازی در بخش آنلاین باید به روز رسانی کنید";
+    private const string BannedMessage = "متاسفانه دسترسی شما به این بخش به دلیل رفتار بد مسدود شده است. لطفا کمی بعد تلاش کنید";
 
     [Fact]
     public void The_play_button_continues_at_the_next_sub_level()
@@ -93,7 +95,7 @@ public sealed class MenuTests : MenuTestBase
         menu.Tap(menu.UI.OnlineButton);
         var ok = menu.View.m_OkDialog;
         Assert.True(ok.IsOpen);
-        Assert.Equal(MenuView.ONLINE_LOCKED_MESSAGE, ok.ContentText.Text);
+        Assert.Equal("برای ورود به این بخش باید ۶ مرحله اول بازی رو تموم کنی", ok.ContentText.Text);
         Assert.False(menu.View.m_LoadingDialog.IsOpen);
     }
 
@@ -157,11 +159,11 @@ public sealed class MenuTests : MenuTestBase
         string Shown() => menu.View.m_YesNoDialog.IsOpen ? menu.View.m_YesNoDialog.ContentText.Text : menu.View.m_OkDialog.ContentText.Text;
         menu.View.OnLeaderboardButton();
         var first = Shown();
-        Assert.Equal(reason switch { "update" => MenuView.UPDATE_MESSAGE, "banned" => MenuView.BANNED_MESSAGE, _ => L("KEY_SERVER_MAINT") }, first);
+        Assert.Equal(reason switch { "update" => UpdateMessage, "banned" => BannedMessage, _ => L("KEY_SERVER_MAINT") }, first);
         menu.View.m_YesNoDialog.Close();
         menu.View.m_OkDialog.Close();
         menu.View.OnLeaderboardButton();
-        Assert.Equal(reason == "update" ? MenuView.UPDATE_MESSAGE : L("KEY_CONNECT_FAILED"), Shown());
+        Assert.Equal(reason == "update" ? UpdateMessage : L("KEY_CONNECT_FAILED"), Shown());
     }
 
     [Fact]
@@ -178,7 +180,7 @@ public sealed class MenuTests : MenuTestBase
         var menu = OpenMenu();
         Assert.Single(menu.DueReminders);
         Assert.True(menu.Notice.IsShowing);
-        Assert.Equal(Lumo.Game.Screens.Sharing.NotificationAgent.TITLE, menu.Notice.Text);
+        Assert.Equal("کم پیدایی", menu.Notice.Text);
         var next = Assert.Single(LocalNotifications.Scheduled());
         Assert.InRange(next.FireAtUtc, DateTime.UtcNow.AddDays(4), DateTime.UtcNow.AddDays(6));
     }

@@ -1,5 +1,3 @@
-using Lumo.Engine.Platform;
-using Lumo.Game.Screens.Sharing;
 using Lumo.Game.Shell;
 using Lumo.Game.Storage;
 
@@ -22,13 +20,13 @@ public sealed class SettingsDialogTests : MenuTestBase
         Assert.False(settings.ToggleSFX.ImgEn.Visible);
         Assert.True(settings.ToggleSFX.ImgDis.Visible);
         Assert.False(SettingManager.SoundEnabled);
-        Assert.Equal(GameSoundManager.OFF_DB, Sounds.SfxVolumeDb);
-        Assert.Equal(GameSoundManager.MUSIC_ON_DB, Sounds.MusicVolumeDb);
+        Assert.Equal(-80f, Sounds.SfxVolumeDb);
+        Assert.Equal(-10f, Sounds.MusicVolumeDb);
 
         QuitAndRestart();
         Sounds.ToggleSfXEnable(true);
         menu = OpenMenu();
-        Assert.Equal(GameSoundManager.OFF_DB, Sounds.SfxVolumeDb);
+        Assert.Equal(-80f, Sounds.SfxVolumeDb);
         menu.Settings.Open();
         Assert.False(menu.Settings.ToggleSFX.ImgEn.Visible);
         Assert.True(menu.Settings.ToggleMusic.ImgEn.Visible);

@@ -8,6 +8,9 @@ namespace Lumo.Game.Tests.Screens.Sharing;
 
 public sealed class SharingTests : ScreenTestBase
 {
+    private const string ReminderTitle = "کم پیدایی";
+    private const string ReminderText = "سلام دوست من، چند وقتیه کم پیدایی. بیا پیشمون منتظرت هستیم. از حریفانت جا نمونی";
+
     protected override void TearDown()
     {
         Platform.Reset();
@@ -25,8 +28,8 @@ public sealed class SharingTests : ScreenTestBase
         Assert.Equal(new DateTimeOffset(ey, emo, ed, 19, 0, 0, now.Offset), now + delay);
         if (h == 23) Assert.Equal(new TimeSpan(4, 19, 30, 0), delay);
         var scheduled = Assert.Single(LocalNotifications.Scheduled());
-        Assert.Equal(NotificationAgent.NOTIFICATION_ID, scheduled.Id);
-        Assert.Equal(NotificationAgent.TITLE, scheduled.Title);
+        Assert.Equal(8081, scheduled.Id);
+        Assert.Equal(ReminderTitle, scheduled.Title);
         Assert.Equal(TimeSpan.FromDays(5).TotalSeconds, scheduled.RepeatSeconds);
     }
 
@@ -43,7 +46,7 @@ public sealed class SharingTests : ScreenTestBase
         var desktop = (HeadlessPlatformServices)Platform.Services;
         desktop.HasNotificationService = true;
         Assert.Empty(NotificationAgent.DeliverDue(later));
-        Assert.Equal((NotificationAgent.TITLE, NotificationAgent.TEXT), Assert.Single(desktop.Notifications));
+        Assert.Equal((ReminderTitle, ReminderText), Assert.Single(desktop.Notifications));
         var next = Assert.Single(LocalNotifications.Scheduled()).FireAtUtc;
         Assert.True(next > later && next <= later.AddDays(5));
         Assert.Equal(0, (next - reminder.FireAtUtc).Ticks % TimeSpan.FromDays(5).Ticks);

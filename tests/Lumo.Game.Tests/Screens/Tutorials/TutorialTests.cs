@@ -143,7 +143,7 @@ public sealed class TutorialTests : ScreenTestBase
         Assert.Equal(200, (int)PlayerResources.Coins);
         Assert.Null(stage.Tutorials.Pointer);
         Assert.Equal(GameController.HintResult.Ok, stage.Controller.ShowHint());
-        Assert.Equal(200 - GameController.HINT_PRICE, (int)PlayerResources.Coins);
+        Assert.Equal(155, (int)PlayerResources.Coins); // the second hint is paid: 45 coins
         Assert.Equal(1, TutorialManager.CurrentStep);
         stage.Tap(stage.Message.OKButton);
         Assert.Equal(2, TutorialManager.CurrentStep);
@@ -202,18 +202,64 @@ public sealed class TutorialTests : ScreenTestBase
         Assert.Null(FirstTutorial.MapToLetters("ببب", wheel));
     }
 
-    [Fact]
-    public void Each_lesson_draws()
+    public static TheoryData<int, string, string, string> Lessons => new()
     {
-        var keys = new[] { "tutorial_1", "tutorial_2", "tutorial_3", "tutorial_4", "tutorial_5" };
-        for (var step = 0; step < 5; step++)
+        { 0, "آموزش", "روی حروف دایره بکشید تا کلمه‌های پنهان جدول را بسازید. دست راهنما را دنبال کنید!", "باشه" },
+        { 1, "آموزش", "گیر کرده‌اید؟ دکمه‌ی راهنما یک حرف را نشان می‌دهد. این راهنمایی رایگان است!", "باشه" },
+        { 2, "آموزش", "کلمه‌های درستی که در جدول نیستند، به‌عنوان کلمه‌ی اضافه حساب می‌شوند. با جمع کردنشان سکه بگیرید!", "باشه" },
+        { 3, "آموزش", "با دکمه‌ی جابه‌جایی، جای حروف را عوض کنید تا کلمه‌های تازه به چشمتان بیاید.", "باشه" },
+        { 4, "تبریک", "رقابت آنلاین برای شما باز شد. می توانید با بازگشت به صفحه اصلی در این بخش با حریفانی دیگر مسابقه دهید.", "ادامه بازی" },
+    };
+
+    /// <summary>
+    /// Each lesson's picture: its dialog on top with the lesson's texts and button, the wheel under it,
+    /// and for the first two lessons the hand, inside the frame, at the wheel's letters or at the hint button.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Lessons))]
+    public void Each_lesson_draws(int step, string title, string text, string button)
+    {
+        TutorialManager.SetDataAndSave(new TutorialManager.Data { currentStep = step });
+        if (step == 4) for (var k = 0; k < 6; k++) LevelsProgress.CompletedLevel(0, 0, k);
+        var stage = Play(0, 0, 6);
+        Settle(1.5f);
+        Shoot(stage, "tutorial_" + (step + 1));
+
+        using var picture = ScenePicture.Of(stage);
+        MessageDialog dialog = step == 4 ? stage.YesNoDialog : stage.Message;
+        Assert.Same(dialog, stage.TopWindow);
+        picture.AssertOnTop(dialog.Card);
+        picture.AssertText(dialog.TitleText, title);
+        picture.AssertText(dialog.ContentText, text);
+        var ok = step == 4 ? stage.YesNoDialog.YesButton : stage.Message.OKButton;
+        picture.AssertOnTop(ok);
+        picture.AssertText(ok.Label!, button);
+        picture.AssertFace(ok);
+        if (step == 4)
         {
-            TutorialManager.SetDataAndSave(new TutorialManager.Data { currentStep = step });
-            if (step == 4) for (var k = 0; k < 6; k++) LevelsProgress.CompletedLevel(0, 0, k);
-            var stage = Play(0, 0, 6);
-            Settle(1.5f);
-            Shoot(stage, keys[step]);
+            picture.AssertText(stage.YesNoDialog.NoButton.Label!, "صفحه اصلی");
+            picture.AssertApart(stage.YesNoDialog.YesButton, stage.YesNoDialog.NoButton);
         }
+
+        // The letters of the wheel below the dialog are drawn in their ink.
+        var card = picture.PixelRect(dialog.Card);
+        foreach (var (_, center) in stage.LetterViews)
+        {
+            var letter = picture.PixelRect(SKRect.Create(center.X - 20, center.Y - 20, 40, 40));
+            Assert.True(letter.Top >= card.Bottom, "the dialog covers the wheel");
+            Assert.True(picture.Count(letter, c => ScenePicture.Near(c, Theme.Ink, 40)) >= 20, $"no letter drawn at {center}");
+        }
+
+        var pointer = stage.Tutorials.Pointer;
+        Assert.Equal(step <= 1, pointer != null);
+        if (pointer == null) return;
+        picture.AssertShown(pointer);
+        var at = ScenePicture.LogicalRect(pointer);
+        var hand = new Vector2(at.MidX, at.MidY);
+        if (step == 0)
+            Assert.Contains(stage.LetterViews, l => Vector2.Distance(l.Center, hand) < 120);
+        else
+            Assert.True(Vector2.Distance(stage.HintButtonPosition, hand) < 120, $"the hand at {at} is not at the hint button");
     }
 }
 

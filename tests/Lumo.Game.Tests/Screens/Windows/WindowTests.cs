@@ -56,7 +56,7 @@ public sealed class WindowTests : ScreenTestBase
     {
         var s = Open();
         var first = WindowBase.OrderingLayer;
-        Assert.Equal(WindowBase.FirstOrderingLayer, first);
+        Assert.Equal(3, first); // the first drawing order a window gets
         s.A.Open();
         s.B.Open();
         Assert.Equal(first, s.A.LayerOrder);

@@ -107,7 +107,7 @@ public class ConstantsTests
         var secret = Constants.SigningSecret;
 
         Assert.NotEqual("short-secret-xyz!", secret);
-        Assert.Equal(Constants.SIGNING_SECRET_LENGTH, secret.Length);
+        Assert.Equal(16, secret.Length);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(Constants.SIGNING_SECRET_VARIABLE));
         Assert.DoesNotContain(log.Messages, m => m.Contains("short-secret-xyz!") || m.Contains(secret));
     }
@@ -120,7 +120,7 @@ public class ConstantsTests
         using (var scope = new StringTableScope())
         {
             first = Constants.SigningSecret;
-            Assert.Equal(Constants.SIGNING_SECRET_LENGTH, first.Length);
+            Assert.Equal(16, first.Length);
             Assert.All(first, c => Assert.True(char.IsAsciiLetterOrDigit(c)));
 
             var file = Path.Combine(scope.DataDir, Constants.SIGNING_SECRET_FILE);

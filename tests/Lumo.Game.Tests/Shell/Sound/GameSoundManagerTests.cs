@@ -2,7 +2,6 @@ using Lumo.Core;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Hosting;
 using Lumo.Engine.Scenes;
-using Lumo.Engine.Storage;
 using Lumo.Game.Common;
 using Lumo.Game.Shell;
 using Lumo.Game.Storage;
@@ -141,13 +140,13 @@ public sealed class GameSoundManagerTests : IDisposable
         var track = m_Backend.CurrentMusic;
 
         manager.ToggleMusicEnable(false);
-        Assert.Equal(GameSoundManager.OFF_DB, manager.MusicVolumeDb);
+        Assert.Equal(-80f, manager.MusicVolumeDb);
         Assert.Equal(0f, m_Backend.MusicVolume);
         Frames(manager, 60);
         Assert.True(m_Backend.IsMusicPlaying);
 
         manager.ToggleMusicEnable(true);
-        Assert.Equal(GameSoundManager.MUSIC_ON_DB, manager.MusicVolumeDb);
+        Assert.Equal(-10f, manager.MusicVolumeDb);
         Assert.Equal(0.3162f, m_Backend.MusicVolume, 3);
         Assert.Same(track, m_Backend.CurrentMusic);
         Assert.True(m_Backend.IsMusicPlaying);
@@ -230,7 +229,7 @@ public sealed class GameSoundManagerTests : IDisposable
         new GameSoundAgent().PlaySFX(name);
 
         Assert.Equal(plays ? 1 : 0, m_Backend.PlayingEffectCount);
-        Assert.Equal(plays ? 0 : 1, log.Messages.Count(m => m.StartsWith("Could not find audioClip for name:")));
+        Assert.Equal(plays ? 0 : 1, log.Messages.Count(m => m.StartsWith("Could not find audioClip for name:", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -302,9 +301,9 @@ public sealed class SoundSettingsPersistenceTests : StoreTestBase
         GameSoundManager.Instance = manager;
         SettingManager.Init();
 
-        Assert.Equal(GameSoundManager.OFF_DB, manager.SfxVolumeDb);
+        Assert.Equal(-80f, manager.SfxVolumeDb);
         Assert.Equal(0f, second.EffectsVolume);
-        Assert.Equal(GameSoundManager.MUSIC_ON_DB, manager.MusicVolumeDb);
+        Assert.Equal(-10f, manager.MusicVolumeDb);
         Assert.Equal(0.3162f, second.MusicVolume, 3);
     }
 }
