@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Lumo.Core;
 using Lumo.Engine.Threading;
@@ -264,23 +266,32 @@ public sealed class SocketIOWrapper
     internal static string LoggableText(JsonElement reply)
     {
         if (reply.ValueKind == JsonValueKind.Undefined) return "";
-        var node = JsonNode.Parse(reply.GetRawText(), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
-        Redact(node);
-        return node?.ToJsonString() ?? "null";
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            WriteRedacted(writer, reply);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
 
-        static void Redact(JsonNode? node)
+        static void WriteRedacted(Utf8JsonWriter writer, JsonElement value)
         {
-            switch (node)
+            switch (value.ValueKind)
             {
-                case JsonObject obj:
-                    foreach (var key in obj.Select(p => p.Key).ToArray())
+                case JsonValueKind.Object:
+                    writer.WriteStartObject();
+                    foreach (var property in value.EnumerateObject())
                     {
-                        if (key == "token") obj[key] = "(left out)";
-                        else Redact(obj[key]);
+                        writer.WritePropertyName(property.Name);
+                        if (property.Name == "token") writer.WriteStringValue("(left out)");
+                        else WriteRedacted(writer, property.Value);
                     }
+                    writer.WriteEndObject();
                     break;
-                case JsonArray array:
-                    foreach (var item in array) Redact(item);
+                case JsonValueKind.Array:
+                    writer.WriteStartArray();
+                    foreach (var item in value.EnumerateArray()) WriteRedacted(writer, item);
+                    writer.WriteEndArray();
+                    break;
+                default:
+                    value.WriteTo(writer);
                     break;
             }
         }
