@@ -1,4 +1,7 @@
 using System.Text.Json;
+using Lumo.Engine.Scenes;
+using Lumo.Engine.Timing;
+using Lumo.Game.Common;
 using Lumo.Game.Online;
 using Lumo.Protocol;
 using Lumo.Server.Tests.Interop;
@@ -189,6 +192,32 @@ public sealed class OfficialServerTests : IAsyncLifetime, IDisposable
         Assert.Equal(new[] { 7 }, late);
         Assert.Empty(removed);
     }
+
+    [Fact]
+    public async Task Events_that_arrive_during_a_scene_switch_wait_for_the_new_scene()
+    {
+        await m_Probe.ConnectAsync(Address("main"));
+        var next = new EmptyScene();
+        SceneManager.Register(LevelManager.GameScene, () => next);
+        long loadedAt = -1;
+        SceneManager.SceneLoaded += scene => { if (scene == next) loadedAt = FrameClock.FrameCount; };
+        var seenBy = new List<(Scene? Scene, long FramesAfterLoad)>();
+        m_Probe.Wrapper.OnGameFound += _ => seenBy.Add((SceneManager.ActiveScene, FrameClock.FrameCount - loadedAt));
+        var arrived = new TaskCompletionSource();
+        m_Probe.Client.On("emoji", _ => arrived.TrySetResult());
+
+        // The menu asks for the game screen, and the match's first events come in meanwhile.
+        LevelManager.LoadScene(LevelManager.GameScene);
+        m_Probe.Wrapper.Emit("push-all");
+        await arrived.Task.WaitAsync(WrapperProbe.Wait);
+        Assert.True(await m_Probe.PumpUntilAsync(() => m_Probe.Count("OnEmojieRecieved") > 0));
+
+        var (scene, framesAfterLoad) = Assert.Single(seenBy);
+        Assert.Same(next, scene);
+        Assert.True(loadedAt >= 0 && framesAfterLoad >= 2, $"ran {framesAfterLoad} frame(s) after the load");
+    }
+
+    private sealed class EmptyScene : Scene { }
 
     [Fact]
     public async Task Latency_is_zero_until_a_heartbeat_round_trip_and_then_measured()
