@@ -10,7 +10,7 @@ const pingInterval = Number(process.argv[2] ?? 150);
 const options = { transports: ["websocket"], pingInterval, pingTimeout: 5000 };
 
 // Connections each server saw: the client must never come back by itself.
-const seen = { main: 0, dropBeforeHandshake: 0, dropAfterHandshake: 0, dropAfterConnect: 0, refuseNamespace: 0, garbage: 0 };
+const seen = { main: 0, dropBeforeHandshake: 0, dropAfterHandshake: 0, dropAfterConnect: 0, refuseNamespace: 0, garbage: 0, hangBeforeHandshake: 0, silent: 0 };
 let lastLoginPacket = "";
 
 // The pushed events of "push-all", in the order they are sent; the client raises the readable ones.
@@ -104,6 +104,21 @@ const ports = {};
   const io = new Server(http, options);
   io.on("connection", (socket) => { seen.garbage++; setTimeout(() => socket.conn.transport.socket.send("9garbage"), 50); });
   ports.garbage = await listen(http);
+}
+
+{
+  // The upgrade is never answered: the socket stays open and silent.
+  const http = createServer();
+  const held = [];
+  http.on("upgrade", (req, socket) => { seen.hangBeforeHandshake++; held.push(socket); });
+  ports.hangBeforeHandshake = await listen(http);
+}
+{
+  // The namespace connect is answered, then the server falls silent: no ping ever comes, nothing is closed.
+  const http = createServer();
+  const io = new Server(http, { transports: ["websocket"], pingInterval: 100, pingTimeout: 200 });
+  io.on("connection", (socket) => { seen.silent++; clearTimeout(socket.conn.pingIntervalTimer); });
+  ports.silent = await listen(http);
 }
 
 console.log(JSON.stringify({ ports }));

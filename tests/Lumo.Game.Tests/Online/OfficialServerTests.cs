@@ -235,12 +235,15 @@ public sealed class OfficialServerTests : IAsyncLifetime, IDisposable
     [Theory]
     // A socket cut before any HTTP answer is tried again by the HTTP layer below the WebSocket (up to
     // four attempts in all): one connect, never a Socket.IO reconnection.
-    [InlineData("dropBeforeHandshake", false, 4)]
-    [InlineData("dropAfterHandshake", false, 1)]
-    [InlineData("dropAfterConnect", true, 1)]
-    [InlineData("refuseNamespace", false, 1)]
-    [InlineData("garbage", true, 1)]
-    public async Task A_connection_dropped_at_any_step_reports_one_disconnection_and_never_comes_back(string server, bool wasConnected, int mostSeen)
+    [InlineData("dropBeforeHandshake", false, 4, null)]
+    [InlineData("dropAfterHandshake", false, 1, null)]
+    [InlineData("dropAfterConnect", true, 1, null)]
+    [InlineData("refuseNamespace", false, 1, "the server refused the connection: not allowed here")]
+    [InlineData("garbage", true, 1, "unreadable frame: unknown packet type '9'")]
+    // Slow or hung servers: the connect deadline, then the heartbeat deadline end the wait.
+    [InlineData("hangBeforeHandshake", false, 1, "connect timed out")]
+    [InlineData("silent", true, 1, "no ping from the server in time")]
+    public async Task A_connection_dropped_at_any_step_reports_one_disconnection_and_never_comes_back(string server, bool wasConnected, int mostSeen, string? reason)
     {
         m_Probe.Wrapper.Connect(Address(server));
         Assert.True(m_Probe.Wrapper.IsConnected, "connecting counts as connected");
@@ -250,6 +253,8 @@ public sealed class OfficialServerTests : IAsyncLifetime, IDisposable
         Assert.Equal(1, m_Probe.Count("OnError"));
         Assert.Equal(1, m_Probe.Count("OnDisconnected"));
         Assert.False(m_Probe.Wrapper.IsConnected);
+        if (reason is not null)
+            Assert.Contains(m_Probe.LogLines, l => l.Contains(Address(server)[7..], StringComparison.Ordinal) && l.EndsWith("ended: " + reason, StringComparison.Ordinal));
         Assert.All(m_Probe.Events, e => Assert.True(e.OnMainThread, e.Name + " ran off the main thread"));
 
         // The same wrapper connects again when told to; the dropping server sees no more of the client.

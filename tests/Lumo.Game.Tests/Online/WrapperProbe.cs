@@ -27,7 +27,7 @@ internal sealed class WrapperProbe : IDisposable
         m_Sink = (_, line) => m_Log.Enqueue(line);
         Log.AddSink(m_Sink);
         Host = new HeadlessHost();
-        Client = new WebSocketSioClient { ConnectTimeout = TimeSpan.FromSeconds(5), CloseGrace = TimeSpan.FromSeconds(1) };
+        Client = new WebSocketSioClient { ConnectTimeout = TimeSpan.FromSeconds(2), CloseGrace = TimeSpan.FromSeconds(1) };
         Wrapper = SocketIOWrapper.Create(Client, VersionCode);
         Wrapper.OnConnected += () => Record("OnConnected", null);
         Wrapper.OnDisconnected += () => Record("OnDisconnected", null);
