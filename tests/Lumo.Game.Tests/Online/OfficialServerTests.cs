@@ -267,16 +267,22 @@ public sealed class OfficialServerTests : IAsyncLifetime, IDisposable
         Assert.Equal(1, m_Probe.Count("OnDisconnected"));
     }
 
-    [Fact]
-    public async Task Nothing_listening_reports_an_error_and_one_disconnection()
+    [Theory]
+    [InlineData("closed port")]
+    [InlineData("http://no such host:80")]
+    [InlineData("")]
+    public async Task An_address_that_cannot_be_reached_reports_an_error_and_one_disconnection(string address)
     {
-        // A port that was free a moment ago.
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        if (address == "closed port")
+        {
+            // A port that was free a moment ago.
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            listener.Start();
+            address = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}";
+            listener.Stop();
+        }
 
-        m_Probe.Wrapper.Connect($"http://127.0.0.1:{port}");
+        m_Probe.Wrapper.Connect(address);
         Assert.True(await m_Probe.PumpUntilAsync(() => m_Probe.Count("OnDisconnected") > 0));
         await m_Probe.PumpForAsync(TimeSpan.FromMilliseconds(300));
 
@@ -318,5 +324,40 @@ public sealed class OfficialServerTests : IAsyncLifetime, IDisposable
         // Emits after the close go nowhere and say so.
         m_Probe.Wrapper.Emit("push-all");
         Assert.Contains(m_Probe.LogLines, l => l.Contains("not connected: \"push-all\" is not sent", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task One_wrapper_per_process_until_destroyed_and_a_destroyed_one_tells_its_listeners_nothing()
+    {
+        await m_Probe.ConnectAsync(Address("main"));
+        using var other = new WebSocketSioClient();
+        Assert.Same(m_Probe.Wrapper, SocketIOWrapper.Create(other, 1));
+        Assert.Same(m_Probe.Wrapper, SocketIOWrapper.Instance);
+
+        SocketIOWrapper.DestroyInstance();
+        Assert.Null(SocketIOWrapper.Instance);
+        Assert.False(m_Probe.Wrapper.IsConnected);
+        await m_Probe.PumpForAsync(TimeSpan.FromMilliseconds(300));
+        Assert.Equal(new[] { "OnConnected" }, m_Probe.Events.Select(e => e.Name));
+
+        var fresh = SocketIOWrapper.Create(other, 1);
+        Assert.NotSame(m_Probe.Wrapper, fresh);
+        Assert.Same(fresh, SocketIOWrapper.Instance);
+        Assert.False(other.AutoConnect);
+    }
+
+    [Fact]
+    public async Task After_the_app_quits_connection_events_are_no_longer_raised_but_match_events_are()
+    {
+        await m_Probe.ConnectAsync(Address("main"));
+        m_Probe.Wrapper.OnApplicationQuit();
+
+        m_Probe.Wrapper.Emit("push-all");
+        Assert.True(await m_Probe.PumpUntilAsync(() => m_Probe.Count("OnEmojieRecieved") > 0));
+        m_Probe.Wrapper.Close();
+        await m_Probe.PumpForAsync(TimeSpan.FromMilliseconds(300));
+
+        Assert.Equal(0, m_Probe.Count("OnDisconnected"));
+        Assert.Equal(1, m_Probe.Count("OnGameFound"));
     }
 }

@@ -19,7 +19,7 @@ public sealed class OurServerTests : IDisposable
         catch (IOException) { /* the store may still be closing; the temp folder is the system's to clean */ }
     }
 
-    private async Task<ServerHost> StartServerAsync(int minClientVersion)
+    private async Task<ServerHost> StartServerAsync(int minClientVersion, int pingIntervalMs = 25000)
     {
         Directory.CreateDirectory(m_DataDir);
         var configuration = ServerConfiguration.Build([], AppContext.BaseDirectory, new Dictionary<string, string>(), overrides: new Dictionary<string, string?>
@@ -29,6 +29,7 @@ public sealed class OurServerTests : IDisposable
             ["MinClientVersion"] = minClientVersion.ToString(CultureInfo.InvariantCulture),
             ["LatestClientVersion"] = Math.Max(minClientVersion, WrapperProbe.VersionCode).ToString(CultureInfo.InvariantCulture),
             ["Bots:Enabled"] = "false",
+            ["Transport:PingIntervalMs"] = pingIntervalMs.ToString(CultureInfo.InvariantCulture),
         });
         var host = await ServerHost.CreateAsync(configuration);
         await host.StartAsync();
@@ -87,5 +88,16 @@ public sealed class OurServerTests : IDisposable
 
         Assert.False(ok);
         Assert.Equal("need update", reply.GetProperty("message").GetString());
+    }
+
+    [Fact]
+    public async Task The_heartbeat_of_our_server_gives_a_latency()
+    {
+        await using var server = await StartServerAsync(minClientVersion: 1, pingIntervalMs: 100);
+        await m_Probe.ConnectAsync(server.Addresses[0]);
+        Assert.Equal(0, m_Probe.Wrapper.Latency);
+
+        Assert.True(await m_Probe.PumpUntilAsync(() => m_Probe.Wrapper.Latency > 0, TimeSpan.FromSeconds(5)), "no round trip measured");
+        Assert.InRange(m_Probe.Wrapper.Latency, double.Epsilon, 100);
     }
 }
