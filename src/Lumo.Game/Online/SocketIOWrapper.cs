@@ -133,7 +133,11 @@ public sealed class SocketIOWrapper
     /// <summary>Connects to the server at <paramref name="url"/> (any open connection is dropped first); <see cref="OnConnected"/> tells when it is up.</summary>
     public void Connect(string url)
     {
-        if (m_Destroyed) return;
+        if (m_Destroyed)
+        {
+            Log.Warning($"{Tag} this wrapper was destroyed: no connection to {url}");
+            return;
+        }
         socketIOComponent.Url = GetSocketUrl(url);
         socketIOComponent.Connect();
     }
