@@ -360,4 +360,41 @@ public sealed class OfficialServerTests : IAsyncLifetime, IDisposable
         Assert.Equal(0, m_Probe.Count("OnDisconnected"));
         Assert.Equal(1, m_Probe.Count("OnGameFound"));
     }
+
+    [Fact]
+    public async Task Emits_made_while_connecting_go_out_once_the_connection_is_up()
+    {
+        m_Probe.Wrapper.Connect(Address("main"));
+        var reply = await m_Probe.AskAsync<JsonElement>(done => m_Probe.Wrapper.EmitWithAck("two-args", Data("early", "yes"), done));
+
+        Assert.Equal("""{"first":1,"echo":{"early":"yes"}}""", reply.GetRawText());
+        Assert.Equal(1, m_Probe.Count("OnConnected"));
+    }
+
+    [Fact]
+    public async Task Connecting_elsewhere_while_connected_drops_the_old_connection_once_without_an_error()
+    {
+        await m_Probe.ConnectAsync(Address("main"));
+        await m_Probe.ConnectAsync(Address("main"));
+        Assert.True(await m_Probe.PumpUntilAsync(() => m_Probe.Count("OnDisconnected") > 0));
+        await m_Probe.PumpForAsync(TimeSpan.FromMilliseconds(300));
+
+        Assert.Equal((2, 1, 0), (m_Probe.Count("OnConnected"), m_Probe.Count("OnDisconnected"), m_Probe.Count("OnError")));
+        Assert.True(m_Probe.Wrapper.IsConnected);
+        var seen = await m_Probe.AskAsync<JsonElement>(done => m_Probe.Wrapper.EmitWithAck("seen", new JsonFields(), done));
+        Assert.Equal(2, seen.GetProperty("main").GetInt32());
+    }
+
+    [Fact]
+    public async Task An_acknowledgement_that_never_comes_is_forgotten_after_its_expiry()
+    {
+        m_Probe.Client.AckExpiry = TimeSpan.FromMilliseconds(50);
+        await m_Probe.ConnectAsync(Address("main"));
+        var calledBack = false;
+        m_Probe.Wrapper.EmitWithAck("never-answer", new JsonFields(), _ => calledBack = true);
+
+        Assert.True(await m_Probe.PumpUntilAsync(() => m_Probe.LogLines.Any(l => l.Contains("the acknowledgement of \"never-answer\" expired", StringComparison.Ordinal))));
+        Assert.False(calledBack);
+        Assert.True(m_Probe.Wrapper.IsConnected);
+    }
 }
