@@ -60,7 +60,6 @@ public sealed class LocalServer : IAsyncDisposable
     private readonly object m_Lock = new();
     private Task<LocalServerStatus>? m_Pending;
     private IAsyncDisposable? m_Hosted;
-    private LocalServerOutcome? m_LastOutcome;
     private bool m_Stopped;
 
     static LocalServer() => Common.ProcessState.Register(() => Current = null);
@@ -92,6 +91,9 @@ public sealed class LocalServer : IAsyncDisposable
 
     /// <summary>"http://127.0.0.1:PORT".</summary>
     public string BaseUrl { get; }
+
+    /// <summary>How the last look ended (the reason the online gate can show); null before the first.</summary>
+    public LocalServerStatus? LastStatus { get; private set; }
 
     /// <summary>Whether this process hosts the server (it started it).</summary>
     public bool IsHosting
@@ -129,8 +131,8 @@ public sealed class LocalServer : IAsyncDisposable
         lock (m_Lock)
         {
             m_Pending = null;
-            if (status.Outcome != m_LastOutcome) Report(status);
-            m_LastOutcome = status.Outcome;
+            if (status.Outcome != LastStatus?.Outcome) Report(status);
+            LastStatus = status;
         }
         return status;
     }

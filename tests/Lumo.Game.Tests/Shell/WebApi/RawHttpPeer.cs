@@ -12,13 +12,15 @@ namespace Lumo.Game.Tests.Shell.WebApi;
 /// </summary>
 public sealed class RawHttpPeer : IAsyncDisposable
 {
-    private readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener m_Listener;
     private readonly Func<string, Stream, Task> m_Handler;
     private readonly CancellationTokenSource m_Stop = new();
     private readonly Task m_Loop;
 
-    public RawHttpPeer(Func<string, Stream, Task> handler)
+    /// <param name="port">The port to listen on; 0: a free one.</param>
+    public RawHttpPeer(Func<string, Stream, Task> handler, int port = 0)
     {
+        m_Listener = new TcpListener(IPAddress.Loopback, port);
         m_Handler = handler;
         m_Listener.Start();
         m_Loop = Task.Run(AcceptLoopAsync);
