@@ -7,7 +7,8 @@ namespace Lumo.Desktop;
 /// The game's own server inside the game's process, for online play with no deployment configured: all
 /// roles on 127.0.0.1, the embedded SQLite store in the given folder (the game's profile), bots on. The
 /// shipped server settings beside the binaries apply, then the LUMO_ environment; the address, the folder,
-/// the store and the bots are fixed here. Its log shows warnings and errors only.
+/// the store, the bots and the signing secret (the game's, <see cref="Lumo.Game.Shell.Constants.SigningSecret"/>)
+/// are fixed here. Its log shows warnings and errors only.
 /// </summary>
 internal sealed class InProcessServerLauncher : ILocalServerLauncher
 {
@@ -35,6 +36,8 @@ internal sealed class InProcessServerLauncher : ILocalServerLauncher
         ["DataDir"] = dataDirectory,
         ["Db"] = "",
         ["Bots:Enabled"] = "true",
+        // The install's own secret (kept in the profile), so this server never signs with the published development one.
+        ["SigningSecret"] = Lumo.Game.Shell.Constants.SigningSecret,
         ["Logging:LogLevel:Default"] = "Warning",
         ["Logging:LogLevel:Lumo"] = "Warning",
         ["Logging:LogLevel:Microsoft"] = "Warning",

@@ -202,6 +202,40 @@ public sealed class LocalServerTests : LocalServerTestBase
         Assert.False(Listening());
     }
 
+    [Fact]
+    public async Task The_game_server_inside_the_game_keeps_its_own_address_store_bots_and_secret_whatever_the_environment_says()
+    {
+        var variables = new Dictionary<string, string?>
+        {
+            ["LUMO_DB"] = "Host=db.invalid;Username=x;Password=y",
+            ["LUMO_URLS"] = "http://0.0.0.0:1",
+            ["LUMO_BOTS__ENABLED"] = "false",
+            ["LUMO_ROLE"] = "lobby",
+            ["LUMO_BOTS__WAIT_S"] = "3",
+        };
+        foreach (var (name, value) in variables) Environment.SetEnvironmentVariable(name, value);
+        try
+        {
+            var folder = Path.Combine(Temp, "server-store");
+            await using var host = Assert.IsType<Lumo.Server.ServerHost>(await new InProcessServerLauncher().StartAsync(Port, folder, CancellationToken.None));
+            Assert.Equal(Lumo.Server.ServerRole.All, host.Role);
+            Assert.Equal("sqlite", host.Store.Kind);
+            Assert.Equal(folder, host.DataDirectory);
+            Assert.Equal(new[] { "http://127.0.0.1:" + Port }, host.Addresses);
+            var bots = host.Options<Lumo.Server.BotOptions>();
+            Assert.True(bots.Enabled);
+            // The rest of the environment still tunes it.
+            Assert.Equal(3, bots.WaitS);
+            var settings = host.Options<Lumo.Server.ServerOptions>();
+            Assert.False(settings.UsesDevelopmentSigningSecret);
+            Assert.Equal(Constants.SigningSecret, settings.SigningSecret);
+        }
+        finally
+        {
+            foreach (var name in variables.Keys) Environment.SetEnvironmentVariable(name, null);
+        }
+    }
+
     private async Task<IAsyncDisposable?> OccupyAsync(OnPort onPort)
     {
         switch (onPort)
