@@ -41,5 +41,6 @@ internal sealed class InProcessServerLauncher : ILocalServerLauncher
         ["Logging:LogLevel:Default"] = "Warning",
         ["Logging:LogLevel:Lumo"] = "Warning",
         ["Logging:LogLevel:Microsoft"] = "Warning",
+        ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
     };
 }
