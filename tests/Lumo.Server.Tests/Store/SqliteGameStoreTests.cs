@@ -59,7 +59,7 @@ public sealed class SqliteGameStoreTests : GameStoreBehaviour
     {
         // Each round reopens the store, so every borrower needs a connection at the same moment;
         // all leases are held together, so one connection lent twice shows as a shared handle.
-        const int rounds = 300;
+        const int rounds = 1000;
         const int borrowers = 16;
         var deadline = DateTime.UtcNow.AddSeconds(10);
         for (var round = 0; round < rounds && DateTime.UtcNow < deadline; round++)
