@@ -6,6 +6,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Lumo.Core;
 using Lumo.Engine.Threading;
+using Lumo.Game.Shell;
 using Lumo.Protocol;
 
 namespace Lumo.Game.Online;
@@ -60,8 +61,11 @@ public sealed class SocketIOWrapper
         RegisterPushed<Models.MathMakeProgress>("onMathMakeProgress", r => OnMatchMakeProgress?.Invoke(r));
     }
 
-    /// <summary>The live wrapper, or null before <see cref="Create"/> and after <see cref="DestroyInstance"/>.</summary>
+    /// <summary>The live wrapper, or null before <see cref="Create(ISocketIOClient)"/> and after <see cref="DestroyInstance"/>.</summary>
     public static SocketIOWrapper? Instance => instance;
+
+    /// <summary>As <see cref="Create(ISocketIOClient, int)"/> with the build's version code.</summary>
+    public static SocketIOWrapper Create(ISocketIOClient client) => Create(client, MobileHelper.GetVersionCode());
 
     /// <summary>
     /// Makes the process's wrapper on <paramref name="client"/>, or returns the live one: a wrapper
