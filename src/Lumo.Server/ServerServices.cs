@@ -40,12 +40,14 @@ public static class ServerServices
             sp.GetRequiredService<IOptionsMonitor<ServerOptions>>(), sp.GetRequiredService<OnlineConfigTables>(),
             sp.GetRequiredService<TimeProvider>(), fullReply: role != ServerRole.Game, sp.GetRequiredService<ILogger<AccountCommands>>()));
         services.AddSingleton(sp => new ServerConnections(sp.GetRequiredService<AccountCommands>(),
-            sp.GetService<MatchmakingService>(), sp.GetService<GameServer>()?.Hub, sp.GetRequiredService<ILoggerFactory>()));
+            sp.GetService<MatchmakingService>(), sp.GetService<GameServer>()?.Hub, sp.GetRequiredService<ILoggerFactory>(),
+            sp.GetService<ProfileCommands>()));
         services.AddHostedService(sp => sp.GetRequiredService<ServerConnections>());
 
         if (role != ServerRole.Game)
         {
             services.AddSingleton<SharedMaintenance>();
+            services.AddSingleton<ProfileCommands>();
             if (role == ServerRole.All)
             {
                 services.AddSingleton<IMatchPlacement>(sp => new LocalMatchPlacement(sp.GetRequiredService<IMatchHost>(),

@@ -88,6 +88,14 @@ internal static class Schema
                 updated_at BIGINT NOT NULL
             )
             """),
+        (3, """
+            ALTER TABLE accounts ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
+            ALTER TABLE accounts ADD COLUMN email TEXT NULL;
+            ALTER TABLE accounts ADD COLUMN phone TEXT NULL;
+            UPDATE accounts SET name_key = name;
+            DROP INDEX accounts_name;
+            CREATE UNIQUE INDEX accounts_name_key ON accounts (name_key) WHERE name_key <> ''
+            """),
     ];
 
     public static int LatestVersion => Migrations[^1].Version;
