@@ -63,6 +63,30 @@ public abstract partial class SqlGameStore
         return new RecoveryContact(r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1));
     }
 
+    /// <summary>
+    /// Gives every name already stored its key, in the order the accounts were made. A name whose
+    /// key an earlier account holds (two names once told apart only by case or a look-alike letter)
+    /// is cleared, so its player chooses one again; nobody can be recovered under another's name.
+    /// </summary>
+    private static async Task FillNameKeysAsync(System.Data.Common.DbConnection conn, System.Data.Common.DbTransaction tx, CancellationToken ct)
+    {
+        var named = new List<(string UserId, string Name)>();
+        await using (var cmd = Command(conn, tx, "SELECT user_id, name FROM accounts WHERE name <> '' ORDER BY created_at, user_id"))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            while (await r.ReadAsync(ct)) named.Add((r.GetString(0), r.GetString(1)));
+        }
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (userId, name) in named)
+        {
+            var key = NameKey.Of(name);
+            if (key.Length > 0 && taken.Add(key))
+                await ExecAsync(conn, tx, "UPDATE accounts SET name_key = @k WHERE user_id = @u", ct, ("@k", key), ("@u", userId));
+            else
+                await ExecAsync(conn, tx, "UPDATE accounts SET name = '' WHERE user_id = @u", ct, ("@u", userId));
+        }
+    }
+
     /// <summary>The key a name is stored under: empty for the empty name; a name with nothing visible is refused.</summary>
     private static string KeyOfName(string name)
     {

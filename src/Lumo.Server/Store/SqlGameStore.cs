@@ -84,6 +84,7 @@ public abstract partial class SqlGameStore : IGameStore
             if (version <= current) continue;
             var text = sql.Replace("{BLOB}", BlobType).Replace("{BOOL}", BoolType).Replace("{FALSE}", FalseLiteral);
             await ExecAsync(conn, tx, text, ct);
+            if (version == Schema.NAME_KEYS_VERSION) await FillNameKeysAsync(conn, tx, ct);
             await ExecAsync(conn, tx, "INSERT INTO schema_version (version, applied_at) VALUES (@v, @t)", ct,
                 ("@v", version), ("@t", NowMs()));
             current = version;
