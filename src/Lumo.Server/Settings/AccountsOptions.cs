@@ -44,8 +44,9 @@ public sealed class AccountsOptions
 
     internal IEnumerable<string> Problems()
     {
-        if (BlockedNameWords.Any(w => string.IsNullOrWhiteSpace(w) || Store.NameKey.Compact(w).Length == 0))
-            yield return $"{SectionName}:BlockedNameWords must not hold an empty word.";
+        for (var i = 0; i < BlockedNameWords.Count; i++)
+            if (Store.NameKey.Compact(BlockedNameWords[i] ?? "").Length == 0)
+                yield return $"{SectionName}:BlockedNameWords:{i} has nothing visible in it.";
         if (NameChangePrice < 0) yield return $"{SectionName}:NameChangePrice must not be negative.";
         if (MaxNameLength < 4) yield return $"{SectionName}:MaxNameLength must be at least 4.";
         if (MinPasswordLength < 1 || MaxPasswordLength < MinPasswordLength)
