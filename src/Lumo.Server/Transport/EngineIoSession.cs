@@ -33,7 +33,11 @@ internal sealed partial class EngineIoSession : IBufferHolder
     /// <summary>Close status 1013, "try again later": the server is short of room, not the peer at fault.</summary>
     internal const WebSocketCloseStatus TryAgainLater = (WebSocketCloseStatus)1013;
 
-    private const int ReceiveChunk = 4096;
+    /// <summary>Every message is read into a buffer of this size first; most fit.</summary>
+    internal const int ReceiveChunk = 4096;
+
+    /// <summary>A message that does not fit its first buffer goes on in chunks of this size, then is joined up.</summary>
+    internal const int MessageChunk = 16 * 1024;
     private const int CloseGraceMs = 1000;
     private const int TimerSlackMs = 2;
 
@@ -186,53 +190,70 @@ internal sealed partial class EngineIoSession : IBufferHolder
                 return;
             }
 
-            byte[] buffer = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
-            // What of the buffer is charged to the budget: nothing for a message that comes whole.
+            // A long message is read in chunks, never in one buffer doubled up to its size: an
+            // unfinished one holds what it received, and the pool keeps no large arrays for it.
+            byte[] current = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
+            List<byte[]>? filled = null;
+            byte[]? joined = null;
+            int used = 0, total = 0;
+            // What the message holds on the budget: nothing for a message that comes whole.
             long held = 0;
             try
             {
-                int length = 0;
                 bool complete = head.EndOfMessage;
                 while (!complete)
                 {
-                    int capacity = Math.Min(buffer.Length, m_Options.MaxPayload);
-                    if (length == capacity)
+                    if (total == m_Options.MaxPayload)
                     {
-                        if (capacity == m_Options.MaxPayload)
-                        {
-                            await CloseAsync($"frame larger than maxPayload ({m_Options.MaxPayload} bytes)", WebSocketCloseStatus.MessageTooBig, abortAfterGrace: false, log: true);
-                            return;
-                        }
-                        var grown = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, m_Options.MaxPayload));
-                        Hold(grown.Length);
-                        buffer.AsSpan(0, length).CopyTo(grown);
-                        ArrayPool<byte>.Shared.Return(buffer);
-                        LetGo(held);
-                        buffer = grown;
-                        held = grown.Length;
-                        capacity = Math.Min(buffer.Length, m_Options.MaxPayload);
+                        await CloseAsync($"frame larger than maxPayload ({m_Options.MaxPayload} bytes)", WebSocketCloseStatus.MessageTooBig, abortAfterGrace: false, log: true);
+                        return;
+                    }
+                    if (used == current.Length)
+                    {
+                        (filled ??= []).Add(current);
+                        current = ArrayPool<byte>.Shared.Rent(MessageChunk);
+                        used = 0;
+                        Hold(current.Length);
+                        held += current.Length;
                     }
                     // Closed meanwhile (over the budget, or the message took too long): stop reading.
                     if (IsClosed) return;
-                    var part = await m_Socket.ReceiveAsync(buffer.AsMemory(length, capacity - length), CancellationToken.None);
+                    int room = Math.Min(current.Length - used, m_Options.MaxPayload - total);
+                    var part = await m_Socket.ReceiveAsync(current.AsMemory(used, room), CancellationToken.None);
                     if (part.MessageType == WebSocketMessageType.Close)
                     {
                         await CloseAsync("transport close", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false);
                         return;
                     }
-                    length += part.Count;
+                    used += part.Count;
+                    total += part.Count;
                     complete = part.EndOfMessage;
                     if (!complete && held == 0)
                     {
                         // The message did not come whole: it holds memory until it does, for a limited time.
                         StartMessageDeadline();
-                        Hold(buffer.Length);
-                        held = buffer.Length;
+                        Hold(current.Length);
+                        held = current.Length;
                     }
                 }
                 if (held != 0) EndMessageDeadline();
+                byte[] frame = current;
+                if (filled is not null)
+                {
+                    joined = ArrayPool<byte>.Shared.Rent(total);
+                    Hold(joined.Length);
+                    held += joined.Length;
+                    int at = 0;
+                    foreach (var chunk in filled)
+                    {
+                        chunk.CopyTo(joined, at);
+                        at += chunk.Length;
+                    }
+                    current.AsSpan(0, used).CopyTo(joined.AsSpan(at));
+                    frame = joined;
+                }
                 if (IsClosed) return;
-                string? failure = m_Flood.TryTake() ? await HandleFrameAsync(buffer, length) : $"flood: over {m_Options.MaxMessagesPerSecond} messages per second";
+                string? failure = m_Flood.TryTake() ? await HandleFrameAsync(frame, total) : $"flood: over {m_Options.MaxMessagesPerSecond} messages per second";
                 if (failure is not null)
                 {
                     await CloseAsync(failure, WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true);
@@ -241,7 +262,10 @@ internal sealed partial class EngineIoSession : IBufferHolder
             }
             finally
             {
-                ArrayPool<byte>.Shared.Return(buffer);
+                ArrayPool<byte>.Shared.Return(current);
+                if (filled is not null)
+                    foreach (var chunk in filled) ArrayPool<byte>.Shared.Return(chunk);
+                if (joined is not null) ArrayPool<byte>.Shared.Return(joined);
                 if (held != 0) LetGo(held);
             }
         }

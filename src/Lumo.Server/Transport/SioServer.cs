@@ -2,6 +2,7 @@ using System.Buffers.Text;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using Lumo.Protocol.SocketIo;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Lumo.Server.Transport;
@@ -53,6 +54,21 @@ public sealed partial class SioServer
 
     /// <summary>Connections refused so far for being one too many, in all or from their address.</summary>
     public long RefusedConnections => Interlocked.Read(ref m_Refused);
+
+    /// <summary>Bytes the web server reads ahead of a connection's receive loop.</summary>
+    public const int ReadAheadBytes = 64 * 1024;
+
+    /// <summary>
+    /// Limits what the web server reads from a connection before the receive loop asks for it: left
+    /// at its default (1 MB), a client that sends a large message and stops would hold that much
+    /// more beside what the <see cref="BufferBudget"/> counts; past the limit the bytes wait in the
+    /// network's own buffers. Apply with <c>builder.WebHost.ConfigureKestrel(SioServer.LimitReadAhead)</c>.
+    /// </summary>
+    public static void LimitReadAhead(KestrelServerOptions kestrel)
+    {
+        ArgumentNullException.ThrowIfNull(kestrel);
+        kestrel.Limits.MaxRequestBufferSize = ReadAheadBytes;
+    }
 
     /// <summary>Raised for each socket that joined the main namespace, before any of its events is handled.</summary>
     public event Func<SioSocket, ValueTask>? Connected;

@@ -30,6 +30,14 @@ public class BoundsTests
     // The first bytes of an echo whose string runs to `size` bytes in all; FinishAsync sends the rest.
     private static string Start(int size, int ackId) => $"42{ackId}[\"echo\",\"" + new string('x', size);
 
+    // What the server holds for such a start while it waits for the rest: its first buffer, then
+    // whole chunks, one of them waiting for more.
+    private static long HeldFor(string start)
+    {
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(start);
+        return EngineIoSession.ReceiveChunk + ((bytes - EngineIoSession.ReceiveChunk) / EngineIoSession.MessageChunk + 1) * EngineIoSession.MessageChunk;
+    }
+
     private static async Task FinishAsync(RawSioClient client, int ackId)
     {
         await client.SendAsync("\"]");
@@ -60,8 +68,7 @@ public class BoundsTests
 
         await stalled.SendPartAsync(Start(100_000, 1));
         await early.SendPartAsync(Start(30_000, 1));
-        // The unfinished messages are held in whole buffers of the pool's sizes.
-        await WaitForHeldAsync(host.Server, 128 * 1024 + 32 * 1024);
+        await WaitForHeldAsync(host.Server, HeldFor(Start(100_000, 1)) + HeldFor(Start(30_000, 1)));
 
         // A finished message of the same size is never held past its handling.
         await steady.SendPartAsync(Start(50_000, 2));
@@ -95,14 +102,14 @@ public class BoundsTests
         using var log = new ServerLogCapture();
 
         await big.SendPartAsync(Start(250_000, 1));
-        await WaitForHeldAsync(host.Server, 256 * 1024);
+        await WaitForHeldAsync(host.Server, HeldFor(Start(250_000, 1)));
         await medium.SendPartAsync(Start(60_000, 1));
-        await WaitForHeldAsync(host.Server, 256 * 1024 + 64 * 1024);
+        await WaitForHeldAsync(host.Server, HeldFor(Start(250_000, 1)) + HeldFor(Start(60_000, 1)));
         // The latest one takes the total over the budget, but it is not the biggest: the first one goes.
         await late.SendPartAsync(Start(100_000, 1));
 
         Assert.Equal(EngineIoSession.TryAgainLater, await big.WaitClosedAsync());
-        await WaitForHeldAsync(host.Server, 64 * 1024 + 128 * 1024);
+        await WaitForHeldAsync(host.Server, HeldFor(Start(60_000, 1)) + HeldFor(Start(100_000, 1)));
         Assert.Equal(1, budget.ShedCount);
         Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("over the server's buffer budget (400000 bytes)"));
         await FinishAsync(medium, 1);
