@@ -22,10 +22,40 @@ public sealed class BufferBudget
 {
     private readonly ConcurrentDictionary<IBufferHolder, Holding> m_Holders = new();
     private readonly Lock m_ShedGate = new();
+    private readonly ConcurrentQueue<byte[]> m_FreeChunks = new();
+    private readonly int m_ChunksKept;
+    private int m_FreeCount;
+    // Reused by every shedding pass, under the gate.
+    private readonly List<(IBufferHolder Holder, Holding Holding, long Held)> m_Candidates = [];
     private long m_Held;
     private long m_Shed;
 
-    internal BufferBudget(long limit) => Limit = limit;
+    internal BufferBudget(long limit)
+    {
+        Limit = limit;
+        m_ChunksKept = (int)Math.Clamp(limit / EngineIoSession.MessageChunk, 16, 1 << 16);
+    }
+
+    /// <summary>
+    /// A chunk for a long incoming message. Chunks come back with <see cref="ReturnChunk"/> and are
+    /// handed out again, and they live on the pinned heap: an attack of long unfinished messages
+    /// leaves no garbage and nothing to compact, and no more is kept than the limit.
+    /// </summary>
+    internal byte[] RentChunk()
+    {
+        if (m_FreeChunks.TryDequeue(out var chunk))
+        {
+            Interlocked.Decrement(ref m_FreeCount);
+            return chunk;
+        }
+        return GC.AllocateUninitializedArray<byte>(EngineIoSession.MessageChunk, pinned: true);
+    }
+
+    internal void ReturnChunk(byte[] chunk)
+    {
+        if (Interlocked.Increment(ref m_FreeCount) <= m_ChunksKept) m_FreeChunks.Enqueue(chunk);
+        else Interlocked.Decrement(ref m_FreeCount);
+    }
 
     /// <summary>The most all connections together may hold.</summary>
     public long Limit { get; }
@@ -61,7 +91,8 @@ public sealed class BufferBudget
         lock (m_ShedGate)
         {
             long freeing = 0;
-            var candidates = new List<(IBufferHolder Holder, Holding Holding, long Held)>();
+            var candidates = m_Candidates;
+            candidates.Clear();
             foreach (var (holder, holding) in m_Holders)
             {
                 long held = holder.HeldBytes;
@@ -70,7 +101,11 @@ public sealed class BufferBudget
                 else candidates.Add((holder, holding, held));
             }
             long excess = HeldBytes - freeing - Limit;
-            if (excess <= 0) return;
+            if (excess <= 0)
+            {
+                candidates.Clear();
+                return;
+            }
             candidates.Sort(static (a, b) => b.Held.CompareTo(a.Held));
             foreach (var (holder, holding, held) in candidates)
             {
@@ -79,6 +114,7 @@ public sealed class BufferBudget
                 (victims ??= []).Add(holder);
                 excess -= held;
             }
+            candidates.Clear();
         }
         if (victims is null) return;
         Interlocked.Add(ref m_Shed, victims.Count);

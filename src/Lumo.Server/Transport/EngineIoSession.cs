@@ -211,7 +211,7 @@ internal sealed partial class EngineIoSession : IBufferHolder
                     if (used == current.Length)
                     {
                         (filled ??= []).Add(current);
-                        current = ArrayPool<byte>.Shared.Rent(MessageChunk);
+                        current = m_Budget.RentChunk();
                         used = 0;
                         Hold(current.Length);
                         held += current.Length;
@@ -262,9 +262,14 @@ internal sealed partial class EngineIoSession : IBufferHolder
             }
             finally
             {
-                ArrayPool<byte>.Shared.Return(current);
-                if (filled is not null)
-                    foreach (var chunk in filled) ArrayPool<byte>.Shared.Return(chunk);
+                // The first buffer is the shared pool's, every later one a chunk of the budget's.
+                if (filled is null) ArrayPool<byte>.Shared.Return(current);
+                else
+                {
+                    ArrayPool<byte>.Shared.Return(filled[0]);
+                    for (int i = 1; i < filled.Count; i++) m_Budget.ReturnChunk(filled[i]);
+                    m_Budget.ReturnChunk(current);
+                }
                 if (joined is not null) ArrayPool<byte>.Shared.Return(joined);
                 if (held != 0) LetGo(held);
             }

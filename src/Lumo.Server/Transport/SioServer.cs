@@ -2,7 +2,7 @@ using System.Buffers.Text;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using Lumo.Protocol.SocketIo;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Lumo.Server.Transport;
@@ -60,14 +60,14 @@ public sealed partial class SioServer
 
     /// <summary>
     /// Limits what the web server reads from a connection before the receive loop asks for it: left
-    /// at its default (1 MB), a client that sends a large message and stops would hold that much
+    /// at its default (1 MB), each client that sends a large message and stops would hold that much
     /// more beside what the <see cref="BufferBudget"/> counts; past the limit the bytes wait in the
-    /// network's own buffers. Apply with <c>builder.WebHost.ConfigureKestrel(SioServer.LimitReadAhead)</c>.
+    /// network's own buffers. Apply with <c>builder.WebHost.UseSockets(SioServer.LimitReadAhead)</c>.
     /// </summary>
-    public static void LimitReadAhead(KestrelServerOptions kestrel)
+    public static void LimitReadAhead(SocketTransportOptions sockets)
     {
-        ArgumentNullException.ThrowIfNull(kestrel);
-        kestrel.Limits.MaxRequestBufferSize = ReadAheadBytes;
+        ArgumentNullException.ThrowIfNull(sockets);
+        sockets.MaxReadBufferSize = ReadAheadBytes;
     }
 
     /// <summary>Raised for each socket that joined the main namespace, before any of its events is handled.</summary>
