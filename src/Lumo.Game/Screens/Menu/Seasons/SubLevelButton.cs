@@ -40,6 +40,9 @@ public sealed class SubLevelButton : Button
 
     public Action? ClickAction { get; set; }
 
+    /// <summary>Whether a selected button's glow pulses (on its page while that page is shown); otherwise it glows still.</summary>
+    public bool Pulsing { get; set => SetPaint(ref field, value); } = true;
+
     public void SetState(string trigger)
     {
         State = trigger;
@@ -52,7 +55,7 @@ public sealed class SubLevelButton : Button
     {
         base.OnUpdate(deltaTime);
         // The glow pulses with the clock.
-        if (State == Select) Repaint();
+        if (State == Select && Pulsing) Repaint();
     }
 
     protected override void OnLayout()
@@ -80,7 +83,7 @@ public sealed class SubLevelButton : Button
         var b = Bounds;
         if (State == Select)
         {
-            var pulse = 0.5f + 0.5f * MathF.Sin((float)FrameClock.Time * 4f);
+            var pulse = Pulsing ? 0.5f + 0.5f * MathF.Sin((float)FrameClock.Time * 4f) : 0.5f;
             Shapes.Glow(canvas, new SKPoint(b.MidX, b.MidY), b.Width * (0.75f + 0.08f * pulse), Theme.Gold.WithAlpha((byte)(110 + 60 * pulse)));
         }
         m_Face.Draw(canvas, b, Renderer.OverdrawMargin, (b.Width, b.Height, State), PaintFace);
