@@ -9,8 +9,10 @@ namespace Lumo.Bench;
 /// played as a new player plays it, and after each step the screen runs on for a few seconds while
 /// its frames are timed (glows, twinkles and the lessons' pointing hand keep moving; a screen with
 /// nothing moving costs only the comparison of its views). The share of the screen redrawn per frame
-/// is printed beside the times. With LUMO_BENCH_TRACE set, the views found changed most often on
-/// each screen are listed too.
+/// is printed beside the times. The win dialog's celebration (stars, confetti, coins flying to the
+/// counter) is over by then, so its frames are also timed as the tour plays it, from the frame the
+/// dialog opens to the end of the step. With LUMO_BENCH_TRACE set, the views found changed most often
+/// on each screen are listed too.
 /// </summary>
 internal static partial class ScreenFrameTimes
 {
@@ -30,9 +32,27 @@ internal static partial class ScreenFrameTimes
         var trace = print && Environment.GetEnvironmentVariable("LUMO_BENCH_TRACE") != null;
         host.Frames.TraceChanges = trace;
         if (print) Console.WriteLine($"  {w}x{h}, {Frames} frames per screen after it settled:");
+        // The time from one drawn frame to the next is the later frame's time (the tour does next to nothing between frames).
+        List<double>? celebration = null;
+        var last = 0L;
+        var celebrating = false;
+        host.FrameDrawn += (_, _, _) =>
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (celebrating && celebration == null && PlayDriver.Game.UI.m_WinDialog.IsOpen) celebration = new List<double>();
+            else if (celebration != null && celebrating) celebration.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        };
         foreach (var step in TourSteps.All())
         {
+            celebrating = step.Name == "win-dialog";
             step.Act(game.Driver);
+            celebrating = false;
+            if (print && step.Name == "win-dialog" && celebration is { Count: > 0 })
+            {
+                celebration.Sort();
+                Console.WriteLine($"    {"win celebration",-22} median {Stats.Percentile(celebration, 0.5),6:0.00} ms, p95 {Stats.Percentile(celebration, 0.95),6:0.00} ms, largest {celebration[^1]:0.00} ms ({celebration.Count} frames from the dialog opening to the end of the step)");
+            }
             var times = new List<double>(Frames);
             var drawn = 0.0;
             var changed = new Dictionary<string, int>();

@@ -64,6 +64,9 @@ public sealed class SubLevelButton : Button
         else m_Number.Stretch(6, 4, 6, 16);
     }
 
+    // Without the glow the button only copies its face's bitmap.
+    protected override bool DefaultClipExact => State != Select;
+
     // The selected button's glow reaches well beyond it.
     public override SKRect PaintBounds
     {
