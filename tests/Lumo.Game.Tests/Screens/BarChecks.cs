@@ -4,8 +4,11 @@ using Lumo.Game.Screens.Ui;
 namespace Lumo.Game.Tests.Screens;
 
 /// <summary>Draws a bar empty and at a share, its label hidden, and compares the filled run of its middle row with the share.</summary>
-internal static class BarChecks
+public static class BarChecks
 {
+    /// <summary>Shares a bar is drawn at: empty, the smallest ones (well under a tenth), half and full.</summary>
+    public static TheoryData<float> Shares => new() { 0f, 0.01f, 0.07f, 0.5f, 1f };
+
     public static void AssertFillsFromTheRight(UIScene scene, ProgressBar bar, float share, HeadlessHost host)
     {
         foreach (var label in bar.Children) label.Visible = false;

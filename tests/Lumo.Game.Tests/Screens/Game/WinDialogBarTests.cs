@@ -7,11 +7,7 @@ public sealed class WinDialogBarTests : GameScreenTestBase
     /// smallest shares (a hundredth is a sliver, not a round cap as long as the bar is high).
     /// </summary>
     [Theory]
-    [InlineData(0f)]
-    [InlineData(0.01f)]
-    [InlineData(0.07f)]
-    [InlineData(0.5f)]
-    [InlineData(1f)]
+    [MemberData(nameof(BarChecks.Shares), MemberType = typeof(BarChecks))]
     public void The_season_bar_fills_from_the_right_by_the_share_done(float share)
     {
         var scene = Open(0, 0, 0);

@@ -101,11 +101,7 @@ public sealed class SeasonSelectionTests : MenuTestBase
 
     /// <summary>The level window's season bar fills from its right end by exactly the share shown.</summary>
     [Theory]
-    [InlineData(0f)]
-    [InlineData(0.01f)]
-    [InlineData(0.07f)]
-    [InlineData(0.5f)]
-    [InlineData(1f)]
+    [MemberData(nameof(BarChecks.Shares), MemberType = typeof(BarChecks))]
     public void The_season_bar_fills_from_the_right_by_the_share_done(float share)
     {
         CompleteUpTo(0, 0, 7);
