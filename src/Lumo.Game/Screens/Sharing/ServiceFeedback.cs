@@ -104,18 +104,25 @@ public sealed class ServiceFeedback
     /// <summary>A path as the player reads it: the home folder written "~", kept left to right inside a Persian sentence.</summary>
     public static string ShortPath(string path)
     {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (home.Length > 1 && path.StartsWith(home.TrimEnd('/') + "/", StringComparison.Ordinal)) path = "~" + path[home.TrimEnd('/').Length..];
-        return "\u2066" + path + "\u2069";
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile).TrimEnd('/');
+        if (home.Length > 0 && path.StartsWith(home + "/", StringComparison.Ordinal)) path = "~" + path[home.Length..];
+        return LeftToRight(path);
     }
+
+    /// <summary>
+    /// A Latin name, path or list of tool names inside a Persian sentence: held left to right by
+    /// marks at both ends (its leading "~" stays in front) and never broken at a hyphen (written as
+    /// the non-breaking one).
+    /// </summary>
+    public static string LeftToRight(string text) => "\u200E" + text.Replace('-', '\u2011') + "\u200E";
 
     private static string ClipboardProblem(ServiceOutcome o) => Problem(o, "CLIPBOARD_MISSING", "CLIPBOARD_FAILED");
 
     private static string Problem(ServiceOutcome o, string missingKey, string failedKey) => o.Status switch
     {
-        ServiceStatus.ToolMissing => Texts.L(missingKey),
+        ServiceStatus.ToolMissing => Texts.Format(missingKey, LeftToRight(o.Tool)),
         ServiceStatus.Refused => Texts.L("LINK_REFUSED"),
-        _ => Texts.Format(failedKey, o.Tool),
+        _ => Texts.Format(failedKey, LeftToRight(o.Tool)),
     };
 
     /// <summary>Shows the outcome now when it is known already, else on the main thread once it is.</summary>
