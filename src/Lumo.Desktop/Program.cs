@@ -31,6 +31,7 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.Install || options.Uninstall) return RunInstall(options.Install);
         // Ctrl+C in the terminal, a closed terminal or a polite kill end a running game as its exit
         // dialog does: after the frame, with the preference stores flushed.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
@@ -49,6 +50,26 @@ public static class Program
         finally
         {
             GameStartup.Stop();
+        }
+    }
+
+    /// <summary>--install or --uninstall for the current user; 1 when the folders cannot be written.</summary>
+    private static int RunInstall(bool install)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("error: --install and --uninstall know the Linux (XDG) desktop only");
+            return 1;
+        }
+        try
+        {
+            var desktop = DesktopInstall.ForCurrentUser();
+            return (install ? desktop.InstallAsync(Console.Out) : desktop.UninstallAsync(Console.Out)).GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Lumo.Core.ContentMissingException)
+        {
+            Console.Error.WriteLine("error: " + ex.Message);
+            return 1;
         }
     }
 
