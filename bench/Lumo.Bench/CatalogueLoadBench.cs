@@ -69,7 +69,8 @@ public static class CatalogueLoadBench
                 if (now > Interlocked.Read(ref peak)) Interlocked.Exchange(ref peak, now);
                 Thread.Sleep(0);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         sampler.Start();
 
         var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);

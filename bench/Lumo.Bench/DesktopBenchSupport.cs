@@ -1,5 +1,4 @@
 using Lumo.Core;
-using Lumo.Desktop;
 using Lumo.Desktop.Tour;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Hosting;

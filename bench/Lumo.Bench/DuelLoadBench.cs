@@ -36,19 +36,14 @@ public static class DuelLoadBench
     /// <summary>Set in the environment of the child process that runs the server.</summary>
     private const string ServerVariable = "LUMO_BENCH_DUEL_SERVER";
 
-    public static void Run()
-    {
-        if (Environment.GetEnvironmentVariable(ServerVariable) == "1")
-            ServeAsync().GetAwaiter().GetResult();
-        else
-            RunAsync().GetAwaiter().GetResult();
-    }
+    public static Task RunAsync() =>
+        Environment.GetEnvironmentVariable(ServerVariable) == "1" ? ServeAsync() : DriveAllAsync();
 
     /// <summary>
     /// The load side. The server runs in a child process (this program again, as the server's own
     /// project does: with the server garbage collector), so the 1,000 players' work does not pause it.
     /// </summary>
-    private static async Task RunAsync()
+    private static async Task DriveAllAsync()
     {
         var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
         {

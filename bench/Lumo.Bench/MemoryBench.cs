@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Lumo.Desktop.Tour;
+using System.Globalization;
 using Lumo.Game.Common;
 
 namespace Lumo.Bench;
@@ -47,6 +47,6 @@ public static class MemoryBench
         var meanY = half.Average();
         var slope = half.Select((y, x) => (x - meanX) * (y - meanY)).Sum() / Math.Max(1e-9, half.Select((_, x) => (x - meanX) * (x - meanX)).Sum());
         Console.WriteLine($"  resident memory: menu {atMenu:0} MB, after {SubLevels} sub-levels {after[^1]:0} MB (target < 200 MB); managed heap {managed:0} MB");
-        Console.WriteLine($"  per sub-level: {string.Join(" ", after.Select(m => m.ToString("0")))} MB; growth over the last {half.Count}: {slope:+0.0;-0.0;0.0} MB per sub-level (target ~0)");
+        Console.WriteLine($"  per sub-level: {string.Join(" ", after.Select(m => m.ToString("0", CultureInfo.InvariantCulture)))} MB; growth over the last {half.Count}: {slope:+0.0;-0.0;0.0} MB per sub-level (target ~0)");
     }
 }

@@ -16,8 +16,8 @@ public static class Program
         ("startup", "process start to the first drawn menu frame", Sync(StartupBench.Run)),
         ("memory", "resident memory over ten sub-levels played", MemoryBench.RunAsync),
         ("view-tree-draw", "busy view tree drawn at 540x960 and 1080x1920 against a bare clear", Sync(ViewTreeDrawBench.Run)),
-        (SioEchoBench.Name, "Socket.IO acked echo against Node socket.io 4.8.4; memory per idle connection", Sync(SioEchoBench.Run)),
-        (DuelLoadBench.Name, "full stack: 500 simultaneous duels played by scripted clients", Sync(DuelLoadBench.Run)),
+        (SioEchoBench.Name, "Socket.IO acked echo against Node socket.io 4.8.4; memory per idle connection", SioEchoBench.RunAsync),
+        (DuelLoadBench.Name, "full stack: 500 simultaneous duels played by scripted clients", DuelLoadBench.RunAsync),
     ];
 
     private static Func<Task> Sync(Action run) => () =>
@@ -42,8 +42,11 @@ public static class Program
         foreach (var b in Benches.Where(b => args.Length == 0 || args.Contains(b.Name)))
         {
             Console.WriteLine($"== {b.Name}: {b.About}");
-            // Some benchmarks start the game, whose start-up is asynchronous: Main waits for each in turn.
+            // Some benchmarks start the game, whose start-up is asynchronous: Main waits for each in turn,
+            // so every one of them starts on the process's own thread.
+#pragma warning disable RS0030 // Main may block.
             b.Run().GetAwaiter().GetResult();
+#pragma warning restore RS0030
             Console.WriteLine();
         }
         return 0;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.WebSockets;
 using System.Reflection;
 using System.Text;
@@ -38,17 +39,10 @@ public static class SioEchoBench
 
     private sealed record Figures(double PerSecond, double P50Ms, double P99Ms, long Failures, double AllocatedPerTrip = double.NaN);
 
-    public static void Run()
-    {
-        if (Environment.GetEnvironmentVariable(ChildVariable) == "1")
-        {
-            ServeAsync().GetAwaiter().GetResult();
-            return;
-        }
-        RunAsync().GetAwaiter().GetResult();
-    }
+    public static Task RunAsync() =>
+        Environment.GetEnvironmentVariable(ChildVariable) == "1" ? ServeAsync() : DriveAllAsync();
 
-    private static async Task RunAsync()
+    private static async Task DriveAllAsync()
     {
         ThreadPool.GetMinThreads(out int workers, out int io);
         ThreadPool.SetMinThreads(Math.Max(workers, Environment.ProcessorCount * 4), io);
@@ -91,7 +85,7 @@ public static class SioEchoBench
     private static Figures Median(List<Figures> runs) => runs.OrderBy(r => r.PerSecond).ElementAt(runs.Count / 2);
 
     private static void Print(int clients, string server, Figures f) =>
-        Console.WriteLine($"{clients,8} {server,-8} {f.PerSecond,10:N0} {f.P50Ms,8:0.000} {f.P99Ms,8:0.000} {f.Failures,7} {(double.IsNaN(f.AllocatedPerTrip) ? "-" : f.AllocatedPerTrip.ToString("0")),7}");
+        Console.WriteLine($"{clients,8} {server,-8} {f.PerSecond,10:N0} {f.P50Ms,8:0.000} {f.P99Ms,8:0.000} {f.Failures,7} {(double.IsNaN(f.AllocatedPerTrip) ? "-" : f.AllocatedPerTrip.ToString("0", CultureInfo.InvariantCulture)),7}");
 
     // ---- load ---------------------------------------------------------------------------------
 
@@ -119,7 +113,7 @@ public static class SioEchoBench
             all.AddRange(c.LatenciesMicros);
             failures += c.Failures;
         }
-        await Task.WhenAll(clients.Select(c => c.CloseAsync()));
+        await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
         all.Sort();
         double Percentile(double p) => all.Count == 0 ? double.NaN : all[Math.Min(all.Count - 1, (int)(all.Count * p))] / 1000.0;
         return new Figures(all.Count / seconds, Percentile(0.50), Percentile(0.99), failures,
@@ -151,7 +145,7 @@ public static class SioEchoBench
     }
 
     /// <summary>One client: EIO4 open, SIO5 connect, then acked echoes back to back (answering pings).</summary>
-    private sealed class BenchClient
+    private sealed class BenchClient : IAsyncDisposable
     {
         private readonly ClientWebSocket m_Socket = new();
         private readonly byte[] m_Buffer = new byte[16 * 1024];
@@ -245,7 +239,7 @@ public static class SioEchoBench
             }
         }
 
-        public async Task CloseAsync()
+        public async ValueTask DisposeAsync()
         {
             try
             {
@@ -272,7 +266,7 @@ public static class SioEchoBench
 
         // Warm the server's code paths and pools first, so the baseline is a running server.
         var warm = await ConnectManyAsync(uri, 500);
-        await Task.WhenAll(warm.Select(c => c.CloseAsync()));
+        await Task.WhenAll(warm.Select(c => c.DisposeAsync().AsTask()));
         await WaitForConnectionsAsync(server, 0);
         var before = await server.StatsAsync();
 
@@ -287,7 +281,7 @@ public static class SioEchoBench
         Console.WriteLine($"  after:  RSS {after.Rss / 1048576.0:0.0} MiB, managed heap {after.Heap / 1048576.0:0.0} MiB ({after.Connections} connections)");
         Console.WriteLine($"  per idle connection: RSS {rss / 1024:0.0} KB (target < 20 KB), managed heap {heap / 1024:0.0} KB");
 
-        await Task.WhenAll(clients.Select(c => c.CloseAsync()));
+        await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
         await Task.WhenAll(idle);
     }
 

@@ -38,7 +38,7 @@ public static class WordNormalizer
     /// </summary>
     public static void NormalizeUtf8(Span<byte> utf8)
     {
-        for (var i = utf8.IndexOf((byte)0xA2); i > 0; )
+        for (var i = utf8.IndexOf((byte)0xA2); i > 0;)
         {
             if (utf8[i - 1] == 0xD8) utf8[i] = 0xA7;
             var next = utf8[(i + 1)..].IndexOf((byte)0xA2);

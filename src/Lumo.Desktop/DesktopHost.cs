@@ -47,7 +47,7 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
     /// <summary>Called once after the first frame has been presented.</summary>
     public Action? FirstFramePresented { get; set; }
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public static bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>With a frame limit: where to save the window's last frame.</summary>
     public string? FinalScreenshot { get; set; }

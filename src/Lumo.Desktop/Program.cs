@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Lumo.Core;
+using Lumo.Desktop.Tour;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Hosting;
-using Lumo.Desktop.Tour;
 using Lumo.Game.Screens.Startup;
 
 namespace Lumo.Desktop;
@@ -42,9 +42,11 @@ public static class Program
             // The start-up is asynchronous (the drawing warms up on another core while the content
             // loads); these are the process's only waits on it. The window is opened on this thread
             // once the content is checked, so a bad file ends the start before any window shows.
+#pragma warning disable RS0030 // Main may block.
             if (options.TourDir != null) return TourRunner.RunAsync(options.TourDir, Console.Out).GetAwaiter().GetResult();
             if (options.Headless) return RunHeadlessAsync(options).GetAwaiter().GetResult();
             if (GameStartup.PrepareAsync(options.DataDir).GetAwaiter().GetResult() is { } failure) return Fail(failure);
+#pragma warning restore RS0030
             return RunWindow(options);
         }
         finally

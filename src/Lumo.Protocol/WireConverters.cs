@@ -36,7 +36,7 @@ public sealed class NumberOrNameEnumConverter<TEnum> : JsonConverter<TEnum> wher
         writer.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
 
     /// <summary>A member name ("PlayerOne") or a number in text ("0"); undefined values are refused.</summary>
-    public static bool TryParse(string? text, out TEnum value)
+    internal static bool TryParse(string? text, out TEnum value)
     {
         value = default;
         if (string.IsNullOrWhiteSpace(text))

@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Lumo.Server;
@@ -31,7 +30,7 @@ public sealed class GameServerEndpoint(IServer server, IOptions<ServerOptions> o
         if (!string.IsNullOrWhiteSpace(settings.GameServerAddress)) return settings.GameServerAddress.TrimEnd('/');
         if (settings.ParsedRole == ServerRole.All && !string.IsNullOrWhiteSpace(settings.PublicAddress)) return settings.PublicAddress.TrimEnd('/');
         var addresses = BoundAddresses(server);
-        var bound = addresses.FirstOrDefault(a => a.StartsWith("http://", StringComparison.Ordinal)) ?? addresses.FirstOrDefault()
+        var bound = addresses.FirstOrDefault(a => a.StartsWith("http://", StringComparison.Ordinal)) ?? (addresses.Count > 0 ? addresses[0] : null)
             ?? settings.FirstUrl;
         var uri = new Uri(bound);
         if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*")

@@ -1,7 +1,6 @@
 using Lumo.Server;
 using Lumo.Server.Lobby;
 using Lumo.Server.Store;
-using Microsoft.Extensions.Logging;
 
 // "maintenance on|off|status [settings...]": the operator's switch shared by every lobby on the database.
 if (args is ["maintenance", "on" or "off" or "status", ..])

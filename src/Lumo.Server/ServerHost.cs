@@ -3,12 +3,6 @@ using Lumo.Server.Lobby;
 using Lumo.Server.Store;
 using Lumo.Server.Transport;
 using Lumo.Server.Web;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Lumo.Server;

@@ -2,8 +2,6 @@ using Lumo.Server.Game;
 using Lumo.Server.Lobby;
 using Lumo.Server.Store;
 using Lumo.Server.Transport;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Lumo.Server;
@@ -75,7 +73,7 @@ public static class ServerServices
             services.AddHostedService(sp => sp.GetRequiredService<GameServerRegistration>());
         }
 
-        services.AddSingleton(sp => new SioServer(sp.GetRequiredService<IOptions<SioOptions>>().Value));
+        services.AddSingleton(sp => new SioServer(sp.GetRequiredService<IOptions<SioOptions>>().Value, sp.GetRequiredService<ILoggerFactory>()));
         return services;
     }
 }

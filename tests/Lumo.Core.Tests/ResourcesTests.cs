@@ -1,5 +1,3 @@
-using Lumo.Core;
-
 namespace Lumo.Core.Tests;
 
 public sealed class ResourcesTests : IDisposable

@@ -1,5 +1,4 @@
 using System.Text;
-using Lumo.Core;
 
 namespace Lumo.Core.Tests;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Lumo.Core;
 
 namespace Lumo.Core.Tests;
 

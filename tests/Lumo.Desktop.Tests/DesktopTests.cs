@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lumo.Core;
 using Lumo.Desktop.Tour;
 using Lumo.Engine.Hosting;
@@ -5,9 +6,9 @@ using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
 using Lumo.Game.Screens.Menu;
 using Lumo.Game.Screens.Startup;
+using Lumo.Game.Shell;
 using Lumo.Game.Tests.Screens;
 using Lumo.Game.Tests.Screens.Menu;
-using Lumo.Game.Shell;
 
 namespace Lumo.Desktop.Tests;
 
@@ -138,7 +139,7 @@ public class HeadlessRunTests : DesktopTestBase
     }
 
     /// <summary>Runs the built game as its own process, as a player would.</summary>
-    internal static (int Code, string Out, string Err) RunGame(IDictionary<string, string> env, params string[] args)
+    internal static async Task<(int Code, string Out, string Err)> RunGameAsync(IDictionary<string, string> env, params string[] args)
     {
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll"));
@@ -150,12 +151,23 @@ public class HeadlessRunTests : DesktopTestBase
         using var process = System.Diagnostics.Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000)) process.Kill(entireProcessTree: true);
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2)))
+        {
+            try
+            {
+                await process.WaitForExitAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+            }
+        }
+        return (process.ExitCode, await stdout, await stderr);
     }
 
     [Fact]
-    public void A_corrupt_font_ends_the_start_with_the_font_file_named_and_no_picture()
+    public async Task A_corrupt_font_ends_the_start_with_the_font_file_named_and_no_picture()
     {
         var content = Path.Combine(Temp, "content");
         Directory.CreateDirectory(Path.Combine(content, "fonts"));
@@ -165,7 +177,7 @@ public class HeadlessRunTests : DesktopTestBase
             File.WriteAllText(Path.Combine(content, "fonts", $"Vazirmatn-{face}.ttf"), "not a font");
         var png = Path.Combine(Temp, "shot.png");
 
-        var (code, _, err) = RunGame(new Dictionary<string, string> { ["LUMO_CONTENT_DIR"] = content, ["LUMO_DATA_DIR"] = Path.Combine(Temp, "p") },
+        var (code, _, err) = await RunGameAsync(new Dictionary<string, string> { ["LUMO_CONTENT_DIR"] = content, ["LUMO_DATA_DIR"] = Path.Combine(Temp, "p") },
             "--headless", "--frames", "3", "--smoke-screenshot", png);
 
         Assert.Equal(1, code);
@@ -197,12 +209,12 @@ public class HeadlessRunTests : DesktopTestBase
     [InlineData("words_data.json", "corrupt", "corrupt")]
     [InlineData("fonts/Vazirmatn-Bold.ttf", "corrupt", "damaged")]
     [InlineData("fonts/Vazirmatn-Regular.ttf", "missing", "missing")]
-    public void A_bad_content_file_ends_the_windowed_start_before_any_window_is_opened(string file, string damage, string said)
+    public async Task A_bad_content_file_ends_the_windowed_start_before_any_window_is_opened(string file, string damage, string said)
     {
         var (content, path) = BrokenContent(file, damage);
 
         // No screen at all: a start that tried to open its window first would fail on that instead.
-        var (code, _, err) = RunGame(new Dictionary<string, string>
+        var (code, _, err) = await RunGameAsync(new Dictionary<string, string>
         {
             ["LUMO_CONTENT_DIR"] = content,
             ["LUMO_DATA_DIR"] = Path.Combine(Temp, "p"),
@@ -217,12 +229,12 @@ public class HeadlessRunTests : DesktopTestBase
     }
 
     [Fact]
-    public void A_profile_folder_that_cannot_be_used_ends_the_windowed_start_before_any_window_is_opened()
+    public async Task A_profile_folder_that_cannot_be_used_ends_the_windowed_start_before_any_window_is_opened()
     {
         var notAFolder = Path.Combine(Temp, "profile");
         File.WriteAllText(notAFolder, "a file where the profile folder should be");
 
-        var (code, _, err) = RunGame(new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, "--data-dir", notAFolder, "--frames", "3");
+        var (code, _, err) = await RunGameAsync(new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, "--data-dir", notAFolder, "--frames", "3");
 
         Assert.Equal(1, code);
         Assert.Contains($"the profile folder {notAFolder} cannot be used", err);
@@ -294,14 +306,14 @@ public class HeadlessRunTests : DesktopTestBase
     }
 
     [Fact]
-    public void The_start_up_time_is_reported_at_the_first_frame()
+    public async Task The_start_up_time_is_reported_at_the_first_frame()
     {
-        var (code, stdout, _) = RunGame(new Dictionary<string, string> { ["LUMO_DATA_DIR"] = Path.Combine(Temp, "p") },
+        var (code, stdout, _) = await RunGameAsync(new Dictionary<string, string> { ["LUMO_DATA_DIR"] = Path.Combine(Temp, "p") },
             "--headless", "--frames", "2", "--report-startup");
 
         Assert.Equal(0, code);
         var line = stdout.Split('\n').Single(l => l.StartsWith("first-frame-ms ", StringComparison.Ordinal));
-        Assert.InRange(int.Parse(line["first-frame-ms ".Length..].Trim()), 1, 120_000);
+        Assert.InRange(int.Parse(line["first-frame-ms ".Length..].Trim(), CultureInfo.InvariantCulture), 1, 120_000);
     }
 }
 

@@ -1,4 +1,3 @@
-using Lumo.Desktop;
 using Lumo.Desktop.Tour;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Drawing;

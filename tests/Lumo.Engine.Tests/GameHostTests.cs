@@ -26,7 +26,7 @@ internal sealed class CountingStore : MemoryPreferenceStore
     public override void WriteToDisk() => Flushes++;
 }
 
-public class GameHostTests : FreshEngine
+public sealed class GameHostTests : FreshEngine
 {
     private readonly Func<string, IPreferenceStore> m_SecureFactory = SecurePrefs.Factory;
     private readonly Func<string, IPreferenceStore> m_PlainFactory = PlainPrefs.Factory;

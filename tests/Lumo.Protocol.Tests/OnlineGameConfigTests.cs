@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Lumo.Protocol;
 
 namespace Lumo.Protocol.Tests;
 

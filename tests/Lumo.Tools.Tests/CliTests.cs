@@ -1,5 +1,4 @@
 using Lumo.Tools.Commands;
-using Lumo.Tools.Content;
 
 namespace Lumo.Tools.Tests;
 

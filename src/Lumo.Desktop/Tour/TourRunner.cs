@@ -1,7 +1,6 @@
 using Lumo.Core;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Hosting;
-using Lumo.Engine.Scenes;
 using Lumo.Game.Screens.Startup;
 
 namespace Lumo.Desktop.Tour;

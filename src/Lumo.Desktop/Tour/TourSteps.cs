@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lumo.Core;
 using Lumo.Game.Common;
 using Lumo.Game.Storage;

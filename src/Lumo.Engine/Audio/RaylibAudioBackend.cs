@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Lumo.Core;
+using Raylib_cs;
 
 namespace Lumo.Engine.Audio;
 

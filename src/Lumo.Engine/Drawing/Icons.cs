@@ -1,5 +1,5 @@
-using SkiaSharp;
 using Lumo.Core;
+using SkiaSharp;
 
 namespace Lumo.Engine.Drawing;
 
@@ -120,8 +120,6 @@ public static class Icons
         path.MoveTo(tip); path.LineTo(tip.X - 18, tip.Y - 13); path.LineTo(tip.X - 18, tip.Y + 13); path.Close();
         c.DrawPath(path, p);
     }
-
-
 
     private static void Lock(SKCanvas c, SKColor col)
     {

@@ -3,13 +3,12 @@ using Lumo.Engine.Drawing;
 using Lumo.Engine.Input;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Storage;
-using Lumo.Engine.Tasks;
-using TaskScheduler = Lumo.Engine.Tasks.TaskScheduler;
 using Lumo.Engine.Threading;
 using Lumo.Engine.Timing;
 using Lumo.Engine.Tweening;
 using Lumo.Engine.UI;
 using SkiaSharp;
+using TaskScheduler = Lumo.Engine.Tasks.TaskScheduler;
 
 namespace Lumo.Engine.Hosting;
 

@@ -26,7 +26,6 @@ public class HeadlessHost : GameHost
     /// <summary>The surface frames are drawn into.</summary>
     public FrameSurface Surface => m_Surface ??= new FrameSurface(Root.PixelWidth, Root.PixelHeight);
 
-
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/>.</summary>
     public void RunFrame(float deltaSeconds = DefaultFrameTime) => StepFrame(deltaSeconds);
 

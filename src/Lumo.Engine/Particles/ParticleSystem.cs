@@ -28,7 +28,7 @@ public sealed record ParticleBurst
     public string Icon { get; init; } = "star";
 
     /// <summary>Directions, in degrees clockwise from pointing right (-90 = up).</summary>
-    public float AngleMin { get; init; } = 0;
+    public float AngleMin { get; init; }
     public float AngleMax { get; init; } = 360;
     public float SpeedMin { get; init; } = 200;
     public float SpeedMax { get; init; } = 600;

@@ -1,6 +1,5 @@
-using Lumo.Engine.Tasks;
-using TaskScheduler = Lumo.Engine.Tasks.TaskScheduler;
 using Lumo.Engine.Tweening;
+using TaskScheduler = Lumo.Engine.Tasks.TaskScheduler;
 
 namespace Lumo.Engine.Scenes;
 

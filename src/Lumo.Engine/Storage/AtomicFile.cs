@@ -77,8 +77,9 @@ internal static class AtomicFile
         {
             var fd = open(directory, 0 /* O_RDONLY */);
             if (fd < 0) return;
-            fsync(fd);
-            close(fd);
+            // Best effort: a directory that cannot be synced still holds an atomic rename.
+            _ = fsync(fd);
+            _ = close(fd);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -86,8 +87,11 @@ internal static class AtomicFile
         }
     }
 
+    // The path goes as UTF-8, which is what the C library takes; the analyzer only knows the Windows forms.
+#pragma warning disable CA2101
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+#pragma warning restore CA2101
 
     [DllImport("libc", SetLastError = true)]
     private static extern int fsync(int fd);

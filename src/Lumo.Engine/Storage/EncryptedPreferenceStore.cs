@@ -122,13 +122,13 @@ public sealed class EncryptedPreferenceStore : FilePreferenceStore
         var output = new ArrayBufferWriter<byte>(4096);
         output.Write(Magic);
         output.Write([FormatVersion]);
-        WriteInt32(output, Values.Count);
+        WriteInt32(output, m_Values.Count);
         Span<byte> length = stackalloc byte[2];
-        foreach (var key in Values.Keys.Order(StringComparer.Ordinal))
+        foreach (var key in m_Values.Keys.Order(StringComparer.Ordinal))
         {
             if (!m_Sealed.TryGetValue(key, out var sealedValue))
             {
-                sealedValue = Seal(aes, key, Values[key]);
+                sealedValue = Seal(aes, key, m_Values[key]);
                 m_Sealed[key] = sealedValue;
             }
             var keyBytes = s_Utf8.GetBytes(key);
@@ -186,7 +186,7 @@ public sealed class EncryptedPreferenceStore : FilePreferenceStore
         }
         if (!reader.AtEnd) throw new InvalidDataException("unexpected bytes after the last entry");
 
-        foreach (var (key, value) in values) Values[key] = value;
+        foreach (var (key, value) in values) m_Values[key] = value;
         foreach (var (key, sealedValue) in seals) m_Sealed[key] = sealedValue;
     }
 

@@ -3,7 +3,7 @@ using Lumo.Core;
 namespace Lumo.Engine.Storage;
 
 /// <summary>
-/// A preference store kept in one file. Values stay in memory; <see cref="WriteToDisk"/> writes
+/// A preference store kept in one file. m_Values stay in memory; <see cref="WriteToDisk"/> writes
 /// the whole file atomically, and only when something changed. A file that cannot be read is
 /// kept aside as "&lt;name&gt;.corrupt-&lt;UTC time&gt;" and the store starts empty; opening never throws.
 /// </summary>
@@ -28,7 +28,7 @@ public abstract class FilePreferenceStore : MemoryPreferenceStore
     /// <summary>Runs between writing the temporary file and renaming it over the old one (tests simulate a crash there).</summary>
     internal Action? BeforeRenameForTests { get; set; }
 
-    /// <summary>Fills <see cref="MemoryPreferenceStore.Values"/> from the file's bytes; throws <see cref="InvalidDataException"/> when they are not in the format.</summary>
+    /// <summary>Fills <see cref="MemoryPreferenceStore.m_Values"/> from the file's bytes; throws <see cref="InvalidDataException"/> when they are not in the format.</summary>
     protected abstract void Read(byte[] content);
 
     /// <summary>The file's bytes for the current values.</summary>
@@ -48,7 +48,7 @@ public abstract class FilePreferenceStore : MemoryPreferenceStore
         }
         catch (Exception ex)
         {
-            Values.Clear();
+            m_Values.Clear();
             MoveAside(ex.Message);
         }
     }

@@ -3,36 +3,36 @@ namespace Lumo.Engine.Storage;
 /// <summary>A preference store that lives in memory only (tooling, and the base of the file stores).</summary>
 public class MemoryPreferenceStore : IPreferenceStore
 {
-    protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+    protected readonly Dictionary<string, object> m_Values = new(StringComparer.Ordinal);
 
-    public bool HasKey(string key) => Values.ContainsKey(key);
+    public bool HasKey(string key) => m_Values.ContainsKey(key);
 
     public void DeleteKey(string key)
     {
-        if (Values.Remove(key)) OnChanged(key);
+        if (m_Values.Remove(key)) OnChanged(key);
     }
 
     public void DeleteAll()
     {
-        if (Values.Count == 0) return;
-        Values.Clear();
+        if (m_Values.Count == 0) return;
+        m_Values.Clear();
         OnChanged(null);
     }
 
     public string GetString(string key, string defaultValue = "") =>
-        Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        m_Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     public void SetString(string key, string value) => Set(key, value ?? "");
 
     public int GetInt(string key, int defaultValue = 0) =>
-        Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        m_Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     public void SetInt(string key, int value) => Set(key, value);
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+        m_Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     public void SetFloat(string key, float value) => Set(key, value);
 
     public bool GetBool(string key, bool defaultValue = false) =>
-        Values.TryGetValue(key, out var v) && v is bool b ? b : defaultValue;
+        m_Values.TryGetValue(key, out var v) && v is bool b ? b : defaultValue;
     public void SetBool(string key, bool value) => Set(key, value);
 
     public virtual void WriteToDisk() { }
@@ -43,8 +43,8 @@ public class MemoryPreferenceStore : IPreferenceStore
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (Values.TryGetValue(key, out var old) && SameValue(old, value)) return;
-        Values[key] = value;
+        if (m_Values.TryGetValue(key, out var old) && SameValue(old, value)) return;
+        m_Values[key] = value;
         OnChanged(key);
     }
 

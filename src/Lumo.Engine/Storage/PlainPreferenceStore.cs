@@ -42,7 +42,7 @@ public sealed class PlainPreferenceStore : FilePreferenceStore
                 if (!values.TryAdd(member.Name, value)) throw new InvalidDataException($"key \"{member.Name}\" appears twice");
             }
         }
-        foreach (var (key, value) in values) Values[key] = value;
+        foreach (var (key, value) in values) m_Values[key] = value;
     }
 
     private static readonly object Skip = new();
@@ -86,7 +86,7 @@ public sealed class PlainPreferenceStore : FilePreferenceStore
     private void WriteSection<T>(Utf8JsonWriter writer, string name, Action<Utf8JsonWriter, T> write)
     {
         writer.WriteStartObject(name);
-        foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var (key, value) in m_Values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             if (value is not T typed) continue;
             writer.WritePropertyName(key);

@@ -1,6 +1,6 @@
+using Lumo.Core;
 using SkiaSharp;
 using Topten.RichTextKit;
-using Lumo.Core;
 
 namespace Lumo.Engine.Text;
 

@@ -18,16 +18,20 @@ public sealed class MainThreadHelper
     /// <summary>Name of the persistent object the dispatcher lives on in the running game.</summary>
     public const string ObjectName = "PlayGames_QueueRunner";
 
+#pragma warning disable IDE1006 // established names, kept as callers and notes know them
     private static MainThreadHelper? instance;
     private static bool sIsDummy;
     private static readonly List<Action> sQueue = new();
     private static volatile bool sQueueEmpty = true;
+#pragma warning restore IDE1006
     private static readonly List<Action<bool>> sPauseCallbackList = new();
     private static readonly List<Action<bool>> sFocusCallbackList = new();
     private static bool s_HostRunning;
 
     // The batch run this frame, reused from frame to frame.
+#pragma warning disable IDE1006 // established name, kept as callers and notes know it
     private readonly List<Action> localQueue = new();
+#pragma warning restore IDE1006
     private TimedTask? m_ClearLoadingTask;
 
     private MainThreadHelper() { }
@@ -60,7 +64,7 @@ public sealed class MainThreadHelper
     /// <summary>Queues <paramref name="action"/> to run on the main thread in the next frame. Any thread.</summary>
     public static void RunOnGameThread(Action action)
     {
-        if (action == null) throw new ArgumentNullException(nameof(action));
+        ArgumentNullException.ThrowIfNull(action);
         if (sIsDummy) return;
         lock (sQueue)
         {

@@ -116,7 +116,8 @@ public static class WidgetGallery
             row.Add(new Label("", 22, Ink, "Text") { Align = TextAlign.Right, Digits = DigitStyle.Persian }).Stretch(16, 0, 16, 0);
             row.Add(new IconView("gem", Gold)).Place(0, 0.5f, 34, 34, 14, 0);
             return row;
-        }, (v, i) => ((Label)v.Find("Text")!).Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"بازیکن {i + 1} — {1000 - i * 7} امتیاز"), 52) { Spacing = 8, EdgePadding = 8, ClipCornerRadius = 20, Name = "List" });
+        }, (v, i) => ((Label)v.Find("Text")!).Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"بازیکن {i + 1} — {1000 - i * 7} امتیاز"), 52)
+        { Spacing = 8, EdgePadding = 8, ClipCornerRadius = 20, Name = "List" });
         list.Place(0.5f, 0, 500, 220, 0, 600);
         list.ItemCount = 500;
         list.ScrollTo(30);

@@ -3,7 +3,6 @@ using Lumo.Core;
 using Lumo.Engine.Animation;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Scenes;
-using Lumo.Engine.Tasks;
 using Lumo.Engine.Text;
 using Lumo.Engine.Tweening;
 using Lumo.Engine.UI;

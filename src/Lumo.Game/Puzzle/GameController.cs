@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lumo.Core;
 using Lumo.Engine.Storage;
 using Lumo.Engine.Threading;
@@ -340,7 +341,7 @@ public partial class GameController
     }
 
     /// <summary>"Season_{0}" with the zero-based season index.</summary>
-    public static string GetSeasonRewardId(int seasonIndex) => string.Format("Season_{0}", seasonIndex);
+    public static string GetSeasonRewardId(int seasonIndex) => string.Format(CultureInfo.InvariantCulture, "Season_{0}", seasonIndex);
 
     private static string LevelKey(OfflineGameContext ctx) =>
         LevelsProgress.GetLevelString(ctx.seasonIndex, ctx.seasonLevelIndex, ctx.subLevelIndex);

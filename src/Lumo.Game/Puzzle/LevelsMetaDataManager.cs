@@ -16,7 +16,9 @@ public static class LevelsMetaDataManager
     public const string RESOURCE_NAME = "words_data";
     public const string ENGLISH_RESOURCE_NAME = "words_data_english";
 
+#pragma warning disable IDE1006 // established name, kept as callers and notes know it
     private static bool isLoaded;
+#pragma warning restore IDE1006
 
     /// <summary>The English edition reads its own document and upper-cases every puzzle while loading.</summary>
     private static bool EnglishEdition => Constants.IsEUApple();
@@ -144,7 +146,9 @@ public static class LevelsMetaDataManager
     /// length of each level's leading run of completed sub-levels. A completed sub-level after an uncompleted
     /// one of the same level does not count.
     /// </summary>
+#pragma warning disable IDE1006 // established name, kept as callers and notes know it
     public static int GetLastCompletedLevelIndex(int SeasonIndex, SeasonLevel data)
+#pragma warning restore IDE1006
     {
         var count = 0;
         for (var l = 0; l < data.Levels.Length; l++)

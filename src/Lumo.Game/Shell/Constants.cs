@@ -1,10 +1,7 @@
-using Lumo.Core;
-using Lumo.Game.Storage;
 using System.Security.Cryptography;
-using System.Text.Json;
-using Lumo.Engine;
-using Lumo.Engine.Storage;
+using Lumo.Core;
 using Lumo.Game.Common;
+using Lumo.Game.Storage;
 
 namespace Lumo.Game.Shell;
 

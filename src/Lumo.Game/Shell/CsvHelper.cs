@@ -116,7 +116,7 @@ public static class CsvHelper
                 cells.Add(Unescape(rest[..at]));
                 rest = rest[(at + 1)..];
             }
-        } while (rest.IndexOf(delimeter) >= 0);
+        } while (rest.Contains(delimeter));
 
         if (rest.Length > 0) cells.Add(LastCell(rest));
         return cells;

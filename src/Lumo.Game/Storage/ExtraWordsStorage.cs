@@ -32,7 +32,9 @@ public static class ExtraWordsStorage
     /// <summary>Raised after every counted word and every collected reward.</summary>
     public static event Action? OnUpdated;
 
+#pragma warning disable IDE1006 // established name, kept as callers and notes know it
     private static safeInt currentCount;
+#pragma warning restore IDE1006
 
     // The found words again, so that a lookup does not scan the list.
     private static readonly HashSet<string> s_FoundWords = new(StringComparer.Ordinal);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lumo.Core;
 
 namespace Lumo.Game.Storage;
@@ -56,7 +57,7 @@ public static class LevelsProgress
     }
 
     public static string GetLevelString(int seasonindex, int seasonLevelIndex, int subLevelIndex) =>
-        string.Format("{0}_{1}_{2}", seasonindex, seasonLevelIndex, subLevelIndex);
+        string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}", seasonindex, seasonLevelIndex, subLevelIndex);
 
     public static bool IsLevelCompleted(int seasonindex, int seasonLevelIndex, int subLevelIndex)
     {

@@ -12,7 +12,9 @@ public static class PlayerResources
     public const string COIN_KEY = "COIN";
     public const int DEFAULT_COINS = 120;
 
+#pragma warning disable IDE1006 // established name, kept as callers and notes know it
     private static safeInt coins;
+#pragma warning restore IDE1006
     private static bool s_Initialized;
 
     /// <summary>Raised with the new balance after every change.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -44,7 +45,7 @@ public static class SaveLoadHelper
         catch (JsonException ex)
         {
             var shown = logValue ? text : $"<{text.Length} characters withheld>";
-            Log.Error(string.Format("Could not parse:{0} to {1}", shown, TypeName(typeof(T))));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not parse:{0} to {1}", shown, TypeName(typeof(T))));
             Log.Exception(ex);
             return null;
         }

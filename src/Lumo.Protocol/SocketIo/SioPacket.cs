@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -84,7 +85,9 @@ public static class SioCodec
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+#pragma warning disable IDE1006 // thread-static fields take the t_ prefix
     [ThreadStatic] private static Utf8JsonWriter? t_Writer;
+#pragma warning restore IDE1006
 
     public static bool IsReservedEvent(string name)
     {
@@ -221,7 +224,7 @@ public static class SioCodec
         if (ackId is { } id)
         {
             span = output.GetSpan(20);
-            id.TryFormat(span, out int written);
+            id.TryFormat(span, out int written, provider: CultureInfo.InvariantCulture);
             output.Advance(written);
         }
     }

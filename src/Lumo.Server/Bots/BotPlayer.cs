@@ -1,6 +1,5 @@
 using Lumo.Protocol;
 using Lumo.Server.Game;
-using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Bots;
 

@@ -1,6 +1,5 @@
 using Lumo.Core;
 using Lumo.Protocol;
-using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Game;
 
@@ -363,7 +362,7 @@ public sealed class Match
         return m_Result;
     }
 
-    private PlayerOutcome Outcome(Seat seat, int place, MatchOutcomeKind kind, int baseDelta) =>
+    private static PlayerOutcome Outcome(Seat seat, int place, MatchOutcomeKind kind, int baseDelta) =>
         new(seat.UserId, seat.Type, seat.IsBot, seat.EverJoined, place, kind,
             TrophyMath.Apply(baseDelta, seat.Profile.haveShieldBoost == true, seat.Profile.haveTrophyBoost == true),
             seat.State.score);

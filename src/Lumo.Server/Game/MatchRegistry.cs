@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Lumo.Protocol;
 using Lumo.Server.Bots;
-using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Game;
 

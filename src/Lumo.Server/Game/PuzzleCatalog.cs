@@ -66,16 +66,16 @@ public sealed class PuzzleCatalog
         for (var seasonIndex = 0; seasonIndex < seasons.Length; seasonIndex++)
         {
             foreach (var level in seasons[seasonIndex].Levels)
-            foreach (var subLevel in level.subLevels)
-            {
-                var words = subLevel.data?.words ?? [];
-                var letters = subLevel.data?.letters ?? [];
-                if (words.Length > 0 && letters.Length > 0 && letters.All(l => l.Length == 1)
-                    && words.All(w => CanSpell(w, letters)) && words.Distinct(WordNormalizer.Comparer).Count() == words.Length)
-                    puzzles.Add(new Puzzle(seasonIndex, words, letters));
-                else
-                    skipped++;
-            }
+                foreach (var subLevel in level.subLevels)
+                {
+                    var words = subLevel.data?.words ?? [];
+                    var letters = subLevel.data?.letters ?? [];
+                    if (words.Length > 0 && letters.Length > 0 && letters.All(l => l.Length == 1)
+                        && words.All(w => CanSpell(w, letters)) && words.Distinct(WordNormalizer.Comparer).Count() == words.Length)
+                        puzzles.Add(new Puzzle(seasonIndex, words, letters));
+                    else
+                        skipped++;
+                }
         }
         if (skipped > 0)
             Log.Warning($"[Match] {skipped} sub-levels of the word data are not playable and were skipped");

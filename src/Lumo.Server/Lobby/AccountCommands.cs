@@ -1,7 +1,5 @@
 using System.Text.Json;
-using Lumo.Protocol;
 using Lumo.Server.Store;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Lumo.Server.Lobby;

@@ -5,10 +5,6 @@ using System.Text;
 using System.Text.Json;
 using Lumo.Protocol;
 using Lumo.Server.Game;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Lobby;
 

@@ -4,7 +4,6 @@ using System.Text.Json;
 using Lumo.Protocol;
 using Lumo.Server.Game;
 using Lumo.Server.Store;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Lumo.Server.Lobby;
@@ -17,7 +16,7 @@ public delegate IReadOnlyList<PlayerProfile> BotProfileSource(string gameClass, 
 /// is ("onMathMakeProgress"), fills seats with bots after the configured wait, places each match on
 /// a game server and tells its players ("onGameFound").
 /// </summary>
-public sealed class MatchmakingService : LifecycleService
+public sealed class MatchmakingService : LifecycleService, IDisposable
 {
     public const string ProgressEvent = "onMathMakeProgress";
     public const string GameFoundEvent = "onGameFound";
@@ -37,8 +36,7 @@ public sealed class MatchmakingService : LifecycleService
     private readonly CancellationTokenSource m_Stop = new();
     private readonly object m_PendingLock = new();
     private readonly HashSet<Task> m_Pending = new();
-    private readonly ConditionalWeakTable<LobbySession, CommandRate> m_Rates = new();
-    private readonly IMatchClock m_RateClock;
+    private readonly ConditionalWeakTable<LobbySession, Transport.TokenBucket> m_Rates = new();
     private Task? m_Loop;
     private DateTimeOffset m_PlacementBlockedUntil;
 
@@ -57,7 +55,6 @@ public sealed class MatchmakingService : LifecycleService
         m_Placement = placement;
         m_Bots = bots;
         m_Clock = clock;
-        m_RateClock = new TimeProviderMatchClock(clock);
     }
 
     public Matchmaker Matchmaker => m_Matchmaker;
@@ -94,7 +91,7 @@ public sealed class MatchmakingService : LifecycleService
     /// the match commands' rate is refused, so it cannot flood the others with notices.
     /// </summary>
     private bool TakeRate(LobbySession session) =>
-        m_Rates.GetValue(session, _ => new CommandRate(m_Match.CommandsPerSecond, m_Match.CommandBurst, m_RateClock)).TryTake();
+        m_Rates.GetValue(session, _ => new Transport.TokenBucket(m_Match.CommandsPerSecond, m_Match.CommandBurst, m_Clock)).TryTake();
 
     /// <summary>A closed connection stops waiting (unless the same player queued on another one).</summary>
     public void OnDisconnected(LobbySession session)
@@ -260,4 +257,6 @@ public sealed class MatchmakingService : LifecycleService
         try { await Task.WhenAll(pending); } catch { /* already logged */ }
         m_Log.LogDebug("lobby: matchmaking stopped");
     }
+
+    public void Dispose() => m_Stop.Dispose();
 }

@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Lumo.Server.Lobby;
 
 /// <summary>Background work that repeats on an interval for as long as the server runs.</summary>

@@ -1,5 +1,4 @@
 using Lumo.Server.Game;
-using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Lobby;
 

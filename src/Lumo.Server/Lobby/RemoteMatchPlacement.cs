@@ -1,6 +1,5 @@
 using Lumo.Server.Game;
 using Lumo.Server.Store;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Lumo.Server.Lobby;

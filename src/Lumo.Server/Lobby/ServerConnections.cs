@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using Lumo.Server.Game;
 using Lumo.Server.Transport;
-using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Lobby;
 

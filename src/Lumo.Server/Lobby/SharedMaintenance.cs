@@ -1,5 +1,4 @@
 using Lumo.Server.Store;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Lumo.Server.Lobby;

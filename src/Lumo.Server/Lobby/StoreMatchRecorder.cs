@@ -1,4 +1,3 @@
-using Lumo.Protocol;
 using Lumo.Server.Game;
 using Lumo.Server.Store;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lumo.Core;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Text;

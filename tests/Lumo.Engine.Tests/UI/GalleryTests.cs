@@ -1,4 +1,3 @@
-using Lumo.Engine.Particles;
 using Lumo.Engine.UI;
 using SkiaSharp;
 

@@ -8,18 +8,18 @@ namespace Lumo.Engine.Tests.UI;
 
 public class LabelTests
 {
-    /// <summary>Left and right x of the pixels drawn in <paramref name="color"/>'s red channel inside the view's rows.</summary>
+    /// <summary>Left and right x, and the count, of the pixels whose red channel is lit, between rows <paramref name="top"/> and <paramref name="bottom"/>.</summary>
     private static (int Left, int Right, int Count) Ink(SKBitmap bmp, int top, int bottom)
     {
         int left = int.MaxValue, right = -1, count = 0;
         for (var y = Math.Max(0, top); y < Math.Min(bmp.Height, bottom); y++)
-        for (var x = 0; x < bmp.Width; x++)
-        {
-            if (bmp.GetPixel(x, y).Red < 128) continue;
-            count++;
-            left = Math.Min(left, x);
-            right = Math.Max(right, x);
-        }
+            for (var x = 0; x < bmp.Width; x++)
+            {
+                if (bmp.GetPixel(x, y).Red < 128) continue;
+                count++;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+            }
         return (left, right, count);
     }
 
@@ -133,11 +133,11 @@ public class LabelTests
         Assert.True(redB.Count > redA.Count * 1.2, "the white outline widens the lit area");
         var green = 0;
         for (var y = 0; y < b.Height; y++)
-        for (var x = 0; x < b.Width; x++)
-        {
-            var p = b.GetPixel(x, y);
-            if (p.Green > 150 && p.Red < 100) green++;
-        }
+            for (var x = 0; x < b.Width; x++)
+            {
+                var p = b.GetPixel(x, y);
+                if (p.Green > 150 && p.Red < 100) green++;
+            }
         Assert.True(green > 50, "the shadow shows");
     }
 

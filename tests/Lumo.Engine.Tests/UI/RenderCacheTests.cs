@@ -11,11 +11,11 @@ public class RenderCacheTests
     {
         var differ = 0;
         for (var y = 0; y < a.Height; y++)
-        for (var x = 0; x < a.Width; x++)
-        {
-            SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
-            if (Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue))) > 48) differ++;
-        }
+            for (var x = 0; x < a.Width; x++)
+            {
+                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                if (Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue))) > 48) differ++;
+            }
         return differ * 1000.0 / (a.Width * a.Height);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lumo.Core;
 using Lumo.Game.Common;
 using Lumo.Game.Economy;
@@ -47,7 +48,7 @@ public sealed class EventManagerTests : IDisposable
         }, () => EventManager.InvokeOfflineLevelCompleted("0_3_2", true), "0_3_2/True"),
         ["OnTimeGot"] = new(rec =>
         {
-            Action<DateTime> h = t => rec(t.ToString("yyyy-MM-dd HH:mm:ss"));
+            Action<DateTime> h = t => rec(t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
             EventManager.OnTimeGot += h;
             return () => EventManager.OnTimeGot -= h;
         }, () => EventManager.InvokeTimeGot(new DateTime(2026, 3, 21, 13, 30, 5)), "2026-03-21 13:30:05"),

@@ -1,5 +1,4 @@
 using Lumo.Engine.Storage;
-using Lumo.Game.Shell;
 using Lumo.Game.Storage;
 using Lumo.Protocol;
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text.Json;
@@ -38,7 +39,7 @@ public class SocketIoClientInteropTests
             });
 
     private static Task<NodePeer.RunningScript> StartOfficialAsync() =>
-        NodePeer.StartAsync("official-server.mjs", PingIntervalMs.ToString(), PingTimeoutMs.ToString(), MaxPayload.ToString());
+        NodePeer.StartAsync("official-server.mjs", PingIntervalMs.ToString(CultureInfo.InvariantCulture), PingTimeoutMs.ToString(CultureInfo.InvariantCulture), MaxPayload.ToString(CultureInfo.InvariantCulture));
 
     private static string Url(NodePeer.RunningScript official) => $"http://127.0.0.1:{official.Ready.GetProperty("port").GetInt32()}";
 
@@ -48,7 +49,7 @@ public class SocketIoClientInteropTests
         await NodePeer.EnsureReadyAsync();
         var disconnects = new ConcurrentQueue<string>();
         await using var ours = await StartOursAsync(disconnects);
-        string oversize = (MaxPayload * 2).ToString();
+        string oversize = (MaxPayload * 2).ToString(CultureInfo.InvariantCulture);
 
         var steps = await NodePeer.RunStepsAsync(ClientScript, ScriptTimeout, ours.BaseUri.ToString().TrimEnd('/'), oversize);
 
@@ -82,7 +83,7 @@ public class SocketIoClientInteropTests
         var disconnects = new ConcurrentQueue<string>();
         await using var ours = await StartOursAsync(disconnects);
         await using var official = await StartOfficialAsync();
-        string oversize = (MaxPayload * 2).ToString();
+        string oversize = (MaxPayload * 2).ToString(CultureInfo.InvariantCulture);
 
         var fromOurs = await NodePeer.RunStepsAsync(ClientScript, ScriptTimeout, ours.BaseUri.ToString().TrimEnd('/'), oversize);
         var fromOfficial = await NodePeer.RunStepsAsync(ClientScript, ScriptTimeout, Url(official), oversize);

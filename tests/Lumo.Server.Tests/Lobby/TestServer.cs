@@ -1,4 +1,3 @@
-using Lumo.Server;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 

@@ -81,7 +81,7 @@ public sealed class CatalogueGenerator
         return candidates;
     }
 
-    private bool Eligible(Candidate c, SeasonDifficulty d) => d.FitsLetters(c.Letters) && c.Targets.Count >= d.MinWords;
+    private static bool Eligible(Candidate c, SeasonDifficulty d) => d.FitsLetters(c.Letters) && c.Targets.Count >= d.MinWords;
 
     /// <summary>
     /// Hands candidates to seasons. The season with the fewest candidates left chooses first, preferring

@@ -279,7 +279,7 @@ public class ScrollView : View
 
 /// <summary>
 /// A scroll view for long lists: only the rows in sight (plus one either side) exist as views.
-/// <see cref="CreateItem"/> makes a row view, <see cref="BindItem"/> fills it for an index; a row that
+/// Its <c>createItem</c> makes a row view, its <c>bindItem</c> fills it for an index; a row that
 /// scrolls out of sight is reused for the one scrolling in. Rows are <see cref="ItemExtent"/> long.
 /// </summary>
 public class RecyclingList : ScrollView

@@ -199,9 +199,9 @@ public sealed class PauseDialog : DialogWindow
         ResumeButton.Place(0.5f, 0f, 320, 74, 0, 4);
         SettingsButton = Body.Add(new GameButton("SettingsButton", Texts.L("SETTINGS"), ButtonStyle.Blue) { Icon = "settings" });
         SettingsButton.Place(0.5f, 0f, 320, 74, 0, 94);
-        LevelButton = Body.Add(new GameButton("LevelButton", Texts.L("GAME_LEVELS"), ButtonStyle.Orange) );
+        LevelButton = Body.Add(new GameButton("LevelButton", Texts.L("GAME_LEVELS"), ButtonStyle.Orange));
         LevelButton.Place(0.5f, 0f, 320, 74, 0, 184);
-        HomeButton = Body.Add(new GameButton("HomeButton", Texts.L("GAME_MAIN_MENU"), ButtonStyle.Purple) );
+        HomeButton = Body.Add(new GameButton("HomeButton", Texts.L("GAME_MAIN_MENU"), ButtonStyle.Purple));
         HomeButton.Place(0.5f, 0f, 320, 74, 0, 274);
         ResumeButton.ClickAction = () => Close();
     }

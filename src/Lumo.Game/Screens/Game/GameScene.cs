@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Timing;
 using Lumo.Engine.UI;
@@ -7,7 +8,6 @@ using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Tutorials;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Screens.Windows;
-using System.Numerics;
 using SkiaSharp;
 
 namespace Lumo.Game.Screens.Game;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumo.Engine;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Input;
 using Lumo.Engine.Text;

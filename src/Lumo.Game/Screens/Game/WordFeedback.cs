@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Lumo.Engine.Animation;
 using Lumo.Engine.Scenes;
-using Lumo.Engine.Tasks;
 using Lumo.Engine.Text;
 using Lumo.Engine.Timing;
 using Lumo.Engine.Tweening;

@@ -1,6 +1,5 @@
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Text;
-using Lumo.Engine.UI;
 using Lumo.Game.Screens.Ui;
 using SkiaSharp;
 

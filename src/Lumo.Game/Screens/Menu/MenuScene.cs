@@ -1,5 +1,3 @@
-using Lumo.Engine;
-using Lumo.Engine.Tasks;
 using Lumo.Engine.UI;
 using Lumo.Game.Common;
 using Lumo.Game.Online;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lumo.Engine.Text;
 using Lumo.Engine.UI;
 using Lumo.Game.Common;
 using Lumo.Game.Screens.Menu.Seasons;
@@ -7,7 +6,6 @@ using Lumo.Game.Screens.Settings;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Screens.Windows;
 using Lumo.Game.Shell;
-using Lumo.Game.Storage;
 using SkiaSharp;
 
 namespace Lumo.Game.Screens.Menu;

@@ -1,11 +1,11 @@
 using Lumo.Core;
 using Lumo.Engine.UI;
 using Lumo.Game.Common;
+using Lumo.Game.Economy;
 using Lumo.Game.Online;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Screens.Windows;
 using Lumo.Game.Shell;
-using Lumo.Game.Economy;
 using Lumo.Game.Storage;
 using Lumo.Protocol;
 

@@ -39,7 +39,9 @@ public static class WebGlUtils
     public static bool IsOnMobile() => false;
 
     /// <summary>Only a browser build listens to page events; nothing to do here.</summary>
+#pragma warning disable IDE1006 // established name, kept as callers and notes know it
     public static void SocketListen(string eventName, string MethodName) { }
+#pragma warning restore IDE1006
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lumo.Core;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Platform;
@@ -23,7 +24,7 @@ public static class ScreenShotUtils
     public static string SharedImagePath => Path.Combine(CacheFolder, FILE_NAME);
 
     /// <summary>Shares the scene with the default subject and body (the download link filled in).</summary>
-    public static string? shareScreen(UIScene scene) => TakeAndShareScreenshot(scene, subject, string.Format(body, MenuLinks.AppUrl));
+    public static string? shareScreen(UIScene scene) => TakeAndShareScreenshot(scene, subject, string.Format(CultureInfo.InvariantCulture, body, MenuLinks.AppUrl));
 
     /// <summary>
     /// Draws the scene's frame to the shared picture and copies the text to go with it; the player is

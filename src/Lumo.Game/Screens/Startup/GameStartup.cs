@@ -1,5 +1,4 @@
 using Lumo.Core;
-using Lumo.Engine;
 using Lumo.Engine.Drawing;
 using Lumo.Engine.Hosting;
 using Lumo.Engine.Platform;

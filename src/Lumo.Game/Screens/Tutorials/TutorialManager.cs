@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Lumo.Core;
-using Lumo.Engine.Tasks;
 using Lumo.Engine.Timing;
 using Lumo.Game.Common;
 using Lumo.Game.Puzzle;
@@ -104,7 +103,7 @@ public sealed class TutorialManager
     }
 
     /// <summary>Opens the shared message dialog as the lessons do; false when the scene has none.</summary>
-    internal bool ShowMessage(string textKey, Action? onOk)
+    internal static bool ShowMessage(string textKey, Action? onOk)
     {
         if (OKDialog.Instance is not { } dialog) return false;
         dialog.SetTitleAndContent(Texts.L("TRAINING"), Texts.L(textKey));
@@ -151,7 +150,7 @@ public sealed class FirstTutorial : TutorialBase
     {
         Controller.OnWordBecameVisible += OnWordFound;
         Controller.OnLevelCompleted += OnLevelCompleted;
-        m_TutorialManager.ShowMessage("TUTORIAL_1", null);
+        TutorialManager.ShowMessage("TUTORIAL_1", null);
         TracePointer();
     }
 
@@ -226,7 +225,7 @@ public sealed class SecondTutorial : TutorialBase
 
     public override void Begin()
     {
-        if (!m_TutorialManager.ShowMessage("TUTORIAL_2", Done)) return;
+        if (!TutorialManager.ShowMessage("TUTORIAL_2", Done)) return;
         var screen = m_TutorialManager.Screen;
         var pointer = m_TutorialManager.ShowPointer();
         // A quarter and a half turn (−135° in a counter-clockwise convention): the finger points right and down, at the button.
@@ -288,7 +287,7 @@ public sealed class MessageTutorial : TutorialBase
 
     public string TextKey => m_TextKey;
 
-    public override void Begin() => m_TutorialManager.ShowMessage(m_TextKey, Done);
+    public override void Begin() => TutorialManager.ShowMessage(m_TextKey, Done);
 }
 
 /// <summary>Step 4: the news that online play has opened, once it has.</summary>

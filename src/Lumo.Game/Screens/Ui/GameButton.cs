@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lumo.Core;
 using Lumo.Engine.Drawing;
-using Lumo.Engine.Text;
 using Lumo.Engine.UI;
 using SkiaSharp;
 

@@ -38,7 +38,9 @@ public static class Theme
     public const float ButtonTextSize = 27f;
     public const float SmallSize = 20f;
 
-    public static Fill Sky => Fill.Linear(new[] { SkyTop, SkyMid, SkyBottom }, new[] { 0f, 0.45f, 1f });
+    private static readonly float[] s_SkyStops = { 0f, 0.45f, 1f };
+
+    public static Fill Sky => Fill.Linear(new[] { SkyTop, SkyMid, SkyBottom }, s_SkyStops);
     public static Fill Panel => Fill.Linear(PanelTop, PanelBottom);
     public static Fill Header => Fill.Linear(HeaderTop, HeaderBottom);
 

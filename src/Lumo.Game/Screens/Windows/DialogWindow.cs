@@ -1,5 +1,4 @@
 using Lumo.Engine.Drawing;
-using Lumo.Engine.Text;
 using Lumo.Engine.UI;
 using Lumo.Game.Screens.Ui;
 using SkiaSharp;
@@ -73,7 +72,6 @@ public class DialogWindow : WindowBase
         Shapes.RoundRect(canvas, new SKRect(band.Left + 10, 4, band.Right - 10, h * 0.45f), 12, Fill.Linear(SKColors.White.WithAlpha(80), SKColors.White.WithAlpha(0)));
         Shapes.StrokeRoundRect(canvas, band, 18, new SKColor(0xFF, 0xE0, 0xA8, 0xC0), 2.5f);
     }
-
 }
 
 /// <summary>A round button that closes the window it sits in.</summary>

@@ -50,7 +50,9 @@ public abstract class TabBasedPanel : View
     /// <summary>Width of one tab header.</summary>
     public float TabWidth { get; set; } = 140;
 
+#pragma warning disable IDE1006 // established name, kept as callers and notes know it
     public virtual void Init(IReadOnlyList<string> TabNames)
+#pragma warning restore IDE1006
     {
         foreach (var old in m_Toggles) old.RemoveFromParent();
         m_Toggles.Clear();

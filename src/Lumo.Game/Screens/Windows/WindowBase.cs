@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lumo.Core;
 using Lumo.Engine.Animation;
-using Lumo.Engine.Drawing;
 using Lumo.Engine.Tweening;
 using Lumo.Engine.UI;
 using Lumo.Game.Common;
@@ -75,7 +74,7 @@ public class WindowBase : View
 
     public bool IsOpen => m_IsOpen;
 
-    /// <summary>Raised after <see cref="Open"/> and after <see cref="Close"/>.</summary>
+    /// <summary>Raised after <see cref="Open"/> and after <see cref="Close(bool)"/>.</summary>
     public event Action<WindowBase>? Opened;
 
     public event Action<WindowBase>? Closed;

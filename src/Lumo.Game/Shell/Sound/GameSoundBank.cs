@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lumo.Core;
 using Lumo.Engine.Audio;
 using Lumo.Game.Common;
@@ -60,7 +61,7 @@ public static class GameSoundBank
         return Directory.EnumerateFiles(folder, prefix + "*.wav")
             .Select(path => (path, stem: Path.GetFileNameWithoutExtension(path)))
             .Where(f => f.stem.StartsWith(prefix, StringComparison.Ordinal) && int.TryParse(f.stem.AsSpan(prefix.Length), out _))
-            .OrderBy(f => int.Parse(f.stem.AsSpan(prefix.Length)))
+            .OrderBy(f => int.Parse(f.stem.AsSpan(prefix.Length), CultureInfo.InvariantCulture))
             .Select(f => f.path)
             .ToList();
     }

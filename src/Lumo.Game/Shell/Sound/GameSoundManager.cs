@@ -40,12 +40,14 @@ public class GameSoundManager : IGameSoundManager, IDisposable
 
     private readonly IAudioBackend m_Backend;
     private readonly Dictionary<string, MusicClipsHolder> m_ScenePlaylists = new(StringComparer.Ordinal);
+#pragma warning disable IDE1006 // established names, kept as callers and notes know them
     private AudioClipGroup[] clipGroups = [];
     private Dictionary<GameSoundEvent, AudioClip[]> m_NameToClips = new();
     private AudioClip[] musicsClips = [];
     private string musicContext = "";
     private int musicIndex;
     private bool musicForceStopped;
+#pragma warning restore IDE1006
     private TimedTask? m_FrameTask;
 
     /// <summary>The single manager of the process.</summary>
@@ -138,14 +140,14 @@ public class GameSoundManager : IGameSoundManager, IDisposable
     }
 
     /// <summary>
-    /// Replaces the playlist unless <paramref name="context"/> is the current one: picks a random
+    /// Replaces the playlist unless <paramref name="musicContext"/> is the current one: picks a random
     /// track index and stops the music, so the next frame starts the track after it.
     /// </summary>
-    public virtual void SetMusicClips(IReadOnlyList<AudioClip>? clips, string context)
+    public virtual void SetMusicClips(IReadOnlyList<AudioClip>? clips, string musicContext)
     {
-        if (string.Equals(context, musicContext, StringComparison.Ordinal)) return;
+        if (string.Equals(musicContext, this.musicContext, StringComparison.Ordinal)) return;
         musicsClips = clips?.Where(c => c != null).ToArray() ?? [];
-        musicContext = context ?? "";
+        this.musicContext = musicContext ?? "";
         if (musicsClips.Length > 0) musicIndex = HelperMethods.Random.Next(musicsClips.Length);
         m_Backend.StopMusic();
     }

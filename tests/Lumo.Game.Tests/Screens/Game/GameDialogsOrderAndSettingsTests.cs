@@ -1,7 +1,5 @@
 using Lumo.Engine.Platform;
 using Lumo.Engine.Scenes;
-using Lumo.Game.Common;
-using Lumo.Game.Screens.Game;
 using Lumo.Game.Screens.Menu;
 using Lumo.Game.Screens.Startup;
 using Lumo.Game.Screens.Windows;

@@ -1,6 +1,5 @@
 using Lumo.Engine.Input;
 using Lumo.Engine.UI;
-using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Game;
 using Lumo.Game.Screens.Ui;
 using SkiaSharp;

@@ -2,8 +2,6 @@ using System.Numerics;
 using Lumo.Engine.Input;
 using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
-using Lumo.Game.Economy;
-using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Game;
 using Lumo.Game.Storage;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Lumo.Engine.Input;
 using Lumo.Game.Common;
-using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Game;
 using Lumo.Game.Storage;
 

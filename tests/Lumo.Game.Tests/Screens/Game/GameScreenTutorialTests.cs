@@ -55,8 +55,8 @@ public sealed class TutorialVisitTests : GameScreenTestBase
     [Fact]
     public void Each_lesson_shows_on_one_visit_and_not_again_after_a_restart()
     {
-        var L = Lumo.Game.Shell.LocalizationDB.GetString;
-        var lessons = new[] { L("TUTORIAL_1"), L("TUTORIAL_2"), L("TUTORIAL_3"), L("TUTORIAL_4"), "رقابت آنلاین برای شما باز شد. می توانید با بازگشت به صفحه اصلی در این بخش با حریفانی دیگر مسابقه دهید." };
+        var text = Lumo.Game.Shell.LocalizationDB.GetString;
+        var lessons = new[] { text("TUTORIAL_1"), text("TUTORIAL_2"), text("TUTORIAL_3"), text("TUTORIAL_4"), "رقابت آنلاین برای شما باز شد. می توانید با بازگشت به صفحه اصلی در این بخش با حریفانی دیگر مسابقه دهید." };
         // Online play is open, so the fifth lesson has something to announce.
         for (var k = 0; k < 6; k++) Lumo.Game.Storage.LevelsProgress.CompletedLevel(0, 0, k);
         for (var step = 0; step < lessons.Length; step++)

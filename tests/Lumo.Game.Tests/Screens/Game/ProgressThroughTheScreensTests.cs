@@ -1,11 +1,9 @@
 using Lumo.Engine.Platform;
 using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
-using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Game;
 using Lumo.Game.Screens.Menu;
 using Lumo.Game.Screens.Menu.Seasons;
-using Lumo.Game.Storage;
 
 namespace Lumo.Game.Tests.Screens.Game;
 

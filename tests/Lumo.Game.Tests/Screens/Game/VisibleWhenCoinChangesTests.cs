@@ -1,4 +1,3 @@
-using Lumo.Engine.UI;
 using Lumo.Game.Economy;
 using Lumo.Game.Screens.Windows;
 using Lumo.Game.Storage;

@@ -1,4 +1,3 @@
-using Lumo.Engine.UI;
 using Lumo.Game.Screens.Menu;
 using Lumo.Game.Screens.Ui;
 

@@ -1,5 +1,3 @@
-using Lumo.Engine.Platform;
-using Lumo.Game.Screens.Sharing;
 using Lumo.Game.Shell;
 using Lumo.Game.Storage;
 

@@ -51,7 +51,7 @@ public sealed class GameStartupTests : ScreenTestBase
         var content = CopyContent();
         var path = Path.Combine(content, file);
         if (damage == "missing") File.Delete(path);
-        else File.WriteAllText(path, file.EndsWith(".json") ? "{\"season\": [ {\"Levels\": " : "just one line without commas");
+        else File.WriteAllText(path, file.EndsWith(".json", StringComparison.Ordinal) ? "{\"season\": [ {\"Levels\": " : "just one line without commas");
         Resources.SetContentRoot(content);
 
         var error = await GameStartup.StartAsync(Host, StandInStart());

@@ -6,7 +6,7 @@ using Lumo.Game.Shell;
 namespace Lumo.Game.Tests.Shell.Localization;
 
 /// <summary>The shipped "Localization" table holds every key the game looks up, in both languages.</summary>
-public class StringTableContentTests : IDisposable
+public sealed class StringTableContentTests : IDisposable
 {
     /// <summary>Every key the game looks up, with the placeholders its callers fill.</summary>
     public static readonly IReadOnlyDictionary<string, string[]> RequiredKeys = BuildRequiredKeys();

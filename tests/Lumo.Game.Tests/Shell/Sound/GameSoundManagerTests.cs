@@ -2,7 +2,6 @@ using Lumo.Core;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Hosting;
 using Lumo.Engine.Scenes;
-using Lumo.Engine.Storage;
 using Lumo.Game.Common;
 using Lumo.Game.Shell;
 using Lumo.Game.Storage;
@@ -230,7 +229,7 @@ public sealed class GameSoundManagerTests : IDisposable
         new GameSoundAgent().PlaySFX(name);
 
         Assert.Equal(plays ? 1 : 0, m_Backend.PlayingEffectCount);
-        Assert.Equal(plays ? 0 : 1, log.Messages.Count(m => m.StartsWith("Could not find audioClip for name:")));
+        Assert.Equal(plays ? 0 : 1, log.Messages.Count(m => m.StartsWith("Could not find audioClip for name:", StringComparison.Ordinal)));
     }
 
     [Fact]

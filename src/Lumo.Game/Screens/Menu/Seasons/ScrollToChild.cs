@@ -70,10 +70,10 @@ public sealed class ScrollToChild : View
     public float PositionOf(int i)
     {
         var w = Width;
-        var W = ContentWidth;
-        if (W - w <= 0) return 0;
+        var contentWidth = ContentWidth;
+        if (contentWidth - w <= 0) return 0;
         var x = i * w + w / 2;
-        return Math.Clamp((x - w / 2) / (W - w), 0f, 1f);
+        return Math.Clamp((x - w / 2) / (contentWidth - w), 0f, 1f);
     }
 
     public void GoToChildIndex(int i)

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Lumo.Core;
-using Lumo.Engine.Text;
 using Lumo.Engine.UI;
 using Lumo.Game.Common;
 using Lumo.Game.Screens.Ui;
@@ -134,7 +133,9 @@ public sealed class SeasonPanel : View
     }
 
     /// <summary>Asks for a rating; "not now" runs <paramref name="OnNoCallback"/> (the level starts), "OK" opens the market page.</summary>
+#pragma warning disable IDE1006 // established name, kept as callers and notes know it
     public void ShowRatingDialog(Action OnNoCallback)
+#pragma warning restore IDE1006
     {
         var dialog = m_YesNoDialog!;
         dialog.SetTitleAndContent(Texts.L("RATE_TITLE"), Texts.L("RATE_DESC"));

@@ -1,6 +1,4 @@
 using Lumo.Engine.Drawing;
-using Lumo.Engine.Input;
-using Lumo.Engine.Text;
 using Lumo.Engine.Timing;
 using Lumo.Engine.UI;
 using Lumo.Game.Screens.Ui;
