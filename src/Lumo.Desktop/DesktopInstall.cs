@@ -137,7 +137,7 @@ internal sealed class DesktopInstall
         return 0;
     }
 
-    /// <summary>Removes what <see cref="Install"/> put; says so when nothing was installed.</summary>
+    /// <summary>Removes what <see cref="InstallAsync"/> put; says so when nothing was installed.</summary>
     public async Task<int> UninstallAsync(TextWriter output)
     {
         var removed = new List<string>();

@@ -31,7 +31,9 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        if (options.Install || options.Uninstall) return RunInstall(options.Install);
+#pragma warning disable RS0030 // Main may block.
+        if (options.Install || options.Uninstall) return RunInstallAsync(options.Install).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         // Ctrl+C in the terminal, a closed terminal or a polite kill end a running game as its exit
         // dialog does: after the frame, with the preference stores flushed.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
@@ -56,7 +58,7 @@ public static class Program
     }
 
     /// <summary>--install or --uninstall for the current user; 1 when the folders cannot be written.</summary>
-    private static int RunInstall(bool install)
+    private static async Task<int> RunInstallAsync(bool install)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -66,7 +68,7 @@ public static class Program
         try
         {
             var desktop = DesktopInstall.ForCurrentUser();
-            return (install ? desktop.InstallAsync(Console.Out) : desktop.UninstallAsync(Console.Out)).GetAwaiter().GetResult();
+            return await (install ? desktop.InstallAsync(Console.Out) : desktop.UninstallAsync(Console.Out)).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Lumo.Core.ContentMissingException)
         {

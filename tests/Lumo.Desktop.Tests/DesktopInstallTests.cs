@@ -13,10 +13,10 @@ public sealed class DesktopInstallTests : DesktopTestBase
 
     private DesktopInstall Installer() => new(DataHome, ConfigHome, ["/opt/My Games/Lumo.Desktop"], Bin);
 
-    private static (int Code, string Output) Run(Func<TextWriter, Task<int>> action)
+    private static async Task<(int Code, string Output)> Run(Func<TextWriter, Task<int>> action)
     {
         var output = new StringWriter();
-        var code = action(output).GetAwaiter().GetResult();
+        var code = await action(output);
         return (code, output.ToString());
     }
 
@@ -31,12 +31,12 @@ public sealed class DesktopInstallTests : DesktopTestBase
     private static int HandlerLines(string mimeApps) => mimeApps.Split('\n').Count(l => l.StartsWith("x-scheme-handler/lumo=", StringComparison.Ordinal));
 
     [Fact]
-    public void Install_puts_the_entry_the_icons_and_the_link_handler_and_twice_changes_nothing()
+    public async Task Install_puts_the_entry_the_icons_and_the_link_handler_and_twice_changes_nothing()
     {
         Directory.CreateDirectory(ConfigHome);
         File.WriteAllText(Path.Combine(ConfigHome, "mimeapps.list"), Others);
         var installer = Installer();
-        var (code, output) = Run(installer.InstallAsync);
+        var (code, output) = await Run(installer.InstallAsync);
         Assert.Equal(0, code);
         Assert.StartsWith("Lumo is installed for this user.", output);
 
@@ -69,7 +69,7 @@ public sealed class DesktopInstallTests : DesktopTestBase
         Assert.Contains("[Added Associations]\nimage/png=viewer.desktop;", mimeApps);
 
         var icons = installer.IconPaths.Select(File.ReadAllBytes).ToList();
-        (code, output) = Run(installer.InstallAsync);
+        (code, output) = await Run(installer.InstallAsync);
         Assert.Equal(0, code);
         Assert.StartsWith("Lumo was installed already", output);
         Assert.Equal(entry, File.ReadAllText(installer.EntryPath));
@@ -80,13 +80,13 @@ public sealed class DesktopInstallTests : DesktopTestBase
     }
 
     [Fact]
-    public void Uninstall_takes_away_only_what_install_put_and_without_an_install_says_so()
+    public async Task Uninstall_takes_away_only_what_install_put_and_without_an_install_says_so()
     {
         Directory.CreateDirectory(ConfigHome);
         File.WriteAllText(Path.Combine(ConfigHome, "mimeapps.list"), Others.Replace("[Added Associations]\n", "[Added Associations]\nx-scheme-handler/lumo=other.desktop;lumo.desktop;\n"));
         var installer = Installer();
-        Run(installer.InstallAsync);
-        var (code, output) = Run(installer.UninstallAsync);
+        await Run(installer.InstallAsync);
+        var (code, output) = await Run(installer.UninstallAsync);
         Assert.Equal(0, code);
         Assert.StartsWith("Lumo is uninstalled for this user", output);
         Assert.False(File.Exists(installer.EntryPath));
@@ -95,7 +95,7 @@ public sealed class DesktopInstallTests : DesktopTestBase
         Assert.Equal(Others.Replace("[Added Associations]\n", "[Added Associations]\nx-scheme-handler/lumo=other.desktop;\n"), File.ReadAllText(installer.MimeAppsPath));
 
         var before = File.ReadAllText(installer.MimeAppsPath);
-        (code, output) = Run(installer.UninstallAsync);
+        (code, output) = await Run(installer.UninstallAsync);
         Assert.Equal(0, code);
         Assert.StartsWith("Lumo is not installed for this user", output);
         Assert.Contains(installer.EntryPath, output);
@@ -105,7 +105,7 @@ public sealed class DesktopInstallTests : DesktopTestBase
     [Theory]
     [InlineData(true, "through xdg-mime")]
     [InlineData(false, "written")]
-    public void The_link_handler_goes_through_xdg_mime_when_it_works_else_the_file_is_written(bool xdgMimeWorks, string how)
+    public async Task The_link_handler_goes_through_xdg_mime_when_it_works_else_the_file_is_written(bool xdgMimeWorks, string how)
     {
         if (!OperatingSystem.IsLinux()) return;
         var record = Path.Combine(Temp, "xdg-mime.txt");
@@ -113,7 +113,7 @@ public sealed class DesktopInstallTests : DesktopTestBase
         FakeTool("xdg-mime", xdgMimeWorks
             ? $"#!/bin/sh\necho \"$@\" > '{record}'\nmkdir -p \"$XDG_CONFIG_HOME\"\nprintf '[Default Applications]\\n%s=%s;\\n' \"$3\" \"$2\" > \"$XDG_CONFIG_HOME/mimeapps.list\"\n"
             : $"#!/bin/sh\necho \"$@\" > '{record}'\necho 'xdg-mime: no desktop environment' >&2\nexit 3\n");
-        var (code, output) = Run(Installer().InstallAsync);
+        var (code, output) = await Run(Installer().InstallAsync);
         Assert.Equal(0, code);
         Assert.Contains($"({how})", output);
         Assert.Equal("default lumo.desktop x-scheme-handler/lumo", File.ReadAllText(record).Trim());
