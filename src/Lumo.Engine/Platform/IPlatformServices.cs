@@ -98,12 +98,12 @@ public sealed class HeadlessPlatformServices : IPlatformServices
     /// <summary>How clipboard requests are answered (default: done).</summary>
     public ServiceStatus ClipboardStatus { get; set; } = ServiceStatus.Done;
 
-    /// <summary>How link requests that may be opened are answered (default: done).</summary>
+    /// <summary>How link requests are answered (default: done). Any link is taken, a market app's own scheme too.</summary>
     public ServiceStatus LinkStatus { get; set; } = ServiceStatus.Done;
 
     public Task<ServiceOutcome> OpenUrlAsync(string url)
     {
-        var outcome = OpenableLinks.Refusal(url) is { } refusal ? ServiceOutcome.Refused(refusal) : Answer(LinkStatus);
+        var outcome = Answer(LinkStatus);
         Log.Info($"[Platform] open URL {url}: {outcome}");
         if (outcome.Succeeded) OpenedUrls.Add(url);
         Requests.Add(("open", url, outcome));

@@ -1,5 +1,4 @@
 using Lumo.Engine.Platform;
-using Lumo.Game.Screens.Menu;
 using Lumo.Game.Screens.Settings;
 using Lumo.Game.Screens.Sharing;
 using Lumo.Game.Shell;
@@ -40,7 +39,7 @@ public sealed class ServiceFeedbackMenuTests : MenuTestBase
         var (done, title, missing, failed, byHand, delivered) = service switch
         {
             Service.Copy => (L("SHARE_COPIED"), L("COPY_BY_HAND_TITLE"), LocalizationDB.GetStringFormatted("CLIPBOARD_MISSING", ServiceFeedback.LeftToRight("wl-copy, xclip, xsel")), F("CLIPBOARD_FAILED", ServiceFeedback.LeftToRight("xclip")), SettingsDialog.ShareMessage, (Func<string?>)(() => tools.Clipboard)),
-            Service.OpenLink => (L("LINK_OPENED"), L("OPEN_BY_HAND_TITLE"), LocalizationDB.GetStringFormatted("OPENER_MISSING", ServiceFeedback.LeftToRight("xdg-open")), F("OPENER_FAILED", ServiceFeedback.LeftToRight("xdg-open")), MenuLinks.AppUrl, () => tools.Opened.TrimEnd('\n')),
+            Service.OpenLink => (L("LINK_OPENED"), L("OPEN_BY_HAND_TITLE"), LocalizationDB.GetStringFormatted("OPENER_MISSING", ServiceFeedback.LeftToRight("xdg-open")), F("OPENER_FAILED", ServiceFeedback.LeftToRight("xdg-open")), Constants.UpdateUrl, () => tools.Opened.TrimEnd('\n')),
             _ => (L("MAIL_OPENED"), L("MAIL_BY_HAND_TITLE"), LocalizationDB.GetStringFormatted("MAIL_MISSING", ServiceFeedback.LeftToRight("xdg-open")), F("MAIL_FAILED", ServiceFeedback.LeftToRight("xdg-open")), Constants.SupportEmail, () => tools.Opened.TrimEnd('\n')),
         };
 
@@ -67,7 +66,7 @@ public sealed class ServiceFeedbackMenuTests : MenuTestBase
             var expected = service switch
             {
                 Service.Copy => SettingsDialog.ShareMessage,
-                Service.OpenLink => MenuLinks.AppUrl,
+                Service.OpenLink => Constants.UpdateUrl,
                 _ => ContactUtils.MailtoLink(),
             };
             Assert.Equal(expected, delivered());
@@ -88,13 +87,15 @@ public sealed class ServiceFeedbackMenuTests : MenuTestBase
     [Fact]
     public void A_link_the_game_never_opens_is_shown_instead_of_dropped()
     {
+        var tools = new FakeDesktopTools(DataDir, ToolState.Working);
+        Platform.Services = tools.Services;
         var menu = OpenMenu();
         WebGlUtils.OpenURL("file:///etc/passwd");
+        // The refusal needs no tool: the dialog is there in the same frame.
         Assert.True(menu.Feedback.Dialog.IsOpen);
         Assert.Equal(L("LINK_REFUSED"), menu.Feedback.Dialog.MessageText.Text);
         Assert.Equal("file:///etc/passwd", menu.Feedback.Dialog.CopyText.Text);
-        Assert.Empty(Services.OpenedUrls);
-        Assert.Equal(ServiceStatus.Refused, Assert.Single(Services.Requests).Outcome.Status);
+        Assert.Equal("", tools.Opened);
     }
 
     [Fact]
