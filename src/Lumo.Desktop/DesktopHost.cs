@@ -49,6 +49,9 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
 
     public static bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>A scripted player (the window's benchmark), if one runs.</summary>
+    public DesktopScript? Script { get; set; }
+
     /// <summary>With a frame limit: where to save the window's last frame.</summary>
     public string? FinalScreenshot { get; set; }
 
@@ -67,6 +70,7 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
             var dt = (float)Math.Min(now - last, 0.1);
             last = now;
             StepFrame(dt);
+            Script?.FrameDone(clock.Elapsed.TotalSeconds - now, true);
         }
     }
 
@@ -86,6 +90,7 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
             SetPaused(minimized);
         }
         if (Raylib.IsWindowResized()) SyncSize();
+        Script?.BeforeInput();
         ReadPointers();
         ReadKeys();
         base.ProcessInput();
@@ -127,6 +132,7 @@ internal sealed unsafe class DesktopHost : GameHost, IDisposable
         if (touches > 1 || (touches == 1 && Raylib.GetTouchPointId(0) != 0))
             for (var i = 0; i < touches; i++)
                 state.Touches.Add((Raylib.GetTouchPointId(i), ToPixels(Raylib.GetTouchPosition(i))));
+        Script?.Apply(state);
         m_Pointers.Read(state, Input);
     }
 
