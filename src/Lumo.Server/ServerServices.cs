@@ -73,7 +73,7 @@ public static class ServerServices
             services.AddHostedService(sp => sp.GetRequiredService<GameServerRegistration>());
         }
 
-        services.AddSingleton(sp => new SioServer(sp.GetRequiredService<IOptions<SioOptions>>().Value));
+        services.AddSingleton(sp => new SioServer(sp.GetRequiredService<IOptions<SioOptions>>().Value, sp.GetRequiredService<ILoggerFactory>()));
         return services;
     }
 }

@@ -63,7 +63,7 @@ public sealed class GameSession : IMatchClient
 {
     private readonly GameServerHub m_Hub;
     private readonly IGameSocket m_Socket;
-    private readonly CommandRate m_Rate;
+    private readonly Transport.TokenBucket m_Rate;
     private Match? m_Match;
     private volatile bool m_Closed;
 
@@ -76,7 +76,7 @@ public sealed class GameSession : IMatchClient
     {
         m_Hub = hub;
         m_Socket = socket;
-        m_Rate = new CommandRate(hub.Registry.Settings.CommandsPerSecond, hub.Registry.Settings.CommandBurst, hub.Registry.Clock);
+        m_Rate = new Transport.TokenBucket(hub.Registry.Settings.CommandsPerSecond, hub.Registry.Settings.CommandBurst, () => hub.Registry.Clock.NowMs, 1000);
     }
 
     /// <summary>The connection's login succeeded for this player (the first login names the session for good).</summary>

@@ -36,8 +36,7 @@ public sealed class MatchmakingService : LifecycleService, IDisposable
     private readonly CancellationTokenSource m_Stop = new();
     private readonly object m_PendingLock = new();
     private readonly HashSet<Task> m_Pending = new();
-    private readonly ConditionalWeakTable<LobbySession, CommandRate> m_Rates = new();
-    private readonly IMatchClock m_RateClock;
+    private readonly ConditionalWeakTable<LobbySession, Transport.TokenBucket> m_Rates = new();
     private Task? m_Loop;
     private DateTimeOffset m_PlacementBlockedUntil;
 
@@ -56,7 +55,6 @@ public sealed class MatchmakingService : LifecycleService, IDisposable
         m_Placement = placement;
         m_Bots = bots;
         m_Clock = clock;
-        m_RateClock = new TimeProviderMatchClock(clock);
     }
 
     public Matchmaker Matchmaker => m_Matchmaker;
@@ -93,7 +91,7 @@ public sealed class MatchmakingService : LifecycleService, IDisposable
     /// the match commands' rate is refused, so it cannot flood the others with notices.
     /// </summary>
     private bool TakeRate(LobbySession session) =>
-        m_Rates.GetValue(session, _ => new CommandRate(m_Match.CommandsPerSecond, m_Match.CommandBurst, m_RateClock)).TryTake();
+        m_Rates.GetValue(session, _ => new Transport.TokenBucket(m_Match.CommandsPerSecond, m_Match.CommandBurst, m_Clock)).TryTake();
 
     /// <summary>A closed connection stops waiting (unless the same player queued on another one).</summary>
     public void OnDisconnected(LobbySession session)

@@ -83,7 +83,7 @@ public static class ServerConfiguration
         services.AddSection<BotOptions>(configuration.GetSection("Bots"), o => o.Problems());
         services.AddSection<GameServersOptions>(configuration.GetSection("GameServers"), o => o.Problems());
         services.AddSection<MatchSettings>(configuration.GetSection("Match"), MatchProblems);
-        services.AddSection<SioOptions>(configuration.GetSection("Transport"), TransportProblems);
+        services.AddSection<SioOptions>(configuration.GetSection(SioOptions.SectionName), o => o.Problems());
         return services;
     }
 
@@ -103,19 +103,6 @@ public static class ServerConfiguration
         foreach (var problem in match.Validate()) yield return problem;
         if (match.EndedRetentionS < Lobby.MatchHandoff.MaxClockSkew.TotalSeconds)
             yield return $"Match:EndedRetentionS must be at least {Lobby.MatchHandoff.MaxClockSkew.TotalSeconds} s, so a replayed match hand-off finds its key still taken.";
-    }
-
-    private static IEnumerable<string> TransportProblems(SioOptions transport)
-    {
-        try
-        {
-            transport.Validate();
-        }
-        catch (ArgumentOutOfRangeException ex)
-        {
-            return [$"Transport:{ex.ParamName} {ex.Message.Split(" (Parameter")[0]}."];
-        }
-        return [];
     }
 
     /// <summary>Every problem of one section, each naming its key.</summary>

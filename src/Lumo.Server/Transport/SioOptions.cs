@@ -1,8 +1,13 @@
+using Microsoft.Extensions.Options;
+
 namespace Lumo.Server.Transport;
 
-/// <summary>Heartbeat, size and flood limits of the realtime transport.</summary>
+/// <summary>Heartbeat, size and flood limits of the realtime transport (settings section "Transport").</summary>
 public sealed class SioOptions
 {
+    /// <summary>The settings section these options are read from.</summary>
+    public const string SectionName = "Transport";
+
     /// <summary>The server pings each connection this long after its last pong.</summary>
     public int PingIntervalMs { get; set; } = 25000;
 
@@ -33,17 +38,41 @@ public sealed class SioOptions
     /// <summary>The clock heartbeats, connect deadlines and the flood limit run on (a manual one in tests).</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    /// <summary>Every unusable value, each naming its key: "Transport:MaxPayload must be at least 64 bytes.".</summary>
+    internal IEnumerable<string> Problems() => KeyedProblems().Select(p => $"{SectionName}:{p.Key} {p.Problem}.");
+
+    private IEnumerable<(string Key, string Problem)> KeyedProblems()
+    {
+        if (PingIntervalMs <= 0) yield return (nameof(PingIntervalMs), "must be positive");
+        if (PingTimeoutMs <= 0) yield return (nameof(PingTimeoutMs), "must be positive");
+        if (MaxPayload < 64) yield return (nameof(MaxPayload), "must be at least 64 bytes");
+        if (ConnectTimeoutMs <= 0) yield return (nameof(ConnectTimeoutMs), "must be positive");
+        if (MaxMessagesPerSecond < 0) yield return (nameof(MaxMessagesPerSecond), "cannot be negative");
+        if (MaxMessageBurst < 0) yield return (nameof(MaxMessageBurst), "cannot be negative");
+        if (MaxQueuedEvents <= 0) yield return (nameof(MaxQueuedEvents), "must be positive");
+        if (MaxQueuedSends <= 0) yield return (nameof(MaxQueuedSends), "must be positive");
+        if (MaxQueuedSendBytes <= 0) yield return (nameof(MaxQueuedSendBytes), "must be positive");
+        if (Time is null) yield return (nameof(Time), "must be set");
+    }
+
+    /// <summary>Throws for the first unusable value, naming its key.</summary>
     internal void Validate()
     {
-        if (PingIntervalMs <= 0) throw new ArgumentOutOfRangeException(nameof(PingIntervalMs), "must be positive");
-        if (PingTimeoutMs <= 0) throw new ArgumentOutOfRangeException(nameof(PingTimeoutMs), "must be positive");
-        if (MaxPayload < 64) throw new ArgumentOutOfRangeException(nameof(MaxPayload), "must be at least 64 bytes");
-        if (ConnectTimeoutMs <= 0) throw new ArgumentOutOfRangeException(nameof(ConnectTimeoutMs), "must be positive");
-        if (MaxMessagesPerSecond < 0) throw new ArgumentOutOfRangeException(nameof(MaxMessagesPerSecond), "cannot be negative");
-        if (MaxMessageBurst < 0) throw new ArgumentOutOfRangeException(nameof(MaxMessageBurst), "cannot be negative");
-        if (MaxQueuedEvents <= 0) throw new ArgumentOutOfRangeException(nameof(MaxQueuedEvents), "must be positive");
-        if (MaxQueuedSends <= 0) throw new ArgumentOutOfRangeException(nameof(MaxQueuedSends), "must be positive");
-        if (MaxQueuedSendBytes <= 0) throw new ArgumentOutOfRangeException(nameof(MaxQueuedSendBytes), "must be positive");
-        ArgumentNullException.ThrowIfNull(Time);
+        foreach (var (key, problem) in KeyedProblems())
+            throw key == nameof(Time) ? new ArgumentNullException(key, problem) : new ArgumentOutOfRangeException(key, problem);
+    }
+}
+
+/// <summary>
+/// Checks the "Transport" section when the options are built (register it, or bind with
+/// <c>ValidateOnStart</c>): each failure names its key, e.g. "Transport:MaxPayload must be at least 64 bytes.".
+/// </summary>
+public sealed class SioOptionsValidator : IValidateOptions<SioOptions>
+{
+    public ValidateOptionsResult Validate(string? name, SioOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var failures = options.Problems().ToList();
+        return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }
 }

@@ -1,8 +1,8 @@
 using System.Buffers.Text;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
-using Lumo.Core;
 using Lumo.Protocol.SocketIo;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Lumo.Server.Transport;
 
@@ -11,7 +11,7 @@ namespace Lumo.Server.Transport;
 /// websocket transport is served; the main namespace "/" is the only namespace.
 /// Needs the WebSockets middleware (<c>app.UseWebSockets()</c>) ahead of the mapping.
 /// </summary>
-public sealed class SioServer
+public sealed partial class SioServer
 {
     // Engine.IO's error codes and texts, as its clients know them.
     internal const int UnknownTransport = 0;
@@ -21,13 +21,23 @@ public sealed class SioServer
     internal const int UnsupportedProtocolVersion = 5;
 
     private readonly SioOptions m_Options;
+    private readonly ILogger m_Log;
+    private readonly ConnectionLogs m_ConnectionLogs;
     private int m_ConnectionCount;
 
-    public SioServer(SioOptions options)
+    /// <summary>
+    /// A server with these limits; its components log under their own categories
+    /// (<see cref="SioServer"/>, <see cref="SioSocket"/>, <see cref="EngineIoSession"/>), and not at
+    /// all without a <paramref name="loggerFactory"/>.
+    /// </summary>
+    public SioServer(SioOptions options, ILoggerFactory? loggerFactory = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
         m_Options = options;
+        loggerFactory ??= NullLoggerFactory.Instance;
+        m_Log = loggerFactory.CreateLogger<SioServer>();
+        m_ConnectionLogs = new ConnectionLogs(loggerFactory.CreateLogger<SioSocket>(), loggerFactory.CreateLogger<EngineIoSession>());
     }
 
     /// <summary>Raised for each socket that joined the main namespace, before any of its events is handled.</summary>
@@ -61,7 +71,7 @@ public sealed class SioServer
         if (!context.WebSockets.IsWebSocketRequest)
         {
             if (context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpWebSocketFeature>() is null)
-                Log.Error("[SioServer] WebSocket requests cannot be accepted: the WebSockets middleware is not in the pipeline");
+                LogNoWebSocketMiddleware();
             await RefuseAsync(context, BadRequest, "Bad request");
             return;
         }
@@ -79,14 +89,14 @@ public sealed class SioServer
         }
         catch (Exception ex) when (ex is WebSocketException or IOException or InvalidOperationException)
         {
-            Log.Warning($"[SioServer] WebSocket upgrade failed: {ex.Message}");
+            LogUpgradeFailed(ex.Message);
             return;
         }
 
         Interlocked.Increment(ref m_ConnectionCount);
         try
         {
-            var socket = new SioSocket(this, m_Options, webSocket, NewId(), NewId());
+            var socket = new SioSocket(this, m_Options, webSocket, NewId(), NewId(), m_ConnectionLogs.Socket, m_ConnectionLogs.Session);
             await socket.RunAsync();
         }
         finally
@@ -108,7 +118,7 @@ public sealed class SioServer
             }
             catch (Exception ex)
             {
-                Log.Error($"[SioServer] socket {socket.Id}: connection handler failed: {ex}");
+                LogConnectedHandlerFailed(ex, socket.Id);
             }
         }
     }
@@ -127,4 +137,16 @@ public sealed class SioServer
         RandomNumberGenerator.Fill(bytes);
         return Base64Url.EncodeToString(bytes);
     }
+
+    // The loggers every connection shares, one per component.
+    private sealed record ConnectionLogs(ILogger Socket, ILogger Session);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "[SioServer] WebSocket requests cannot be accepted: the WebSockets middleware is not in the pipeline")]
+    private partial void LogNoWebSocketMiddleware();
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "[SioServer] WebSocket upgrade failed: {Reason}")]
+    private partial void LogUpgradeFailed(string reason);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "[SioServer] socket {SocketId}: connection handler failed")]
+    private partial void LogConnectedHandlerFailed(Exception ex, string socketId);
 }

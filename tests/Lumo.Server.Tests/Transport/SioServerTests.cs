@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text.Json;
-using Lumo.Core;
 using Lumo.Server.Transport;
+using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Tests.Transport;
 
@@ -149,7 +149,7 @@ public class SioServerTests
         var clock = new ManualTimeProvider();
         var (host, echo) = await StartEchoAsync(new SioOptions { PingIntervalMs = 25_000, PingTimeoutMs = 20_000, Time = clock });
         await using var _ = host;
-        using var log = new LogCapture();
+        using var log = new ServerLogCapture();
         var (client, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = client;
 
@@ -305,14 +305,15 @@ public class SioServerTests
         await using var __ = bystander;
         var (client, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var ___ = client;
-        using var log = new LogCapture();
+        using var log = new ServerLogCapture();
 
         await client.SendAsync(frame);
 
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, await client.WaitClosedAsync());
         Assert.Contains(reason, await echo.WaitDisconnectAsync(sid));
-        var line = Assert.Single(log.Messages, m => m.Contains("closing socket"));
-        Assert.Contains(reason, line);
+        var line = Assert.Single(log.Lines, l => l.Message.Contains("closing socket"));
+        Assert.Contains(reason, line.Message);
+        Assert.Equal((typeof(EngineIoSession).FullName, LogLevel.Warning), (line.Category, line.Level));
         await AssertEchoesAsync(bystander);
         Assert.Equal(1, host.Server.ConnectionCount);
     }
@@ -341,7 +342,7 @@ public class SioServerTests
         await using var _ = host;
         var (client, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = client;
-        using var log = new LogCapture();
+        using var log = new ServerLogCapture();
 
         string Frame(int size)
         {
@@ -364,7 +365,7 @@ public class SioServerTests
         await using var _ = host;
         var (bystander, _) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = bystander;
-        using var log = new LogCapture();
+        using var log = new ServerLogCapture();
 
         using (var early = new ClientWebSocket())
         {
@@ -379,7 +380,7 @@ public class SioServerTests
         Assert.Equal("transport error", await echo.WaitDisconnectAsync(sid));
         await WaitForAsync(() => host.Server.ConnectionCount == 1);
         await AssertEchoesAsync(bystander);
-        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     [Fact]
@@ -406,7 +407,7 @@ public class SioServerTests
         await using var __ = steady;
         var (flooder, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var ___ = flooder;
-        using var log = new LogCapture();
+        using var log = new ServerLogCapture();
 
         // The clock stands still: the burst (its CONNECT, 18 events and an echo) is all it gets.
         for (int i = 0; i < 18; i++) await flooder.SendAsync("42[\"nobody\"]");
@@ -461,7 +462,7 @@ public class SioServerTests
         var (stalled, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var ___ = stalled;
         var socket = echo.Sockets.Single(s => s.Id == sid);
-        using var log = new LogCapture();
+        using var log = new ServerLogCapture();
 
         // The stalled client reads nothing; each emit only queues, so this loop is never held up.
         var chunk = new string('x', 256 * 1024);
@@ -480,12 +481,14 @@ public class SioServerTests
         await using var _ = host;
         var (client, _) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = client;
-        using var log = new LogCapture();
+        using var log = new ServerLogCapture();
 
         await client.SendAsync("423[\"boom\"]");
         await AssertEchoesAsync(client);
 
-        Assert.Contains(log.Messages, m => m.Contains("handler of \"boom\" failed") && m.Contains("handler fault"));
+        var failure = Assert.Single(log.Lines, l => l.Message.Contains("handler of \"boom\" failed"));
+        Assert.Contains("handler fault", failure.Message);
+        Assert.Equal((typeof(SioSocket).FullName, LogLevel.Error), (failure.Category, failure.Level));
         Assert.Empty(echo.Disconnects);
     }
 
@@ -496,7 +499,7 @@ public class SioServerTests
         await using var _ = host;
         var (client, _) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = client;
-        using var log = new LogCapture();
+        using var log = new ServerLogCapture();
 
         await client.SendAsync("421[\"forged\\n[SioServer] closing socket x: fake\"]");
         await client.SendAsync($"422[\"{new string('n', 5000)}\"]");
@@ -518,7 +521,7 @@ public class SioServerTests
         await using var host = await SioTestHost.StartAsync(configure: new EchoServer().Configure);
         var (bystander, _) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = bystander;
-        using var log = new LogCapture();
+        using var log = new ServerLogCapture();
         string[] seeds =
         [
             "421[\"echo\",\"سلام\",{\"a\":[1,2.5e3,null,true]}]", "430[1]", "40{\"token\":\"x\"}", "41", "3", "1", "6",

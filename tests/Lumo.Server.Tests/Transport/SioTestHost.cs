@@ -8,15 +8,17 @@ using Microsoft.Extensions.Logging;
 
 namespace Lumo.Server.Tests.Transport;
 
-/// <summary>A real Kestrel server on a free loopback port serving <see cref="SioServer"/> at "/socket.io/".</summary>
+/// <summary>A real Kestrel server on a free loopback port, logging to the test captures, serving <see cref="SioServer"/> at "/socket.io/".</summary>
 internal sealed class SioTestHost : IAsyncDisposable
 {
     private readonly WebApplication m_App;
+    private readonly ILoggerFactory m_Logging;
 
-    private SioTestHost(WebApplication app, SioServer server, Uri baseUri)
+    private SioTestHost(WebApplication app, SioServer server, ILoggerFactory logging, Uri baseUri)
     {
         m_App = app;
         Server = server;
+        m_Logging = logging;
         BaseUri = baseUri;
     }
 
@@ -30,7 +32,9 @@ internal sealed class SioTestHost : IAsyncDisposable
 
     public static async Task<SioTestHost> StartAsync(SioOptions? options = null, Action<SioServer>? configure = null)
     {
-        var server = new SioServer(options ?? new SioOptions());
+        // What the server logs reaches the live ServerLogCaptures.
+        var logging = LoggerFactory.Create(b => TestLog.Attach(b.SetMinimumLevel(LogLevel.Trace)));
+        var server = new SioServer(options ?? new SioOptions(), logging);
         configure?.Invoke(server);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -40,12 +44,13 @@ internal sealed class SioTestHost : IAsyncDisposable
         app.Map("/socket.io/", server.HandleAsync);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new SioTestHost(app, server, new Uri(address.TrimEnd('/') + "/"));
+        return new SioTestHost(app, server, logging, new Uri(address.TrimEnd('/') + "/"));
     }
 
     public async ValueTask DisposeAsync()
     {
         await m_App.StopAsync();
         await m_App.DisposeAsync();
+        m_Logging.Dispose();
     }
 }
