@@ -12,7 +12,9 @@ namespace Lumo.Desktop;
 /// <summary>
 /// A scripted player for the window's benchmark, chosen with the environment variable
 /// <c>LUMO_SCRIPT</c>: <c>menu</c> leaves the main menu alone, <c>drag</c> opens a puzzle and holds
-/// the pointer on the wheel moving it in a circle, <c>win</c> plays a puzzle to its win dialog. Its
+/// the pointer on the wheel moving it in a circle, <c>win</c> plays a puzzle to its win dialog,
+/// <c>keytap</c> taps Escape on the X display in the middle of a frame and, a second later, prints
+/// <c>script-result ok</c> when the menu's top window changed (or <c>script-result lost ...</c>) and quits. Its
 /// pointer replaces the mouse (through the window's own pointer path), and once the scene it wants is
 /// running it prints <c>script-ready PID</c>. With <c>LUMO_FRAME_LOG</c> set, every frame from then on
 /// is written to that file when the window closes: milliseconds since ready, the frame's work in
@@ -22,7 +24,7 @@ internal sealed class DesktopScript : IDisposable
 {
     public const string Variable = "LUMO_SCRIPT";
     public const string FrameLogVariable = "LUMO_FRAME_LOG";
-    public static readonly string[] Names = ["menu", "drag", "win"];
+    public static readonly string[] Names = ["menu", "drag", "win", "keytap"];
 
     private readonly IEnumerator<bool> m_Steps;
     private readonly string? m_FrameLog;
@@ -40,6 +42,7 @@ internal sealed class DesktopScript : IDisposable
         {
             "drag" => Drag(),
             "win" => Win(),
+            "keytap" => KeyTap(),
             _ => Menu(),
         };
     }
@@ -161,6 +164,27 @@ internal sealed class DesktopScript : IDisposable
             m_Pointer = ToPixels(anchor + new Vector2(MathF.Cos(i * 0.3f), MathF.Sin(i * 0.3f)) * 6);
             yield return true;
         }
+    }
+
+    // The tap is sent during a frame, after its events were polled: press and release are both
+    // waiting when the next frame polls, as with a tap shorter than a frame.
+    private IEnumerator<bool> KeyTap()
+    {
+        while (!SceneRunning(LevelManager.MainMenu)) yield return true;
+        TutorialManager.SetDataAndSave(new TutorialManager.Data { currentStep = TutorialManager.STEP_COUNT });
+        foreach (var step in Seconds(2)) yield return step;
+        Ready();
+        var before = PlayDriver.Menu.TopWindow;
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        var failed = XTestKeys.Tap(XTestKeys.Escape, (int)at.X + Raylib_cs.Raylib.GetScreenWidth() / 2, (int)at.Y + Raylib_cs.Raylib.GetScreenHeight() / 2);
+        Thread.Sleep(20);
+        foreach (var step in Seconds(1)) yield return step;
+        var after = PlayDriver.Menu.TopWindow;
+        Console.WriteLine(failed != null ? $"script-result lost: {failed}"
+            : !ReferenceEquals(before, after) ? "script-result ok"
+            : $"script-result lost: the top window stayed {before?.Name ?? "none"}");
+        Lumo.Engine.Platform.Platform.RequestQuit();
+        while (true) yield return true;
     }
 
     private IEnumerator<bool> Win()
