@@ -11,9 +11,10 @@ namespace Lumo.Desktop;
 /// <summary>
 /// The game in a real window (Raylib): resizable, portrait 540×960 logical by default. Each frame is
 /// drawn by Skia on the CPU into one surface at the window's pixel size (so HiDPI screens get every
-/// pixel); the changed rectangles are uploaded into one texture that each present draws whole. Frames
-/// follow the display's refresh rate (<see cref="FramePacer"/>); the loop polls the window's events
-/// itself, once a frame, so a frame that changed nothing is not presented. Mouse (buttons and wheel),
+/// pixel); only the changed rectangles are uploaded into one texture, which a present draws whole (or,
+/// under software OpenGL, where it changed). Frames follow the display's refresh rate
+/// (<see cref="FramePacer"/>); the loop polls the window's events itself, once a frame, so a frame that
+/// changed nothing is not presented and no key is lost between polls. Mouse (buttons and wheel),
 /// touch, keys from the key queue (<see cref="KeyQueueReader"/>) and typed text (Unicode, so any
 /// keyboard layout, Persian included) become the engine's input events.
 /// </summary>
