@@ -41,9 +41,9 @@ public abstract class LocalServerTestBase : DesktopTestBase, IAsyncLifetime
     protected HeadlessHost Host { get; }
     protected List<LocalServer> Servers { get; } = new();
 
-    protected LocalServer NewLocalServer(ILocalServerLauncher? launcher)
+    protected LocalServer NewLocalServer(ILocalServerLauncher? launcher, TimeSpan? startTimeout = null)
     {
-        var server = new LocalServer(Port, launcher, () => DataPaths.EnsureDataDirectory());
+        var server = new LocalServer(Port, launcher, () => DataPaths.EnsureDataDirectory(), startTimeout: startTimeout);
         Servers.Add(server);
         return server;
     }
@@ -101,15 +101,30 @@ public abstract class LocalServerTestBase : DesktopTestBase, IAsyncLifetime
 
 public sealed class LocalServerTests : LocalServerTestBase
 {
-    public enum OnPort { Nothing, OurServer, SilentTcp, OtherHttp }
+    public enum OnPort { Nothing, OurServer, ServerProgram, SilentTcp, OtherHttp }
 
-    public enum Launcher { Real, None, Failing }
+    public enum Launcher { Real, None, Failing, Hanging }
+
+    /// <summary>A start that never ends unless it is called off (a store that waits on a lock forever).</summary>
+    private sealed class HangingLauncher : ILocalServerLauncher
+    {
+        public int Starts;
+
+        public async Task<IAsyncDisposable> StartAsync(int port, string dataDirectory, CancellationToken ct)
+        {
+            Interlocked.Increment(ref Starts);
+            await Task.Delay(Timeout.Infinite, ct);
+            throw new InvalidOperationException("unreachable");
+        }
+    }
 
     [Theory]
     [InlineData(OnPort.Nothing, Launcher.Real, LocalServerOutcome.Started, 1)]
     [InlineData(OnPort.Nothing, Launcher.None, LocalServerOutcome.NotRunning, 0)]
     [InlineData(OnPort.Nothing, Launcher.Failing, LocalServerOutcome.StartFailed, 1)]
+    [InlineData(OnPort.Nothing, Launcher.Hanging, LocalServerOutcome.StartFailed, 1)]
     [InlineData(OnPort.OurServer, Launcher.Real, LocalServerOutcome.Found, 0)]
+    [InlineData(OnPort.ServerProgram, Launcher.Real, LocalServerOutcome.Found, 0)]
     [InlineData(OnPort.SilentTcp, Launcher.Real, LocalServerOutcome.PortTaken, 0)]
     [InlineData(OnPort.OtherHttp, Launcher.Real, LocalServerOutcome.PortTaken, 0)]
     public async Task The_first_request_finds_or_starts_the_local_server_or_says_why_not(OnPort onPort, Launcher kind, LocalServerOutcome expected, int starts)
@@ -118,15 +133,17 @@ public sealed class LocalServerTests : LocalServerTestBase
         // A store folder that is a file cannot hold the server's database.
         var blocked = Path.Combine(Temp, "not-a-folder");
         File.WriteAllText(blocked, "");
-        var launcher = kind == Launcher.None ? null : new CountingLauncher(kind == Launcher.Failing ? blocked : null);
-        var local = LocalServer.Current = NewLocalServer(launcher);
+        var hanging = new HangingLauncher();
+        var counting = kind is Launcher.Real or Launcher.Failing ? new CountingLauncher(kind == Launcher.Failing ? blocked : null) : null;
+        ILocalServerLauncher? launcher = kind == Launcher.Hanging ? hanging : counting;
+        var local = LocalServer.Current = NewLocalServer(launcher, kind == Launcher.Hanging ? TimeSpan.FromMilliseconds(300) : null);
         using var log = new LogCapture();
 
         var (body, error) = Get("/api/v1/version/cafebazaar");
         var status = local.LastStatus!;
 
         Assert.Equal(expected, status.Outcome);
-        Assert.Equal(starts, launcher?.Starts ?? 0);
+        Assert.Equal(starts, (counting?.Starts ?? 0) + hanging.Starts);
         Assert.Equal(expected == LocalServerOutcome.Started, local.IsHosting);
         if (status.IsReady)
         {
@@ -144,6 +161,7 @@ public sealed class LocalServerTests : LocalServerTestBase
             var reason = expected switch
             {
                 LocalServerOutcome.PortTaken => $"port {Port} on 127.0.0.1 is taken by a program that is not a game server",
+                LocalServerOutcome.StartFailed when kind == Launcher.Hanging => "the local server could not start: it did not start within 0.3 s",
                 LocalServerOutcome.StartFailed => "the local server could not start",
                 _ => $"no game server runs on port {Port}",
             };
@@ -245,6 +263,8 @@ public sealed class LocalServerTests : LocalServerTestBase
                 var other = NewLocalServer(new CountingLauncher(Path.Combine(Temp, "other-profile")));
                 Assert.Equal(LocalServerOutcome.Started, (await other.EnsureRunningAsync()).Outcome);
                 return other;
+            case OnPort.ServerProgram:
+                return await StartServerProgramAsync();
             case OnPort.SilentTcp:
                 var listener = new TcpListener(IPAddress.Loopback, Port);
                 listener.Start();
@@ -255,6 +275,37 @@ public sealed class LocalServerTests : LocalServerTestBase
             default:
                 return null;
         }
+    }
+
+    /// <summary>The server program run by hand in a process of its own ("dotnet Lumo.Server.dll"), once it answers.</summary>
+    private async Task<IAsyncDisposable> StartServerProgramAsync()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Lumo.Server.dll"), "--urls", "http://127.0.0.1:" + Port, "--data-dir", Path.Combine(Temp, "by-hand") })
+            start.ArgumentList.Add(a);
+        start.Environment["LUMO_DB"] = "";
+        var process = System.Diagnostics.Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var stopper = new Stopper(() =>
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            process.Dispose();
+        });
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!Listening())
+        {
+            if (process.HasExited || DateTime.UtcNow > deadline)
+            {
+                await stopper.DisposeAsync();
+                Assert.Fail("the server program did not start");
+            }
+            await Task.Delay(50);
+        }
+        return stopper;
     }
 
     private sealed class Stopper(Action stop) : IAsyncDisposable

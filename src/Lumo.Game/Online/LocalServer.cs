@@ -53,9 +53,13 @@ public sealed class LocalServer : IAsyncDisposable
     /// <summary>How long a probe of the port may take (connect and the identifying request).</summary>
     public static readonly TimeSpan DefaultProbeTimeout = TimeSpan.FromSeconds(3);
 
+    /// <summary>How long the launcher may take to start the server before the start counts as failed.</summary>
+    public static readonly TimeSpan DefaultStartTimeout = TimeSpan.FromSeconds(30);
+
     private readonly ILocalServerLauncher? m_Launcher;
     private readonly Func<string> m_DataDirectory;
     private readonly TimeSpan m_ProbeTimeout;
+    private readonly TimeSpan m_StartTimeout;
     private readonly HttpClient m_Probe;
     private readonly object m_Lock = new();
     private Task<LocalServerStatus>? m_Pending;
@@ -65,7 +69,8 @@ public sealed class LocalServer : IAsyncDisposable
     static LocalServer() => Common.ProcessState.Register(() => Current = null);
 
     /// <param name="dataDirectory">The folder of the started server's store; null: the game's profile folder.</param>
-    public LocalServer(int port, ILocalServerLauncher? launcher, Func<string>? dataDirectory = null, TimeSpan? probeTimeout = null)
+    public LocalServer(int port, ILocalServerLauncher? launcher, Func<string>? dataDirectory = null, TimeSpan? probeTimeout = null,
+        TimeSpan? startTimeout = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(port, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, 65535);
@@ -74,6 +79,7 @@ public sealed class LocalServer : IAsyncDisposable
         m_Launcher = launcher;
         m_DataDirectory = dataDirectory ?? DataPaths.EnsureDataDirectory;
         m_ProbeTimeout = probeTimeout ?? DefaultProbeTimeout;
+        m_StartTimeout = startTimeout ?? DefaultStartTimeout;
         m_Probe = new HttpClient(new SocketsHttpHandler { ConnectTimeout = m_ProbeTimeout, AllowAutoRedirect = false, UseProxy = false })
         {
             Timeout = m_ProbeTimeout,
@@ -144,9 +150,15 @@ public sealed class LocalServer : IAsyncDisposable
         if (m_Launcher == null)
             return new LocalServerStatus(LocalServerOutcome.NotRunning, BaseUrl, "no game server runs on port " + Port + " and this build cannot start one");
         IAsyncDisposable started;
+        using var limit = new CancellationTokenSource(m_StartTimeout);
         try
         {
-            started = await m_Launcher.StartAsync(Port, m_DataDirectory(), CancellationToken.None).ConfigureAwait(false);
+            started = await m_Launcher.StartAsync(Port, m_DataDirectory(), limit.Token).WaitAsync(limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        {
+            return new LocalServerStatus(LocalServerOutcome.StartFailed, BaseUrl,
+                "the local server could not start: it did not start within " + m_StartTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
         }
         catch (Exception ex)
         {
