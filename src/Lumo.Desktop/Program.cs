@@ -181,6 +181,7 @@ public static class Program
             GameStartup.Launch(host, StartOptions(options, RaylibAudioBackend.Create()));
             host.FirstFramePresented = () => ReportFirstFrame(options);
             host.FinalScreenshot = options.ScreenshotPath;
+            using var script = DesktopScript.FromEnvironment(host);
             s_FramesRunning = true;
             try
             {
