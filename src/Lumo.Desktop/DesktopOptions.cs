@@ -12,8 +12,12 @@ internal sealed class DesktopOptions
           --tour DIR               render the fixed tour of screens to DIR/NN-name.png on a throwaway profile, then quit
           --frames N               stop after N frames (headless default: 120; window: until closed)
           --smoke-screenshot PATH  save the last frame to PATH (PNG) before quitting
+          --server URL             play online on the deployment at URL (default: LUMO_SERVER, else a local server on
+                                   127.0.0.1:5080, started inside the game when none runs; LUMO_LOCAL_PORT moves it)
           --size WxH               window or surface size in logical units (default 540x960)
           --report-startup         print "first-frame-ms N": milliseconds from process start to the first drawn frame
+          --install                add the game to this user's desktop: menu entry, icon, lumo:// links (XDG_DATA_HOME, XDG_CONFIG_HOME)
+          --uninstall              take them away again (the profile stays)
           --help                   show this text
           lumo://LINK              a link into the game (as a browser opens it), handed to the game once the menu runs
 
@@ -35,7 +39,12 @@ internal sealed class DesktopOptions
     public int Height { get; private set; } = 960;
     public bool ReportStartup { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool Install { get; private set; }
+    public bool Uninstall { get; private set; }
     public string? DeepLink { get; private set; }
+
+    /// <summary>The deployment's web API address from --server, without trailing slashes.</summary>
+    public string? Server { get; private set; }
 
     /// <summary>The options, or an error message naming the offending argument.</summary>
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -54,12 +63,22 @@ internal sealed class DesktopOptions
                 case "--headless": o.Headless = true; break;
                 case "--report-startup": o.ReportStartup = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--install": o.Install = true; break;
+                case "--uninstall": o.Uninstall = true; break;
                 case "--data-dir":
                     if ((o.DataDir = Value()) is not { Length: > 0 }) return (null, "--data-dir needs a folder");
                     break;
                 case "--tour":
                     if ((o.TourDir = Value()) is not { Length: > 0 }) return (null, "--tour needs a folder");
                     break;
+                case "--server":
+                {
+                    var v = Value();
+                    if (v == null) return (null, "--server needs the server's address (http://HOST:PORT or https://HOST)");
+                    o.Server = Lumo.Game.Shell.Constants.NormalizeServerUrl(v);
+                    if (o.Server == null) return (null, $"--server needs an http or https address, not \"{v}\"");
+                    break;
+                }
                 case "--smoke-screenshot":
                     if ((o.ScreenshotPath = Value()) is not { Length: > 0 }) return (null, "--smoke-screenshot needs a file path");
                     break;
@@ -94,6 +113,8 @@ internal sealed class DesktopOptions
                     return (null, $"unknown option: {arg}");
             }
         }
+        if ((o.Install || o.Uninstall) && args.Count > 1)
+            return (null, (o.Install ? "--install" : "--uninstall") + " is given alone: it changes this user's desktop and starts no game");
         if (o.TourDir != null && o.DataDir != null) return (null, "--tour plays on a throwaway profile; it cannot be combined with --data-dir");
         return (o, null);
     }

@@ -50,10 +50,10 @@ public partial class GameController
     public event Action? OnOnlineGameDisconnected;
     public event Action<string, bool>? OnPlayerMessage;
 
-    internal void RaisePlayerProfilesRecieved(Dictionary<PlayerType, PlayerProfile> profiles) => OnPlayerProfilesRecieved?.Invoke(profiles);
-    internal void RaiseGameStateRecieved(Models.GameState state) => OnGameStateRecieved?.Invoke(state);
+    internal void RaisePlayerProfilesReceived(Dictionary<PlayerType, PlayerProfile> profiles) => OnPlayerProfilesRecieved?.Invoke(profiles);
+    internal void RaiseGameStateReceived(Models.GameState state) => OnGameStateRecieved?.Invoke(state);
     internal void RaiseOpponentScored(Models.OpponentScoredResult result) => OnOpponentScored?.Invoke(result);
-    internal void RaiseEmojiRecieved(Models.EmojiResult emoji) => OnEmojiRecieved?.Invoke(emoji);
+    internal void RaiseEmojiReceived(Models.EmojiResult emoji) => OnEmojiRecieved?.Invoke(emoji);
     internal void RaiseOpponentMessage(Models.MessageResult message) => OnOpponentMessage?.Invoke(message);
     internal void RaiseLevelDataReady() => OnLevelDataReady?.Invoke();
     internal void RaiseTimeRemainingSet(TimeSpan remaining) => OnTimeRemainingSet?.Invoke(remaining);

@@ -52,6 +52,9 @@ public sealed class PostgresGameStore : SqlGameStore
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct) =>
         await m_DataSource.OpenConnectionAsync(ct);
 
+    // Closing rolls back a transaction left open, before Npgsql's pool lends the connection again.
+    protected internal override ValueTask ReturnConnectionAsync(DbConnection connection) => connection.DisposeAsync();
+
     protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         await ((NpgsqlConnection)connection).BeginTransactionAsync(ct);
 

@@ -33,6 +33,12 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>A fresh (or pooled) open connection.</summary>
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct);
 
+    /// <summary>
+    /// Takes back a connection from <see cref="OpenConnectionAsync"/> once its operation is over
+    /// (its transaction, if any, already disposed).
+    /// </summary>
+    protected internal abstract ValueTask ReturnConnectionAsync(DbConnection connection);
+
     /// <summary>A transaction that holds the write lock from its start.</summary>
     protected abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
 
@@ -61,7 +67,8 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Creates the version table if needed and applies every migration the database lacks.</summary>
     protected async Task MigrateAsync(CancellationToken ct = default)
     {
-        await using var conn = await OpenConnectionAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         await using var tx = await BeginWriteAsync(conn, ct);
         await LockSchemaAsync(conn, tx, ct);
         await ExecAsync(conn, tx, Schema.VERSION_TABLE, ct);
@@ -91,7 +98,8 @@ public abstract class SqlGameStore : IGameStore
     {
         var token = AccountTokens.NewToken();
         var hash = AccountTokens.Hash(token);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         // A clash of 96 random bits is all but impossible; a few more draws settle it if it happens.
         for (var attempt = 0; ; attempt++)
         {
@@ -118,7 +126,8 @@ public abstract class SqlGameStore : IGameStore
 
     private async Task<Account?> QueryAccountAsync(string where, string key, CancellationToken ct)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         await using var cmd = Command(conn, null, $"SELECT {ACCOUNT_COLUMNS} FROM accounts WHERE {where}", ("@k", key));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
@@ -150,7 +159,8 @@ public abstract class SqlGameStore : IGameStore
     {
         ArgumentNullException.ThrowIfNull(userId);
         ArgumentNullException.ThrowIfNull(token);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         var stored = await ScalarAsync(conn, null, "SELECT token_hash FROM accounts WHERE user_id = @u", ct, ("@u", userId)) as byte[];
         return AccountTokens.Matches(stored, token);
     }
@@ -165,7 +175,8 @@ public abstract class SqlGameStore : IGameStore
     {
         ArgumentNullException.ThrowIfNull(userId);
         ArgumentNullException.ThrowIfNull(market);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         return await ExecAsync(conn, null,
             "UPDATE accounts SET last_login_at = @t, app_version = @v, market = @m WHERE user_id = @u", ct,
             ("@t", NowMs()), ("@v", appVersion), ("@m", market), ("@u", userId)) == 1;
@@ -208,7 +219,8 @@ public abstract class SqlGameStore : IGameStore
     public async Task<string?> GetPasswordHashAsync(string userId, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(userId);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         return await ScalarAsync(conn, null, "SELECT password_hash FROM accounts WHERE user_id = @u", ct, ("@u", userId)) as string;
     }
 
@@ -222,7 +234,8 @@ public abstract class SqlGameStore : IGameStore
             BoostType.Trophy => "trophy_boost_until",
             _ => throw new ArgumentOutOfRangeException(nameof(boost), boost, "Unknown boost."),
         };
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         var until = await ScalarAsync(conn, null,
             $"UPDATE accounts SET {column} = {Greatest}({column}, @now) + @d WHERE user_id = @u RETURNING {column}", ct,
             ("@now", NowMs()), ("@d", (long)duration.TotalMilliseconds), ("@u", userId));
@@ -235,7 +248,8 @@ public abstract class SqlGameStore : IGameStore
         ArgumentOutOfRangeException.ThrowIfNegative(gold);
         ArgumentOutOfRangeException.ThrowIfNegative(silver);
         ArgumentOutOfRangeException.ThrowIfNegative(bronze);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         return await ExecAsync(conn, null,
             "UPDATE accounts SET gold_medals = gold_medals + @g, silver_medals = silver_medals + @s, bronze_medals = bronze_medals + @b WHERE user_id = @u", ct,
             ("@g", gold), ("@s", silver), ("@b", bronze), ("@u", userId)) == 1;
@@ -245,7 +259,8 @@ public abstract class SqlGameStore : IGameStore
     private async Task<bool> UpdateAccountAsync(string userId, string assignment, object? value, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(userId);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         return await ExecAsync(conn, null, $"UPDATE accounts SET {assignment} WHERE user_id = @u", ct, ("@v", value), ("@u", userId)) == 1;
     }
 
@@ -257,7 +272,8 @@ public abstract class SqlGameStore : IGameStore
         ArgumentNullException.ThrowIfNull(upload);
         ArgumentNullException.ThrowIfNull(upload.State);
         ArgumentNullException.ThrowIfNull(upload.Store);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         // Only an existing account gets a row: the SELECT yields nothing for an unknown user.
         return await ExecAsync(conn, null,
             "INSERT INTO player_states (user_id, state, coins, store, app_version, push_id, updated_at) " +
@@ -271,7 +287,8 @@ public abstract class SqlGameStore : IGameStore
     public async Task<PlayerStateUpload?> GetPlayerStateAsync(string userId, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(userId);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         await using var cmd = Command(conn, null,
             "SELECT state, coins, store, app_version, push_id, updated_at FROM player_states WHERE user_id = @u", ("@u", userId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -292,7 +309,8 @@ public abstract class SqlGameStore : IGameStore
     public async Task<bool> RecordMatchAsync(MatchRecord match, CancellationToken ct = default)
     {
         ValidateMatch(match);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         await using var tx = await BeginWriteAsync(conn, ct);
         var endedAt = match.EndedAt == default ? NowMs() : match.EndedAt.ToUnixTimeMilliseconds();
         var inserted = await ExecAsync(conn, tx,
@@ -345,7 +363,8 @@ public abstract class SqlGameStore : IGameStore
     public async Task<MatchRecord?> GetMatchAsync(string matchKey, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(matchKey);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         OnlineGameMode mode;
         string gameClass;
         long endedAt;
@@ -386,7 +405,8 @@ public abstract class SqlGameStore : IGameStore
     {
         if (string.IsNullOrWhiteSpace(address)) throw new ArgumentException("A game server needs an address.", nameof(address));
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         var now = NowMs();
         await ExecAsync(conn, null,
             "INSERT INTO game_servers (address, capacity, active_matches, registered_at, heartbeat_at) VALUES (@a, @c, 0, @t, @t) " +
@@ -399,7 +419,8 @@ public abstract class SqlGameStore : IGameStore
     {
         ArgumentNullException.ThrowIfNull(address);
         ArgumentOutOfRangeException.ThrowIfNegative(activeMatches);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         return await ExecAsync(conn, null, "UPDATE game_servers SET heartbeat_at = @t, active_matches = @n WHERE address = @a", ct,
             ("@t", NowMs()), ("@n", activeMatches), ("@a", address)) == 1;
     }
@@ -407,7 +428,8 @@ public abstract class SqlGameStore : IGameStore
     public async Task<IReadOnlyList<GameServerInfo>> ListLiveGameServersAsync(TimeSpan maxAge, CancellationToken ct = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxAge, TimeSpan.Zero);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         return await ReadLiveGameServersAsync(conn, null, maxAge, ct);
     }
 
@@ -427,7 +449,8 @@ public abstract class SqlGameStore : IGameStore
     public async Task<GameServerInfo?> PickGameServerAsync(TimeSpan maxAge, CancellationToken ct = default)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxAge, TimeSpan.Zero);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         await using var tx = await BeginWriteAsync(conn, ct);
         // The live rows stay locked (taken in address order) until commit, so a concurrent pick
         // waits and then sees this pick's count: no two picks can both take the last free slot.
@@ -444,7 +467,8 @@ public abstract class SqlGameStore : IGameStore
     public async Task<bool> UnregisterGameServerAsync(string address, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(address);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         return await ExecAsync(conn, null, "DELETE FROM game_servers WHERE address = @a", ct, ("@a", address)) == 1;
     }
 
@@ -453,7 +477,8 @@ public abstract class SqlGameStore : IGameStore
     public async Task<string?> GetSettingAsync(string key, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(key);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         return await ScalarAsync(conn, null, "SELECT setting_value FROM settings WHERE setting_key = @k", ct, ("@k", key)) as string;
     }
 
@@ -461,7 +486,8 @@ public abstract class SqlGameStore : IGameStore
     {
         if (string.IsNullOrEmpty(key)) throw new ArgumentException("A setting needs a key.", nameof(key));
         ArgumentNullException.ThrowIfNull(value);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         await ExecAsync(conn, null,
             "INSERT INTO settings (setting_key, setting_value, updated_at) VALUES (@k, @v, @t) " +
             "ON CONFLICT (setting_key) DO UPDATE SET setting_value = excluded.setting_value, updated_at = excluded.updated_at", ct,
@@ -471,16 +497,18 @@ public abstract class SqlGameStore : IGameStore
     public async Task<bool> DeleteSettingAsync(string key, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(key);
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await LeaseConnectionAsync(ct);
+        var conn = lease.Connection;
         return await ExecAsync(conn, null, "DELETE FROM settings WHERE setting_key = @k", ct, ("@k", key)) == 1;
     }
 
     // ----- helpers -----
 
-    private ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    /// <summary>An open connection for one operation; disposing the lease hands it back.</summary>
+    internal async ValueTask<ConnectionLease> LeaseConnectionAsync(CancellationToken ct)
     {
         ObjectDisposedException.ThrowIf(Volatile.Read(ref m_Disposed) != 0, this);
-        return OpenConnectionAsync(ct);
+        return new ConnectionLease(this, await OpenConnectionAsync(ct));
     }
 
     private long NowMs() => m_Time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -533,4 +561,12 @@ public abstract class SqlGameStore : IGameStore
         await DisposeCoreAsync();
         GC.SuppressFinalize(this);
     }
+}
+
+/// <summary>A connection lent to one operation of a store; disposing it hands the connection back.</summary>
+internal readonly struct ConnectionLease(SqlGameStore store, DbConnection connection) : IAsyncDisposable
+{
+    public DbConnection Connection { get; } = connection;
+
+    public ValueTask DisposeAsync() => store.ReturnConnectionAsync(Connection);
 }

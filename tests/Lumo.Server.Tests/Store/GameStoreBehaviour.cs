@@ -216,7 +216,7 @@ public abstract class GameStoreBehaviour : IAsyncLifetime
 
     // ----- matches -----
 
-    private static MatchRecord Duel(string key, string winner, string loser, int trophy = 20) => new()
+    protected static MatchRecord Duel(string key, string winner, string loser, int trophy = 20) => new()
     {
         Key = key,
         Mode = OnlineGameMode.Normal,
@@ -345,6 +345,40 @@ public abstract class GameStoreBehaviour : IAsyncLifetime
         Assert.Equal((1000L + matches - matches / 2, 1L + matches / 2, matches / 2L), (accA.Trophy, accA.Wins, accA.Losts));
         Assert.Equal((0L, matches / 2L), (accB.Trophy, accB.Losts));
         Assert.Equal((matches / 2L, matches / 2L), (accC.Trophy, accC.Wins));
+    }
+
+    [Fact]
+    public async Task Writers_racing_on_a_just_opened_store_each_get_a_connection_of_their_own()
+    {
+        // Every round reopens the store, so all its writers ask for a new connection at the same
+        // moment; two of them handed one connection would meet inside each other's transaction.
+        const int rounds = 40;
+        const int writers = 12;
+        var a = await Store.CreateAccountAsync();
+        var b = await Store.CreateAccountAsync();
+        await Store.RegisterGameServerAsync("http://127.0.0.1:5101", capacity: rounds * writers);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var played = 0;
+        for (var round = 0; round < rounds && DateTime.UtcNow < deadline; round++, played++)
+        {
+            await ReopenAsync();
+            var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var attempts = Enumerable.Range(0, writers).Select(w => Task.Run(async () =>
+            {
+                await start.Task;
+                return w % 2 == 0
+                    ? await Store.RecordMatchAsync(Duel($"r{round}w{w}", a.UserId, b.UserId, trophy: 1))
+                    : await Store.PickGameServerAsync(TimeSpan.FromHours(1)) is not null;
+            })).ToList();
+            start.SetResult();
+            Assert.All(await Task.WhenAll(attempts), Assert.True);
+        }
+
+        var matches = played * writers / 2;
+        var accA = (await Store.GetAccountAsync(a.UserId))!;
+        Assert.Equal(((long)matches, (long)matches), (accA.Trophy, accA.Wins));
+        Assert.Equal(matches, (await Store.GetAccountAsync(b.UserId))!.Losts);
+        Assert.Equal(played * writers / 2, (await Store.ListLiveGameServersAsync(TimeSpan.FromHours(1))).Single().ActiveMatches);
     }
 
     // ----- game-server registry -----

@@ -53,6 +53,57 @@ public sealed class SqliteGameStoreTests : GameStoreBehaviour
         cmd.CommandText = "PRAGMA journal_mode";
         Assert.Equal("wal", await cmd.ExecuteScalarAsync());
     }
+
+    [Fact]
+    public async Task Connections_lent_at_the_same_moment_are_all_different()
+    {
+        // Each round reopens the store, so every borrower needs a connection at the same moment;
+        // all leases are held together, so one connection lent twice shows as a shared handle.
+        const int rounds = 1000;
+        const int borrowers = 16;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        for (var round = 0; round < rounds && DateTime.UtcNow < deadline; round++)
+        {
+            await ReopenAsync();
+            var store = (SqliteGameStore)Store;
+            var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var leases = Enumerable.Range(0, borrowers).Select(_ => Task.Run(async () =>
+            {
+                await start.Task;
+                return await store.LeaseConnectionAsync(CancellationToken.None);
+            })).ToList();
+            start.SetResult();
+            var held = await Task.WhenAll(leases);
+            try
+            {
+                var handles = held.Select(l => ((SqliteConnection)l.Connection).Handle!.DangerousGetHandle()).Distinct();
+                Assert.Equal(borrowers, handles.Count());
+            }
+            finally
+            {
+                foreach (var lease in held) await lease.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Connection_handed_back_inside_a_transaction_is_not_lent_again_inside_it()
+    {
+        var a = await Store.CreateAccountAsync();
+        var b = await Store.CreateAccountAsync();
+        await using (var lease = await ((SqliteGameStore)Store).LeaseConnectionAsync(CancellationToken.None))
+        await using (var cmd = lease.Connection.CreateCommand())
+        {
+            cmd.CommandText = $"BEGIN IMMEDIATE; UPDATE accounts SET wins = 99 WHERE user_id = '{a.UserId}'";
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        // The next writer neither lands inside that transaction nor waits for its write lock,
+        // and what the transaction did is gone.
+        Assert.True(await Store.RecordMatchAsync(Duel("after", a.UserId, b.UserId)));
+        Assert.Equal(1, (await Store.GetAccountAsync(a.UserId))!.Wins);
+        Assert.Contains("after", await DumpTableAsync("matches"));
+    }
 }
 
 /// <summary>Reads a whole table as text, for checks that look at what a store really wrote.</summary>

@@ -7,6 +7,7 @@ using Lumo.Game.Screens.Settings;
 using Lumo.Game.Screens.Sharing;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Screens.Windows;
+using Lumo.Game.Shell;
 using Lumo.Game.Storage;
 using TaskScheduler = Lumo.Engine.Tasks.TaskScheduler;
 
@@ -41,7 +42,13 @@ public sealed class MenuScene : UIScene
     public SeasonsMenu SeasonsMenu { get; private set; } = null!;
     public SettingsDialogMenu Settings { get; private set; } = null!;
     public ScreenMessage Notice { get; private set; } = null!;
+
+    /// <summary>What the menu's links, sharing and mail tell the player.</summary>
+    public ServiceFeedback Feedback { get; private set; } = null!;
     public IReadOnlyList<LevelsMenu> LevelsMenus => m_LevelsMenus;
+
+    /// <summary>The menu's version check (its offered update uses the menu's question dialog); null in a build without a game server.</summary>
+    public VersionChecker? VersionChecker { get; private set; }
 
     /// <summary>Reminders that came due while the game was closed and the desktop could not show.</summary>
     public IReadOnlyList<Lumo.Engine.Platform.ScheduledNotification> DueReminders { get; private set; } = Array.Empty<Lumo.Engine.Platform.ScheduledNotification>();
@@ -58,7 +65,7 @@ public sealed class MenuScene : UIScene
         Notice = new ScreenMessage("Notice");
         SeasonsMenu = new SeasonsMenu(i => i >= 0 && i < m_LevelsMenus.Count ? m_LevelsMenus[i] : null, Notice, LevelUnlocks.SeasonCount);
         for (var s = 0; s < LevelUnlocks.SeasonCount; s++) m_LevelsMenus.Add(new LevelsMenu(s, () => SeasonsMenu, View.m_YesNoDialog));
-        Settings = new SettingsDialogMenu(View) { Notice = Notice };
+        Settings = new SettingsDialogMenu(View);
         UI = Root.Add(new MenuUI(View, SeasonsMenu, Settings));
         Root.Add(windows).Stretch();
         windows.Add(SeasonsMenu);
@@ -66,6 +73,8 @@ public sealed class MenuScene : UIScene
         windows.Add(Settings);
         // The shared dialogs above the rest in the tree (they also take the next drawing order when opened).
         foreach (var dialog in new WindowBase[] { View.m_RewardDialog, View.m_YesNoDialog, View.m_LoadingDialog, View.m_OkDialog }) windows.AddChild(dialog);
+        Feedback = ServiceFeedback.Attach(this, Notice, windows);
+        Settings.Feedback = Feedback;
         Root.Add(Notice);
         UI.AttachHandlers();
 
@@ -73,6 +82,13 @@ public sealed class MenuScene : UIScene
         DueReminders = NotificationAgent.DeliverDue(DateTime.UtcNow);
         NotificationAgent.Start();
         Connection.TryConnect();
+        // A build with a game server also asks its web API about app versions and the region, once per process.
+        if (m_OnlinePlay is not OfflinePlay)
+        {
+            VersionChecker = new VersionChecker(View.m_YesNoDialog);
+            VersionChecker.Start();
+            new MarketRegionChecker().Start();
+        }
         Tasks.Start(TaskScheduler.WaitFrames(1, ActOnContext), this);
         if (DueReminders.Count > 0) Tasks.Start(TaskScheduler.WaitFrames(2, () => Notice.ShowMessage(DueReminders[0].Title)), this);
     }
