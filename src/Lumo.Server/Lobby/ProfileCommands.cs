@@ -1,7 +1,7 @@
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Lumo.Protocol.SocketIo;
 using Lumo.Server.Store;
 using Microsoft.Extensions.Options;
 
@@ -39,7 +39,7 @@ public sealed class ProfileCommands : IDisposable
     private readonly string m_SigningSecret;
     private readonly AccountInput m_Input;
     private readonly KeyedBuckets<string> m_RecoverPerName;
-    private readonly KeyedBuckets<string> m_RecoverPerAddress;
+    private readonly KeyedBuckets<UInt128> m_RecoverPerAddress;
     /// <summary>Password hashing is slow on purpose: a few at a time, so a burst of them queues instead of taking every thread.</summary>
     private readonly SemaphoreSlim m_HashSlots = new(Math.Max(1, Environment.ProcessorCount / 2));
     private readonly string m_Decoy;
@@ -55,8 +55,8 @@ public sealed class ProfileCommands : IDisposable
         m_Input = new AccountInput(m_Options.BlockedNameWords, m_Options.MaxNameLength);
         m_RecoverPerName = new KeyedBuckets<string>(m_Options.RecoverPerNamePerHour / 3600, m_Options.RecoverPerNameBurst,
             m_Options.RecoverTrackedKeys, clock, StringComparer.Ordinal);
-        m_RecoverPerAddress = new KeyedBuckets<string>(m_Options.RecoverPerAddressPerHour / 3600, m_Options.RecoverPerAddressBurst,
-            m_Options.RecoverTrackedKeys, clock, StringComparer.Ordinal);
+        m_RecoverPerAddress = new KeyedBuckets<UInt128>(m_Options.RecoverPerAddressPerHour / 3600, m_Options.RecoverPerAddressBurst,
+            m_Options.RecoverTrackedKeys, clock);
         // An unknown name is checked against this hash of a password nobody knows, at the configured cost.
         m_Decoy = PasswordHasher.Hash(Convert.ToBase64String(RandomNumberGenerator.GetBytes(16)), m_Options.PasswordIterations);
     }
@@ -114,7 +114,9 @@ public sealed class ProfileCommands : IDisposable
         // Both allowances are spent before anything is looked up, so guessing costs the same
         // whether the name exists or not.
         var nameKey = NameKey.Of(username);
-        var fromAddress = m_RecoverPerAddress.TryTake(AddressKey(session.Client.RemoteAddress));
+        var fromAddress = m_RecoverPerAddress.TryTake(
+            // Connections whose address is unknown share one allowance.
+            session.Client.RemoteAddress is { } address ? Transport.ConnectionLimits.KeyOf(address) : UInt128.MaxValue);
         var forName = m_RecoverPerName.TryTake(nameKey);
         if (!fromAddress || !forName)
         {
@@ -218,31 +220,10 @@ public sealed class ProfileCommands : IDisposable
 
     public void Dispose() => m_HashSlots.Dispose();
 
-    /// <summary>The key an address is counted under: IPv4 as itself, IPv6 by its /64 network.</summary>
-    private static string AddressKey(IPAddress? address)
-    {
-        if (address is null) return "";
-        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4().ToString();
-        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address.ToString();
-        var bytes = address.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return new IPAddress(bytes).ToString();
-    }
-
     private static string? ReadString(JsonElement? payload, string key, int maxLength)
     {
-        if (payload is not { ValueKind: JsonValueKind.Object } obj || !obj.TryGetProperty(key, out var value)
-            || value.ValueKind != JsonValueKind.String)
-            return null;
-        try
-        {
-            return value.GetString() is { } s && s.Length <= maxLength ? s : null;
-        }
-        catch (InvalidOperationException)
-        {
-            // Text that is not well-formed UTF-16 once unescaped.
-            return null;
-        }
+        return payload is { ValueKind: JsonValueKind.Object } obj && obj.TryGetProperty(key, out var value)
+            && WireText.TryGetString(value, out var text) && text.Length <= maxLength ? text : null;
     }
 
     /// <summary>An optional string member: absent or empty is null; false when present but unreadable.</summary>

@@ -36,8 +36,12 @@ public sealed class AccountsOptions
     /// <summary>Names and addresses the recovery limits track at most; beyond that, new ones share one allowance.</summary>
     public int RecoverTrackedKeys { get; set; } = 20_000;
 
-    /// <summary>Largest uploaded state document, in bytes of its JSON text.</summary>
-    public int MaxStateBytes { get; set; } = 256 * 1024;
+    /// <summary>
+    /// Largest uploaded state document, in bytes of its JSON text. A player who has saved every
+    /// sub-level and found every extra word uploads about 240 KB; the Base64 of this bound still fits
+    /// the transport's largest message.
+    /// </summary>
+    public int MaxStateBytes { get; set; } = 360_000;
 
     /// <summary>Avatars in the game's catalogue: "changeAvatar" takes an index below this.</summary>
     public int AvatarCount { get; set; } = 64;
