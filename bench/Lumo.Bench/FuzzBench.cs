@@ -58,7 +58,8 @@ public static class FuzzBench
                           string.Join(", ", Enum.GetValues<FuzzState>().Select(s => $"{s} {report.CasesIn(s)}")));
         Console.WriteLine($"outcomes: {report.OutcomeLine()}");
         Console.WriteLine($"failures: {report.FailureCount} (1011 closes, \"server error\" answers, hung connections); setup failures: {report.SetupFailures}");
-        foreach (var f in report.Failures.Take(10)) Console.WriteLine("  " + f);
+        foreach (var kind in report.FailureKinds) Console.WriteLine($"  {kind.Value} × {kind.Key}");
+        foreach (var f in report.Failures.GroupBy(f => f.What).SelectMany(g => g.Take(3))) Console.WriteLine("  " + f);
         foreach (var f in report.SetupProblems.Take(5)) Console.WriteLine("  setup: " + f);
         Console.WriteLine($"canary: {report.CanaryFailures.Count} failures, {report.CanaryRoundTrips} round trips, slowest {report.CanarySlowestMs:F0} ms");
         foreach (var f in report.CanaryFailures.Take(10)) Console.WriteLine("  " + f);

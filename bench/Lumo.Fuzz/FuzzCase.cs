@@ -30,7 +30,7 @@ public sealed record FuzzFrame(FrameKind Kind, byte[] Bytes)
 {
     public static FuzzFrame Text(string text) => new(FrameKind.Text, Encoding.UTF8.GetBytes(text));
 
-    /// <summary>The frame as a C# string literal body: printable ASCII kept, the rest escaped, long runs cut.</summary>
+    /// <summary>The frame as a quoted string: printable ASCII as it is (quote and backslash escaped), other bytes as \xNN, a long frame cut.</summary>
     public override string ToString()
     {
         var kind = Kind switch { FrameKind.Binary => "binary ", FrameKind.Unfinished => "unfinished ", _ => "" };
@@ -38,7 +38,8 @@ public sealed record FuzzFrame(FrameKind Kind, byte[] Bytes)
         const int Shown = 300;
         foreach (var b in Bytes.AsSpan(0, Math.Min(Bytes.Length, Shown)))
         {
-            if (b is >= 0x20 and < 0x7f && b != '"' && b != '\\') text.Append((char)b);
+            if (b is (byte)'"' or (byte)'\\') text.Append('\\').Append((char)b);
+            else if (b is >= 0x20 and < 0x7f) text.Append((char)b);
             else text.Append(CultureInfo.InvariantCulture, $"\\x{b:x2}");
         }
         text.Append('"');

@@ -40,12 +40,16 @@ public sealed class FuzzReport
     private long m_FailureCount;
     private long m_SetupFailures;
 
+    private readonly Stopwatch m_Clock = Stopwatch.StartNew();
+    private TimeSpan? m_Elapsed;
+
     public long Cases => Interlocked.Read(ref m_Cases);
-    public TimeSpan Elapsed { get; internal set; }
+    /// <summary>How long the run took; while it runs, how long it has run so far.</summary>
+    public TimeSpan Elapsed => m_Elapsed ?? m_Clock.Elapsed;
     /// <summary>How the cases' connections ended: "answered" (still open after the case), "close 1008", "no close frame", ...</summary>
     public IReadOnlyDictionary<string, long> Outcomes => new SortedDictionary<string, long>(m_Outcomes, StringComparer.Ordinal);
     public long CasesIn(FuzzState state) => Interlocked.Read(ref m_ByState[(int)state]);
-    /// <summary>The first failures (all of them up to a hundred).</summary>
+    /// <summary>The first failures: up to a hundred, and the first five of each kind.</summary>
     public IReadOnlyList<FuzzFailure> Failures => m_Failures.ToList();
     public long FailureCount => Interlocked.Read(ref m_FailureCount);
     /// <summary>Connections that could not be brought into their case's state (the case did not run).</summary>
@@ -57,6 +61,8 @@ public sealed class FuzzReport
 
     private readonly ConcurrentQueue<string> m_SetupProblems = new();
 
+    internal void Finish() => m_Elapsed = m_Clock.Elapsed;
+
     internal void Count(FuzzCase c, string outcome)
     {
         Interlocked.Increment(ref m_Cases);
@@ -66,8 +72,15 @@ public sealed class FuzzReport
 
     internal void Fail(FuzzCase c, string what)
     {
-        if (Interlocked.Increment(ref m_FailureCount) <= 100) m_Failures.Enqueue(new FuzzFailure(c, what));
+        var total = Interlocked.Increment(ref m_FailureCount);
+        var ofKind = m_FailureKinds.AddOrUpdate(what, 1, (_, n) => n + 1);
+        if (total <= 100 || ofKind <= 5) m_Failures.Enqueue(new FuzzFailure(c, what));
     }
+
+    private readonly ConcurrentDictionary<string, long> m_FailureKinds = new(StringComparer.Ordinal);
+
+    /// <summary>Failures counted by what went wrong.</summary>
+    public IReadOnlyDictionary<string, long> FailureKinds => new SortedDictionary<string, long>(m_FailureKinds, StringComparer.Ordinal);
 
     internal void SetupFailed(string what)
     {
@@ -82,7 +95,8 @@ public sealed class FuzzReport
     {
         var text = new StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"{Cases} cases in {Elapsed.TotalSeconds:F1} s; {FailureCount} failures, {CanaryFailures.Count} canary failures, {SetupFailures} setup failures; {OutcomeLine()}");
-        foreach (var f in Failures.Take(20)) text.Append("\n  ").Append(f);
+        foreach (var kind in FailureKinds) text.Append(CultureInfo.InvariantCulture, $"\n  {kind.Value} × {kind.Key}");
+        foreach (var f in Failures.GroupBy(f => f.What).SelectMany(g => g.Take(5))) text.Append("\n  ").Append(f);
         foreach (var f in CanaryFailures.Take(20)) text.Append("\n  canary: ").Append(f);
         foreach (var f in SetupProblems.Take(5)) text.Append("\n  setup: ").Append(f);
         return text.ToString();
@@ -136,9 +150,20 @@ public static class FuzzRunner
             report.CanaryRoundTrips = canary.RoundTrips;
             report.CanarySlowestMs = canary.SlowestMs;
             await canary.DisposeAsync();
-            report.Elapsed = clock.Elapsed;
+            report.Finish();
             foreach (var seat in seats) seat.Dispose();
         }
+        return report;
+    }
+
+    /// <summary>Runs <paramref name="cases"/> one after another on fresh connections, without a canary: a replay of cases found before.</summary>
+    public static async Task<FuzzReport> ReplayAsync(Uri socket, IEnumerable<FuzzCase> cases, CancellationToken ct = default)
+    {
+        var report = new FuzzReport();
+        var accounts = await FuzzAccount.RegisterAsync(socket, 2, ct);
+        using var seat = new Seat(accounts[1]);
+        foreach (var fuzzCase in cases) await RunCaseAsync(socket, fuzzCase, accounts[0], seat, report, ct);
+        report.Finish();
         return report;
     }
 

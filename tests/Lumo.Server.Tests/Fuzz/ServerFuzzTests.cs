@@ -50,6 +50,30 @@ public sealed class ServerFuzzTests : IAsyncLifetime
         Assert.True(report.Outcomes.GetValueOrDefault("close 1003") > 10, report.OutcomeLine());
     }
 
+    /// <summary>Frames the fuzzer found that made the server fail, exactly as it sent them, with the state it sent them in.</summary>
+    private static readonly (FuzzState State, string Frame, string Found)[] s_Found =
+    [
+        (FuzzState.Opened, "42[\"\\ud800\\ud800\"]", "seed 1 case 388: an event named by a lone surrogate before the namespace connect closed with 1011"),
+        (FuzzState.Joined, "42[\"a\\ud800b\"]", "seed 1 case 905: the same in the namespace"),
+        (FuzzState.LoggedIn, "42[\"\\ude00\\ud83d\"]", "seed 1 case 370: a low surrogate before a high one, logged in"),
+        (FuzzState.Seated, "42[\"\\ud800\\ud800\"]", "seed 1 case 655: in a live match"),
+        (FuzzState.Seated, "4262278[\"message\",{\"msg\":\"\\ude00\\ud83d\"}]", "seed 1 case 5051: a chat line of reversed surrogates answered \"server error\""),
+    ];
+
+    [Fact]
+    public async Task Frames_the_fuzzer_found_are_refused_without_a_server_failure()
+    {
+        using var log = new ServerLogCapture();
+        var cases = s_Found.Select((f, i) => new FuzzCase(0, i, f.State, f.Found, [FuzzFrame.Text(f.Frame)])).ToList();
+        var report = await FuzzRunner.ReplayAsync(SocketUri, cases);
+
+        var errors = log.Lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message).ToList();
+        Assert.True(report.FailureCount == 0 && errors.Count == 0, report.Describe() + string.Concat(errors.Select(e => "\n  error logged: " + e)));
+        Assert.Equal(s_Found.Length, report.Cases);
+        // Each one is either refused as a command (the connection answers on) or closed as a malformed packet.
+        Assert.True(report.Outcomes.Keys.All(o => o is "answered" or "close 1007" or "close 1008"), report.OutcomeLine());
+    }
+
     [Fact]
     public void The_fuzzer_sends_every_command_the_server_knows()
     {
