@@ -57,6 +57,7 @@ public static class FuzzBench
         Console.WriteLine($"cases: {report.Cases} in {report.Elapsed.TotalSeconds:F1} s ({report.Cases / report.Elapsed.TotalSeconds:F0} cases/s); by state: " +
                           string.Join(", ", Enum.GetValues<FuzzState>().Select(s => $"{s} {report.CasesIn(s)}")));
         Console.WriteLine($"outcomes: {report.OutcomeLine()}");
+        foreach (var line in report.OutcomesByMutation()) Console.WriteLine("  " + line);
         Console.WriteLine($"failures: {report.FailureCount} (1011 closes, \"server error\" answers, hung connections); setup failures: {report.SetupFailures}");
         foreach (var kind in report.FailureKinds) Console.WriteLine($"  {kind.Value} × {kind.Key}");
         foreach (var f in report.Failures.GroupBy(f => f.What).SelectMany(g => g.Take(3))) Console.WriteLine("  " + f);

@@ -68,7 +68,15 @@ public sealed class FuzzReport
         Interlocked.Increment(ref m_Cases);
         Interlocked.Increment(ref m_ByState[(int)c.State]);
         m_Outcomes.AddOrUpdate(outcome, 1, (_, n) => n + 1);
+        m_ByMutation.AddOrUpdate((c.Mutation, outcome), 1, (_, n) => n + 1);
     }
+
+    private readonly ConcurrentDictionary<(string Mutation, string Outcome), long> m_ByMutation = new();
+
+    /// <summary>Outcomes of each mutation: "bit-flip: close 1008 120, answered 3; ...".</summary>
+    public IEnumerable<string> OutcomesByMutation() =>
+        m_ByMutation.GroupBy(e => e.Key.Mutation).OrderBy(g => g.Key, StringComparer.Ordinal)
+            .Select(g => g.Key + ": " + string.Join(", ", g.OrderByDescending(e => e.Value).Select(e => $"{e.Key.Outcome} {e.Value}")));
 
     internal void Fail(FuzzCase c, string what)
     {
