@@ -12,7 +12,7 @@ namespace Lumo.Bench;
 /// connection states with a canary beside them. Prints the cases and their rate, closes by
 /// WebSocket code, failures (1011 closes, "server error" answers, hung connections) with the seed
 /// and case index of each, canary failures, the server's log bytes per case and its peak resident memory.
-/// LUMO_FUZZ_CASES (1,000,000), LUMO_FUZZ_SECONDS (time budget, 900), LUMO_FUZZ_SEED (1),
+/// LUMO_FUZZ_CASES (1,000,000), LUMO_FUZZ_SECONDS (time budget, 1800), LUMO_FUZZ_SEED (1),
 /// LUMO_FUZZ_FIRST (0) and LUMO_FUZZ_CONCURRENCY (32) change the run; a failure is replayed with
 /// its seed, LUMO_FUZZ_FIRST set to its index and LUMO_FUZZ_CASES=1.
 /// </summary>
@@ -31,7 +31,7 @@ public static class FuzzBench
             Seed = (int)Setting("LUMO_FUZZ_SEED", 1),
             First = Setting("LUMO_FUZZ_FIRST", 0),
             Count = Setting("LUMO_FUZZ_CASES", 1_000_000),
-            Budget = TimeSpan.FromSeconds(Setting("LUMO_FUZZ_SECONDS", 900)),
+            Budget = TimeSpan.FromSeconds(Setting("LUMO_FUZZ_SECONDS", 1800)),
             Concurrency = (int)Setting("LUMO_FUZZ_CONCURRENCY", 32),
             Seats = 8,
         };

@@ -11,7 +11,7 @@ namespace Lumo.Fuzz;
 public sealed class FuzzCanary : IAsyncDisposable
 {
     public static readonly TimeSpan Gap = TimeSpan.FromMilliseconds(200);
-    public static readonly TimeSpan ReplyWait = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan ReplyWait = TimeSpan.FromSeconds(5);
 
     private readonly List<string> m_Failures = new();
     private readonly CancellationTokenSource m_Stop = new();

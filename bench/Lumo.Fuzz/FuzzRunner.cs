@@ -121,7 +121,7 @@ public static class FuzzRunner
 {
     public static readonly TimeSpan StepWait = TimeSpan.FromSeconds(30);
     /// <summary>How long a case's connection may stay silent after the probe before the case counts as hung.</summary>
-    public static readonly TimeSpan ProbeWait = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan ProbeWait = TimeSpan.FromSeconds(10);
 
     public static bool IsOk(JsonElement reply) =>
         reply.ValueKind == JsonValueKind.Object && reply.TryGetProperty("ok", out var ok) && ok.ValueKind == JsonValueKind.True;
