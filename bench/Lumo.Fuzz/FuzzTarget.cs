@@ -11,7 +11,7 @@ public static class FuzzTarget
     {
         ["Bots:WaitS"] = "0.1",
         ["Classes:A:EntranceCoins"] = "0",
-        ["Classes:A:DurationS"] = "900",
+        ["Classes:A:DurationS"] = "3600",
         ["Transport:PingIntervalMs"] = "1000",
         ["Transport:PingTimeoutMs"] = "2000",
     };
