@@ -166,7 +166,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             app.MapMatchHandoff(app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.SigningSecret,
                 app.Services.GetRequiredService<IMatchHost>(), app.Services.GetRequiredService<TimeProvider>(),
-                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(MatchHandoff).FullName!));
+                ServerServices.ClientLoggers(app.Services).CreateLogger(typeof(MatchHandoff).FullName!));
         }
         if (role != ServerRole.Game) app.MapWebApi();
         var sockets = app.Services.GetRequiredService<SioServer>();

@@ -96,7 +96,7 @@ public sealed partial class SioServer
         Interlocked.Increment(ref m_ConnectionCount);
         try
         {
-            var socket = new SioSocket(this, m_Options, webSocket, NewId(), NewId(), m_ConnectionLogs.Socket, m_ConnectionLogs.Session);
+            var socket = new SioSocket(this, m_Options, webSocket, NewId(), NewId(), m_ConnectionLogs.Socket, m_ConnectionLogs.Session) { RemoteAddress = context.Connection.RemoteIpAddress };
             await socket.RunAsync();
         }
         finally
