@@ -110,6 +110,8 @@ public static class DuelLoadBench
             ["DataDir"] = dataDir,
             ["Bots:Enabled"] = "false",
             ["Logging:LogLevel:Lumo"] = "Warning",
+            // Every simulated player registers from loopback: one address, far above a real one's allowance.
+            ["Registrations:PerAddressPerMinute"] = "0",
         });
         try
         {

@@ -107,7 +107,7 @@ public sealed class ServerHost : IAsyncDisposable
                 foreach (var problem in problems) log.LogError("settings: {Problem}", problem);
                 throw new InvalidSettingsException(problems);
             }
-            Directory.CreateDirectory(dataDirectory);
+            if (PrivateFiles.EnsureFolder(dataDirectory) is { } wide) log.LogWarning("store: {Problem}", wide);
             await app.Services.GetRequiredService<GameStoreLifetime>().OpenAsync(ct);
             Map(app, role);
             var settings = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
