@@ -277,7 +277,7 @@ public static class DuelLoadBench
     /// A Socket.IO client connection on a bare WebSocket: a receive loop answers pings, completes
     /// acknowledgements by id and queues pushed events by name.
     /// </summary>
-    private sealed class BenchSocket : IAsyncDisposable
+    internal sealed class BenchSocket : IAsyncDisposable
     {
         private readonly ClientWebSocket m_Socket = new();
         private readonly SemaphoreSlim m_SendLock = new(1, 1);

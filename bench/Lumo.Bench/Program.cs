@@ -18,6 +18,7 @@ public static class Program
         ("view-tree-draw", "busy view tree drawn at 540x960 and 1080x1920 against a bare clear", Sync(ViewTreeDrawBench.Run)),
         (SioEchoBench.Name, "Socket.IO acked echo against Node socket.io 4.8.4; memory per idle connection", SioEchoBench.RunAsync),
         (DuelLoadBench.Name, "full stack: 500 simultaneous duels played by scripted clients", DuelLoadBench.RunAsync),
+        (RegisterFloodBench.Name, "10,000 registrations from one address over 2,000 connections: accounts made, log written", RegisterFloodBench.RunAsync),
     ];
 
     private static Func<Task> Sync(Action run) => () =>
