@@ -19,6 +19,7 @@ public static class Program
         (SioEchoBench.Name, "Socket.IO acked echo against Node socket.io 4.8.4; memory per idle connection", SioEchoBench.RunAsync),
         (DuelLoadBench.Name, "full stack: 500 simultaneous duels played by scripted clients", DuelLoadBench.RunAsync),
         (RegisterFloodBench.Name, "10,000 registrations from one address over 2,000 connections: accounts made, log written", RegisterFloodBench.RunAsync),
+        (LocalServerBench.Name, "zero-setup server: first web API answer when the game starts it, and when it finds one", LocalServerBench.RunAsync),
     ];
 
     private static Func<Task> Sync(Action run) => () =>

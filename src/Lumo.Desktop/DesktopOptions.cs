@@ -12,6 +12,8 @@ internal sealed class DesktopOptions
           --tour DIR               render the fixed tour of screens to DIR/NN-name.png on a throwaway profile, then quit
           --frames N               stop after N frames (headless default: 120; window: until closed)
           --smoke-screenshot PATH  save the last frame to PATH (PNG) before quitting
+          --server URL             play online on the deployment at URL (default: LUMO_SERVER, else a local server on
+                                   127.0.0.1:5080, started inside the game when none runs; LUMO_LOCAL_PORT moves it)
           --size WxH               window or surface size in logical units (default 540x960)
           --report-startup         print "first-frame-ms N": milliseconds from process start to the first drawn frame
           --help                   show this text
@@ -37,6 +39,9 @@ internal sealed class DesktopOptions
     public bool ShowHelp { get; private set; }
     public string? DeepLink { get; private set; }
 
+    /// <summary>The deployment's web API address from --server, without trailing slashes.</summary>
+    public string? Server { get; private set; }
+
     /// <summary>The options, or an error message naming the offending argument.</summary>
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
@@ -60,6 +65,14 @@ internal sealed class DesktopOptions
                 case "--tour":
                     if ((o.TourDir = Value()) is not { Length: > 0 }) return (null, "--tour needs a folder");
                     break;
+                case "--server":
+                {
+                    var v = Value();
+                    if (v == null) return (null, "--server needs the server's address (http://HOST:PORT or https://HOST)");
+                    o.Server = Lumo.Game.Shell.Constants.NormalizeServerUrl(v);
+                    if (o.Server == null) return (null, $"--server needs an http or https address, not \"{v}\"");
+                    break;
+                }
                 case "--smoke-screenshot":
                     if ((o.ScreenshotPath = Value()) is not { Length: > 0 }) return (null, "--smoke-screenshot needs a file path");
                     break;

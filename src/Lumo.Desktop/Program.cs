@@ -31,6 +31,7 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.Server != null) Lumo.Game.Shell.Constants.UseServer(options.Server);
         // Ctrl+C in the terminal, a closed terminal or a polite kill end a running game as its exit
         // dialog does: after the frame, with the preference stores flushed.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
@@ -51,6 +52,10 @@ public static class Program
         finally
         {
             GameStartup.Stop();
+            // The in-process server (if this game started one) closes its connections and its store.
+#pragma warning disable RS0030 // Main may block.
+            GameStartup.StopLocalServerAsync().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
     }
 
@@ -103,8 +108,10 @@ public static class Program
     }
 
     /// <summary>What the game is started with from the command line, on <paramref name="audio"/>.</summary>
-    private static GameStartOptions StartOptions(DesktopOptions options, IAudioBackend audio) =>
-        new() { DataDir = options.DataDir, Audio = audio, DeepLink = options.DeepLink };
+    private static GameStartOptions StartOptions(DesktopOptions options, IAudioBackend audio)
+    {
+        return new() { DataDir = options.DataDir, Audio = audio, DeepLink = options.DeepLink, LocalServerLauncher = new InProcessServerLauncher() };
+    }
 
     /// <param name="beforeFrame">Called before each frame after the first with the frame's number (tests play through it).</param>
     internal static async Task<int> RunHeadlessAsync(DesktopOptions options, Action<HeadlessHost, int>? beforeFrame = null)

@@ -31,6 +31,8 @@ public class DesktopOptionsTests
         Assert.Equal((540, 960), (defaults.Width, defaults.Height));
         Assert.Null(defaults.Frames);
         Assert.Equal("out", DesktopOptions.Parse(["--tour", "out"]).Options!.TourDir);
+        Assert.Null(defaults.Server);
+        Assert.Equal("https://play.lumo.test:8443", DesktopOptions.Parse(["--server", "https://play.lumo.test:8443/"]).Options!.Server);
     }
 
     [Theory]
@@ -46,6 +48,10 @@ public class DesktopOptionsTests
     [InlineData("--size 10x10", "not \"10x10\"")]
     [InlineData("--size axb", "not \"axb\"")]
     [InlineData("--smoke-screenshot", "--smoke-screenshot needs a file path")]
+    [InlineData("--server", "--server needs the server's address")]
+    [InlineData("--server --headless", "--server needs the server's address")]
+    [InlineData("--server ftp://lumo.test", "--server needs an http or https address, not \"ftp://lumo.test\"")]
+    [InlineData("--server lumo.test:5080", "--server needs an http or https address")]
     [InlineData("--tour t --data-dir d", "cannot be combined with --data-dir")]
     [InlineData("lumo://purchase?a=1 lumo://purchase?a=2", "only one lumo:// link can be given")]
     [InlineData("http://purchase?a=1", "unknown option: http://purchase?a=1")]

@@ -20,6 +20,11 @@ public static class Constants
 
     // Environment variables that configure a build.
     public const string API_URL_VARIABLE = "LUMO_API_URL";
+    /// <summary>The deployment to play on (also the command line's --server); wins over <see cref="API_URL_VARIABLE"/>.</summary>
+    public const string SERVER_VARIABLE = "LUMO_SERVER";
+    /// <summary>The loopback port of the local server used when no deployment is configured.</summary>
+    public const string LOCAL_PORT_VARIABLE = "LUMO_LOCAL_PORT";
+    public const string MARKET_WEB_VARIABLE = "LUMO_MARKET_WEB_URL";
     public const string INSTAGRAM_VARIABLE = "LUMO_INSTAGRAM_URL";
     public const string TELEGRAM_VARIABLE = "LUMO_TELEGRAM_URL";
     public const string SUPPORT_EMAIL_VARIABLE = "LUMO_SUPPORT_EMAIL";
@@ -31,7 +36,9 @@ public static class Constants
 
     // Development defaults. A development build talks to the local server on this machine and to
     // the local advert provider, which accepts any well-formed id; release builds set the variables.
+    public const int DEFAULT_LOCAL_PORT = 5080;
     public const string DEFAULT_API_URL = "http://127.0.0.1:5080";
+    public const string DEFAULT_MARKET_WEB_URL = "https://market.invalid";
     public const string DEFAULT_INSTAGRAM_PAGE = "https://www.instagram.com/lumo.game";
     public const string DEFAULT_TELEGRAM_CHANNEL = "https://t.me/lumo_game";
     public const string DEFAULT_SUPPORT_EMAIL = "support@lumo.invalid";
@@ -49,9 +56,15 @@ public static class Constants
     /// </summary>
     public const string SIGNING_SECRET_FILE = "signing.secret";
 
-    /// <summary>Preference key of the stored language choice (a JSON record with "IsPersian").</summary>
+    /// <summary>The app's package identifier in the market.</summary>
+    public const string PACKAGE_ID = "ir.lumo.game";
+
+    /// <summary>The market app's package.</summary>
+    public const string MARKET_PACKAGE = "com.farsitel.bazaar";
 
     private static string? s_ApiBaseUrl;
+    private static bool s_UsesLocalServer;
+    private static string? s_ServerOverride;
     private static string? s_SigningSecret;
 
     static Constants() => ProcessState.Register(Reset);
@@ -79,8 +92,89 @@ public static class Constants
     public static void ReloadLanguage() =>
         CurrentLanguage = IsPersianSetting() ? Language.Persian : Language.English;
 
-    /// <summary>The web API's base URL: scheme and host, no trailing slash.</summary>
-    public static string ApiBaseUrl => s_ApiBaseUrl ??= ReadApiBaseUrl();
+    /// <summary>
+    /// The web API's base URL: scheme and host, no trailing slash. The deployment given by
+    /// <see cref="UseServer"/> (--server), else <see cref="SERVER_VARIABLE"/>, else <see cref="API_URL_VARIABLE"/>;
+    /// with none of them, the local server on this machine (<see cref="LocalServerPort"/>).
+    /// </summary>
+    public static string ApiBaseUrl
+    {
+        get
+        {
+            if (s_ApiBaseUrl == null) (s_ApiBaseUrl, s_UsesLocalServer) = ReadApiBaseUrl();
+            return s_ApiBaseUrl;
+        }
+    }
+
+    /// <summary>True when no deployment is configured: the game plays on the local server (found or started on first use).</summary>
+    public static bool UsesLocalServer
+    {
+        get
+        {
+            _ = ApiBaseUrl;
+            return s_UsesLocalServer;
+        }
+    }
+
+    /// <summary>The loopback port of the local server: <see cref="LOCAL_PORT_VARIABLE"/>, else 5080.</summary>
+    public static int LocalServerPort
+    {
+        get
+        {
+            var text = Environment.GetEnvironmentVariable(LOCAL_PORT_VARIABLE)?.Trim();
+            if (string.IsNullOrEmpty(text)) return DEFAULT_LOCAL_PORT;
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+                && port is > 0 and <= 65535)
+                return port;
+            Log.Error(LOCAL_PORT_VARIABLE + " is not a port number (\"" + text + "\"); using " + DEFAULT_LOCAL_PORT);
+            return DEFAULT_LOCAL_PORT;
+        }
+    }
+
+    /// <summary>The address of the local server on <paramref name="port"/>.</summary>
+    public static string LocalServerUrl(int port) => "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Plays on the deployment at <paramref name="url"/> (the command line's --server), or, with null, goes
+    /// back to the configured one. False (and nothing changes) when the text is not an http(s) URL.
+    /// </summary>
+    public static bool UseServer(string? url)
+    {
+        string? normalized = null;
+        if (url != null && (normalized = NormalizeServerUrl(url)) == null) return false;
+        s_ServerOverride = normalized;
+        s_ApiBaseUrl = null;
+        return true;
+    }
+
+    /// <summary>An http(s) URL without trailing slashes, or null when <paramref name="text"/> is not one.</summary>
+    public static string? NormalizeServerUrl(string text)
+    {
+        var trimmed = text.Trim().TrimEnd('/');
+        return Uri.TryCreate(trimmed, UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && !string.IsNullOrEmpty(uri.Host)
+            ? trimmed
+            : null;
+    }
+
+    /// <summary>The market's web address for app pages: <see cref="MARKET_WEB_VARIABLE"/>, no trailing slash.</summary>
+    public static string MarketWebUrl => Setting(MARKET_WEB_VARIABLE, DEFAULT_MARKET_WEB_URL).TrimEnd('/');
+
+    /// <summary>The shareable download link: the web API's page that sends the visitor to the market.</summary>
+    public static string AppUrl => ApiBaseUrl + "/api/v1/applicationRedirect?market=" + StoreName;
+
+    /// <summary>The market's web page of the app.</summary>
+    public static string UpdateUrl => MarketWebUrl + "/app/" + PACKAGE_ID + "/?l=fa";
+
+    /// <summary>The market app's page of the app (where it is installed).</summary>
+    public static string MarketDetailsLink => "bazaar://details?id=" + PACKAGE_ID;
+
+    /// <summary>The web purchase page of <paramref name="product_id"/> for <paramref name="user_id"/>; values go in as they are.</summary>
+    public static string GetPurchaseUrl(string user_id, string product_id, string? offerId = null) =>
+        ApiBaseUrl + "/purchase/" + user_id + "?sku=" + product_id
+        + (string.IsNullOrEmpty(offerId) ? "" : "&offerId=" + offerId)
+        + "&store=" + StoreName;
 
     public static string InstagramPage => Setting(INSTAGRAM_VARIABLE, DEFAULT_INSTAGRAM_PAGE);
     public static string TelegramChannel => Setting(TELEGRAM_VARIABLE, DEFAULT_TELEGRAM_CHANNEL);
@@ -103,6 +197,7 @@ public static class Constants
         CurrentLanguage = Language.Persian;
         IsPersianSetting = () => AppStoreStorage.IsPersian;
         s_ApiBaseUrl = null;
+        s_ServerOverride = null;
         s_SigningSecret = null;
     }
 
@@ -112,16 +207,17 @@ public static class Constants
         return string.IsNullOrEmpty(value) ? fallback : value;
     }
 
-    private static string ReadApiBaseUrl()
+    private static (string Url, bool Local) ReadApiBaseUrl()
     {
-        var configured = Setting(API_URL_VARIABLE, DEFAULT_API_URL).TrimEnd('/');
-        if (Uri.TryCreate(configured, UriKind.Absolute, out var uri)
-            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (s_ServerOverride != null) return (s_ServerOverride, false);
+        foreach (var variable in new[] { SERVER_VARIABLE, API_URL_VARIABLE })
         {
-            return configured;
+            var configured = Environment.GetEnvironmentVariable(variable)?.Trim();
+            if (string.IsNullOrEmpty(configured)) continue;
+            if (NormalizeServerUrl(configured) is { } url) return (url, false);
+            Log.Error(variable + " is not an http(s) URL (\"" + configured + "\"); it is ignored");
         }
-        Log.Error(API_URL_VARIABLE + " is not an http(s) URL (\"" + configured + "\"); using " + DEFAULT_API_URL);
-        return DEFAULT_API_URL;
+        return (LocalServerUrl(LocalServerPort), true);
     }
 
     private static string ReadSigningSecret()

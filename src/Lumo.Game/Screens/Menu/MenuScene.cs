@@ -7,6 +7,7 @@ using Lumo.Game.Screens.Settings;
 using Lumo.Game.Screens.Sharing;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Screens.Windows;
+using Lumo.Game.Shell;
 using Lumo.Game.Storage;
 using TaskScheduler = Lumo.Engine.Tasks.TaskScheduler;
 
@@ -43,6 +44,9 @@ public sealed class MenuScene : UIScene
     public ScreenMessage Notice { get; private set; } = null!;
     public IReadOnlyList<LevelsMenu> LevelsMenus => m_LevelsMenus;
 
+    /// <summary>The menu's version check (its offered update uses the menu's question dialog); null in a build without a game server.</summary>
+    public VersionChecker? VersionChecker { get; private set; }
+
     /// <summary>Reminders that came due while the game was closed and the desktop could not show.</summary>
     public IReadOnlyList<Lumo.Engine.Platform.ScheduledNotification> DueReminders { get; private set; } = Array.Empty<Lumo.Engine.Platform.ScheduledNotification>();
 
@@ -73,6 +77,13 @@ public sealed class MenuScene : UIScene
         DueReminders = NotificationAgent.DeliverDue(DateTime.UtcNow);
         NotificationAgent.Start();
         Connection.TryConnect();
+        // A build with a game server also asks its web API about app versions and the region, once per process.
+        if (m_OnlinePlay is not OfflinePlay)
+        {
+            VersionChecker = new VersionChecker(View.m_YesNoDialog);
+            VersionChecker.Start();
+            new MarketRegionChecker().Start();
+        }
         Tasks.Start(TaskScheduler.WaitFrames(1, ActOnContext), this);
         if (DueReminders.Count > 0) Tasks.Start(TaskScheduler.WaitFrames(2, () => Notice.ShowMessage(DueReminders[0].Title)), this);
     }

@@ -39,5 +39,5 @@ public static class RatingPrefs
     public static void SetAndSave(Data data) => s_Record.SetAndSave(data);
 
     /// <summary>Opens the game's page in the market, where the player can rate it.</summary>
-    public static void RateGame() => Lumo.Engine.Platform.Platform.Services.OpenUrl(MenuLinks.AppUrl);
+    public static void RateGame() => Shell.MobileHelper.RateGame();
 }

@@ -19,6 +19,12 @@ public sealed record GameStartOptions
     /// <summary>Online play for every screen of the process; a build without a game server has <see cref="OfflinePlay"/>.</summary>
     public IOnlinePlay OnlinePlay { get; init; } = Online.OfflinePlay.Instance;
 
+    /// <summary>
+    /// Starts the game's server in this process when no deployment is configured and none runs on the local
+    /// port yet (the executable supplies it); null: the game only uses a local server it finds.
+    /// </summary>
+    public ILocalServerLauncher? LocalServerLauncher { get; init; }
+
     /// <summary>Makes the "GameScene" screen with the process's online play; null: the game's own screen.</summary>
     public Func<IOnlinePlay, Scene>? GameScene { get; init; }
 }

@@ -7,6 +7,7 @@ using Lumo.Engine.Storage;
 using Lumo.Engine.Text;
 using Lumo.Engine.UI;
 using Lumo.Game.Common;
+using Lumo.Game.Online;
 using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Game;
 using Lumo.Game.Screens.Menu;
@@ -94,6 +95,7 @@ public static class GameStartup
             throw new InvalidOperationException("the game is launched before its content was prepared");
         if (options.Audio is { } audio) GameSoundBank.CreateManager(audio).Start();
         SettingManager.Init();
+        UseLocalServer(options.LocalServerLauncher);
         ShowScenesIn(host);
         OpenMenu(options);
     }
@@ -142,6 +144,25 @@ public static class GameStartup
     public static void Stop()
     {
         if (GameSoundManager.Instance is GameSoundManager manager) manager.Dispose();
+    }
+
+    /// <summary>
+    /// With no deployment configured (<see cref="Constants.UsesLocalServer"/>), makes the process's
+    /// <see cref="LocalServer"/> on the configured port; nothing is probed or started until online play
+    /// first needs the web API.
+    /// </summary>
+    public static void UseLocalServer(ILocalServerLauncher? launcher)
+    {
+        if (LocalServer.Current != null || !Constants.UsesLocalServer) return;
+        LocalServer.Current = new LocalServer(Constants.LocalServerPort, launcher);
+    }
+
+    /// <summary>The game's exit: stops the server this process started (if any), waiting for it to close cleanly.</summary>
+    public static async Task StopLocalServerAsync()
+    {
+        if (LocalServer.Current is not { } local) return;
+        LocalServer.Current = null;
+        await local.DisposeAsync().ConfigureAwait(false);
     }
 
     /// <summary>What the executable does when the game asks to quit: true once a quit was asked for.</summary>

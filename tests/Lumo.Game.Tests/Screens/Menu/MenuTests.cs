@@ -201,7 +201,7 @@ public sealed class MenuTests : MenuTestBase
         Settle();
         menu.Tap(question.YesButton);
         Assert.True(RatingPrefs.IsRatedBefore());
-        Assert.Equal(MenuLinks.AppUrl, Assert.Single(Services.OpenedUrls));
+        Assert.Equal(Constants.UpdateUrl, Assert.Single(Services.OpenedUrls));
     }
 
     [Fact]

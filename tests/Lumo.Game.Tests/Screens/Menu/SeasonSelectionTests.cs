@@ -260,7 +260,7 @@ public sealed class RatingPromptTests : MenuTestBase
         {
             Assert.IsType<Lumo.Game.Screens.Menu.MenuScene>(Lumo.Engine.Scenes.SceneManager.ActiveScene);
             Assert.True(Lumo.Game.Screens.Menu.RatingPrefs.IsRatedBefore());
-            Assert.Equal(Lumo.Game.Screens.Menu.MenuLinks.AppUrl, Assert.Single(Services.OpenedUrls));
+            Assert.Equal(Lumo.Game.Shell.Constants.UpdateUrl, Assert.Single(Services.OpenedUrls));
         }
         else
         {

@@ -137,4 +137,75 @@ public class ConstantsTests
             Assert.NotEqual(first, Constants.SigningSecret);
         }
     }
+
+    [Theory]
+    // --server, LUMO_SERVER, LUMO_API_URL: the first usable one wins; none means the local server.
+    [InlineData("https://play.lumo.test/", "https://api.lumo.test", "http://10.0.0.5", "https://play.lumo.test", false)]
+    [InlineData(null, "https://api.lumo.test", "http://10.0.0.5", "https://api.lumo.test", false)]
+    [InlineData(null, null, "http://10.0.0.5:8080", "http://10.0.0.5:8080", false)]
+    [InlineData(null, "not a url", "http://10.0.0.5", "http://10.0.0.5", false)]
+    [InlineData(null, "not a url", null, "http://127.0.0.1:5080", true)]
+    [InlineData(null, null, null, "http://127.0.0.1:5080", true)]
+    public void The_deployment_comes_from_the_command_line_then_the_environment_else_the_local_server(
+        string? commandLine, string? server, string? apiUrl, string expected, bool local)
+    {
+        using var scope = new StringTableScope();
+        using var serverVariable = new EnvironmentValue(Constants.SERVER_VARIABLE, server);
+        using var apiVariable = new EnvironmentValue(Constants.API_URL_VARIABLE, apiUrl);
+        if (commandLine != null) Assert.True(Constants.UseServer(commandLine));
+
+        Assert.Equal(expected, Constants.ApiBaseUrl);
+        Assert.Equal(local, Constants.UsesLocalServer);
+    }
+
+    [Theory]
+    [InlineData("ftp://x.test")]
+    [InlineData("x.test")]
+    [InlineData("")]
+    [InlineData("http://")]
+    public void A_command_line_server_that_is_not_an_http_address_changes_nothing(string url)
+    {
+        using var scope = new StringTableScope();
+        using var env = new EnvironmentValue(Constants.SERVER_VARIABLE, "https://api.lumo.test");
+        Assert.False(Constants.UseServer(url));
+        Assert.Equal("https://api.lumo.test", Constants.ApiBaseUrl);
+    }
+
+    [Theory]
+    [InlineData(null, 5080, false)]
+    [InlineData("6123", 6123, false)]
+    [InlineData("0", 5080, true)]
+    [InlineData("70000", 5080, true)]
+    [InlineData("port", 5080, true)]
+    public void The_local_server_port_is_a_setting(string? configured, int expected, bool logsError)
+    {
+        using var scope = new StringTableScope();
+        using var log = new LogCapture();
+        using var env = new EnvironmentValue(Constants.LOCAL_PORT_VARIABLE, configured);
+        Assert.Equal(expected, Constants.LocalServerPort);
+        Assert.Equal("http://127.0.0.1:" + expected, Constants.ApiBaseUrl);
+        Assert.Equal(logsError, log.Lines.Any(l => l.Level == LogLevel.Error && l.Message.Contains(Constants.LOCAL_PORT_VARIABLE)));
+    }
+
+    [Theory]
+    [InlineData("u1", "coin_pack_1", null, "https://api.lumo.test/purchase/u1?sku=coin_pack_1&store=cafebazaar")]
+    [InlineData("u1", "coin_pack_1", "", "https://api.lumo.test/purchase/u1?sku=coin_pack_1&store=cafebazaar")]
+    [InlineData("42", "trophy_boost_2", "offer7", "https://api.lumo.test/purchase/42?sku=trophy_boost_2&offerId=offer7&store=cafebazaar")]
+    public void The_purchase_page_carries_the_offer_only_when_there_is_one(string user, string sku, string? offer, string expected)
+    {
+        using var scope = new StringTableScope();
+        using var env = new EnvironmentValue(Constants.SERVER_VARIABLE, "https://api.lumo.test");
+        Assert.Equal(expected, Constants.GetPurchaseUrl(user, sku, offer));
+    }
+
+    [Fact]
+    public void The_download_and_market_links_follow_the_configuration()
+    {
+        using var scope = new StringTableScope();
+        using var server = new EnvironmentValue(Constants.SERVER_VARIABLE, "https://api.lumo.test");
+        Assert.Equal("https://api.lumo.test/api/v1/applicationRedirect?market=cafebazaar", Constants.AppUrl);
+        Assert.Equal("https://market.invalid/app/ir.lumo.game/?l=fa", Constants.UpdateUrl);
+        using var market = new EnvironmentValue(Constants.MARKET_WEB_VARIABLE, "https://shop.test/");
+        Assert.Equal("https://shop.test/app/ir.lumo.game/?l=fa", Constants.UpdateUrl);
+    }
 }
