@@ -15,22 +15,28 @@ namespace Lumo.Server;
 public sealed class LogLimiter : IDisposable
 {
     public const int DefaultLinesPerWindow = 5;
+    /// <summary>Kinds tracked apart; past this many (a message built anew each time has a template of its own) the rest of a category counts as one.</summary>
+    public const int DefaultMaxKinds = 1024;
     public static readonly TimeSpan DefaultWindow = TimeSpan.FromMinutes(1);
 
     private const string SummaryTemplate = "{Kind} … and {Count} more in the last {Window}";
     private const int ExceptionMessageLength = 200;
+    private const string OtherKind = "(lines of other kinds)";
 
     private readonly TimeProvider m_Time;
     private readonly long m_WindowTicks;
     private readonly string m_WindowText;
     private readonly Lock m_Gate = new();
     private readonly Dictionary<(string Category, string Kind), KindState> m_Kinds = new();
+    private readonly int m_MaxKinds;
     private bool m_Disposed;
 
-    public LogLimiter(TimeProvider time, int linesPerWindow = DefaultLinesPerWindow, TimeSpan? window = null)
+    public LogLimiter(TimeProvider time, int linesPerWindow = DefaultLinesPerWindow, TimeSpan? window = null, int maxKinds = DefaultMaxKinds)
     {
         ArgumentNullException.ThrowIfNull(time);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(linesPerWindow);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxKinds);
+        m_MaxKinds = maxKinds;
         var span = window ?? DefaultWindow;
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(span, TimeSpan.Zero, nameof(window));
         m_Time = time;
@@ -67,8 +73,12 @@ public sealed class LogLimiter : IDisposable
                 if (m_Disposed) return true;
                 if (!m_Kinds.TryGetValue((category, kind), out var state))
                 {
-                    state = new KindState(inner, kind);
-                    m_Kinds.Add((category, kind), state);
+                    if (m_Kinds.Count >= m_MaxKinds) kind = OtherKind;
+                    if (!m_Kinds.TryGetValue((category, kind), out state))
+                    {
+                        state = new KindState(inner, kind);
+                        m_Kinds.Add((category, kind), state);
+                    }
                 }
                 long now = m_Time.GetTimestamp();
                 if (state.Written == 0 || now - state.WindowStart >= m_WindowTicks)

@@ -103,6 +103,20 @@ public sealed class LogLimiterTests : IDisposable
     }
 
     [Fact]
+    public void Messages_without_a_fixed_template_cannot_grow_the_kinds_past_the_cap()
+    {
+        using var limiter = new LogLimiter(m_Clock, linesPerWindow: 2, maxKinds: 3);
+        var log = limiter.Wrap(m_Written).CreateLogger("Lumo.Test");
+#pragma warning disable CA2254 // The point: a template built anew for every line.
+        for (var i = 0; i < 100; i++) log.LogWarning($"bad frame {i}");
+#pragma warning restore CA2254
+
+        Assert.Equal(["bad frame 0", "bad frame 1", "bad frame 2", "bad frame 3", "bad frame 4"], m_Written.Messages);
+        m_Clock.Advance(LogLimiter.DefaultWindow);
+        Assert.Equal("(lines of other kinds) … and 95 more in the last minute", m_Written.Messages[^1]);
+    }
+
+    [Fact]
     public void Disposing_writes_what_is_still_held_back()
     {
         var log = m_Loggers.CreateLogger("Lumo.Test");
