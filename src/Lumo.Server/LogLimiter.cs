@@ -9,8 +9,8 @@ namespace Lumo.Server;
 /// <see cref="LinesPerWindow"/> lines are written per window; the rest are only counted, and when
 /// the window ends one summary line of the same level and category says how many were left out
 /// ("… and 4,211 more in the last minute"). Loggers made through <see cref="Wrap(ILoggerFactory)"/>
-/// also never write a stack trace: an exception is reduced to its type and message, so a client's
-/// bad frame costs one short line at most.
+/// write no stack trace unless the category logs at Debug: an exception is reduced to its type and
+/// message, so a client's bad frame costs one short line at most.
 /// </summary>
 public sealed class LogLimiter : IDisposable
 {
@@ -211,6 +211,8 @@ public sealed class LogLimiter : IDisposable
             }
             var described = Describe(exception);
             inner.Log(logLevel, eventId, state, null, (s, _) => formatter(s, exception) is { Length: > 0 } text ? text + " (" + described + ")" : described);
+            // Where a developer asked for this category's debug lines, the stack trace follows the line it belongs to.
+            if (logLevel > LogLevel.Debug && inner.IsEnabled(LogLevel.Debug)) inner.Log(LogLevel.Debug, eventId, state, exception, formatter);
         }
 
         // The template of a structured line; else the event, else one kind for the whole category.

@@ -19,8 +19,8 @@ public sealed class GameStoreLifetime(GameStoreSettings settings, TimeProvider c
         if (m_Store is not null) throw new InvalidOperationException("The store is open already.");
         if (string.IsNullOrWhiteSpace(settings.Db))
         {
-            foreach (var file in PrivateFiles.TightenDatabaseFiles(Path.Combine(settings.DataDirectory, settings.SqliteFileName)))
-                log?.LogWarning("store: {File} was open to other users; it is owner-only now", file);
+            foreach (var problem in PrivateFiles.TightenDatabaseFiles(Path.Combine(settings.DataDirectory, settings.SqliteFileName)))
+                log?.LogWarning("store: {Problem}", problem);
         }
         m_Store = await GameStoreFactory.CreateAsync(settings, clock, ct);
     }

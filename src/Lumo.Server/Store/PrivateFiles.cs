@@ -62,21 +62,32 @@ public static class PrivateFiles
         }
     }
 
-    /// <summary>Takes the group and other bits off the database file and its companions; returns each one changed, with its old mode.</summary>
+    /// <summary>
+    /// Takes the group and other bits off the database file and its companions; returns a warning
+    /// for each one that was open to others: changed, or left as it was when it cannot be changed
+    /// (another user's file).
+    /// </summary>
     public static IReadOnlyList<string> TightenDatabaseFiles(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (OperatingSystem.IsWindows()) return [];
-        var changed = new List<string>();
+        var warnings = new List<string>();
         foreach (var file in DatabaseCompanions.Select(suffix => path + suffix).Prepend(path))
         {
             if (!File.Exists(file)) continue;
             var mode = File.GetUnixFileMode(file);
             if ((mode & Others) == 0) continue;
-            File.SetUnixFileMode(file, mode & ~Others);
-            changed.Add($"{file} (was {Octal(mode)})");
+            try
+            {
+                File.SetUnixFileMode(file, mode & ~Others);
+                warnings.Add($"{file} was open to other users (mode {Octal(mode)}); it is owner-only now");
+            }
+            catch (Exception ex) when (ex is UnauthorizedAccessException or IOException)
+            {
+                warnings.Add($"{file} is open to other users (mode {Octal(mode)}) and cannot be made owner-only: {ex.Message}");
+            }
         }
-        return changed;
+        return warnings;
     }
 
     /// <summary>A mode as chmod writes it: "0755".</summary>

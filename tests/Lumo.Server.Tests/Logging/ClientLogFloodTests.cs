@@ -13,7 +13,8 @@ public sealed class ClientLogFloodTests
     public async Task Bad_frames_from_many_connections_write_a_few_short_lines(string frame)
     {
         using var log = new ServerLogCapture();
-        await using var server = await TestServer.StartAsync(new() { ["Bots:Enabled"] = "false" });
+        // At the shipped level (the test servers log at Debug, where the limited lines add their stack traces).
+        await using var server = await TestServer.StartAsync(new() { ["Bots:Enabled"] = "false", ["Logging:LogLevel:Lumo"] = "Information" });
         var uri = new Uri($"ws://{new Uri(server.BaseUrl).Authority}/socket.io/?EIO=4&transport=websocket");
 
         const int Connections = 30;

@@ -69,8 +69,9 @@ public sealed class LogLimiterTests : IDisposable
     }
 
     [Fact]
-    public void A_line_with_an_exception_carries_its_type_and_message_but_never_a_stack_trace()
+    public void A_line_with_an_exception_carries_its_type_and_message_but_no_stack_trace()
     {
+        m_Written.MinLevel = LogLevel.Information;
         var log = m_Loggers.CreateLogger("Lumo.Test");
         Exception thrown;
         try
@@ -87,6 +88,11 @@ public sealed class LogLimiterTests : IDisposable
         Assert.Equal("socket s1: unexpected failure (FormatException: bad packet)", line.Message);
         Assert.Null(line.Exception);
         Assert.NotNull(thrown.StackTrace);
+
+        // A category logging at Debug gets the exception itself after the short line.
+        m_Written.MinLevel = LogLevel.Debug;
+        log.LogError(thrown, "socket {Id}: unexpected failure", "s2");
+        Assert.Equal([(LogLevel.Error, (Exception?)null), (LogLevel.Debug, thrown)], m_Written.Lines.Skip(1).Select(l => (l.Level, l.Exception)));
     }
 
     [Fact]

@@ -66,9 +66,9 @@ public sealed class PrivateFilesTests : IDisposable
             await client.RegisterAndLoginAsync();
         }
         // As an older server, or a copy made by hand, would have left them.
-        foreach (var file in Directory.GetFiles(dataDir)) File.SetUnixFileMode(file, File0644);
         File.WriteAllBytes(db + "-journal", []);
-        File.SetUnixFileMode(db + "-journal", File0644);
+        var left = Directory.GetFiles(dataDir);
+        foreach (var file in left) File.SetUnixFileMode(file, File0644);
 
         using var log = new ServerLogCapture();
         await using (var second = await TestServer.StartAsync(new() { ["Bots:Enabled"] = "false" }, dataDir))
@@ -78,8 +78,9 @@ public sealed class PrivateFilesTests : IDisposable
                 Assert.True(File.GetUnixFileMode(file) == File0600, $"{file}: {Mode(file)}");
         }
         Assert.Contains(log.Messages, m => m.Contains($"the data folder {dataDir} is open to other users (mode 0755)", StringComparison.Ordinal));
-        Assert.Contains(log.Messages, m => m.Contains($"{db} (was 0644) was open to other users", StringComparison.Ordinal));
-        Assert.Contains(log.Messages, m => m.Contains($"{db}-journal (was 0644) was open to other users", StringComparison.Ordinal));
+        Assert.Contains(db, left);
+        foreach (var file in left)
+            Assert.Contains($"store: {file} was open to other users (mode 0644); it is owner-only now", log.Messages);
     }
 
     [Fact]
