@@ -57,6 +57,8 @@ function scripted(io) {
     // Drops the socket with the acknowledgement still owed.
     socket.on("hang-up", () => socket.conn.transport.socket.terminate());
     socket.on("never-answer", () => {});
+    // A polite end from the server: the namespace disconnect, then the close of the session.
+    socket.on("kick-me", () => socket.disconnect(true));
   });
 }
 

@@ -397,4 +397,18 @@ public sealed class OfficialServerTests : IAsyncLifetime, IDisposable
         Assert.False(calledBack);
         Assert.True(m_Probe.Wrapper.IsConnected);
     }
+
+    [Fact]
+    public async Task A_server_that_disconnects_the_client_politely_causes_one_disconnection_without_an_error()
+    {
+        await m_Probe.ConnectAsync(Address("main"));
+        m_Probe.Wrapper.Emit("kick-me");
+
+        Assert.True(await m_Probe.PumpUntilAsync(() => m_Probe.Count("OnDisconnected") > 0));
+        await m_Probe.PumpForAsync(TimeSpan.FromMilliseconds(300));
+
+        Assert.Equal(new[] { "OnConnected", "OnDisconnected" }, m_Probe.Events.Select(e => e.Name));
+        Assert.False(m_Probe.Wrapper.IsConnected);
+        Assert.Contains(m_Probe.LogLines, l => l.EndsWith("ended: the server disconnected the client", StringComparison.Ordinal));
+    }
 }

@@ -30,7 +30,8 @@ public sealed class HttpRequestHandlerTests : WebApiTestBase
     {
         await using var peer = new RawHttpPeer((_, stream) => Misbehave(fault, stream));
         UseServer(peer.BaseUrl);
-        HttpRequestHandler.Instance.Timeout = TimeSpan.FromMilliseconds(400);
+        // Only the silent server needs the limit to run out; the others answer, however slowly the machine runs.
+        HttpRequestHandler.Instance.Timeout = fault == Fault.Silent ? TimeSpan.FromMilliseconds(400) : TimeSpan.FromSeconds(10);
 
         var answer = Request("/api/v1/gettime");
 
