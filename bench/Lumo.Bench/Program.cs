@@ -16,6 +16,7 @@ public static class Program
         ("startup", "process start to the first drawn menu frame", Sync(StartupBench.Run)),
         ("memory", "resident memory over ten sub-levels played", MemoryBench.RunAsync),
         ("view-tree-draw", "busy view tree drawn at 540x960 and 1080x1920 against a bare clear", Sync(ViewTreeDrawBench.Run)),
+        (DesktopCpuBench.Name, "the game window under Xvfb: CPU per wall second and frame work on the idle menu, a held drag, the win celebration", DesktopCpuBench.RunAsync),
         (SioEchoBench.Name, "Socket.IO acked echo against Node socket.io 4.8.4; memory per idle connection", SioEchoBench.RunAsync),
         (DuelLoadBench.Name, "full stack: 500 simultaneous duels played by scripted clients", DuelLoadBench.RunAsync),
         (RegisterFloodBench.Name, "10,000 registrations from one address over 2,000 connections: accounts made, log written", RegisterFloodBench.RunAsync),

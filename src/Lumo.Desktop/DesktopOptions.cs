@@ -16,6 +16,8 @@ internal sealed class DesktopOptions
                                    127.0.0.1:5080, started inside the game when none runs; LUMO_LOCAL_PORT moves it)
           --size WxH               window or surface size in logical units (default 540x960)
           --report-startup         print "first-frame-ms N": milliseconds from process start to the first drawn frame
+          --install                add the game to this user's desktop: menu entry, icon, lumo:// links (XDG_DATA_HOME, XDG_CONFIG_HOME)
+          --uninstall              take them away again (the profile stays)
           --help                   show this text
           lumo://LINK              a link into the game (as a browser opens it), handed to the game once the menu runs
 
@@ -37,6 +39,8 @@ internal sealed class DesktopOptions
     public int Height { get; private set; } = 960;
     public bool ReportStartup { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool Install { get; private set; }
+    public bool Uninstall { get; private set; }
     public string? DeepLink { get; private set; }
 
     /// <summary>The deployment's web API address from --server, without trailing slashes.</summary>
@@ -59,6 +63,8 @@ internal sealed class DesktopOptions
                 case "--headless": o.Headless = true; break;
                 case "--report-startup": o.ReportStartup = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--install": o.Install = true; break;
+                case "--uninstall": o.Uninstall = true; break;
                 case "--data-dir":
                     if ((o.DataDir = Value()) is not { Length: > 0 }) return (null, "--data-dir needs a folder");
                     break;
@@ -107,6 +113,8 @@ internal sealed class DesktopOptions
                     return (null, $"unknown option: {arg}");
             }
         }
+        if ((o.Install || o.Uninstall) && args.Count > 1)
+            return (null, (o.Install ? "--install" : "--uninstall") + " is given alone: it changes this user's desktop and starts no game");
         if (o.TourDir != null && o.DataDir != null) return (null, "--tour plays on a throwaway profile; it cannot be combined with --data-dir");
         return (o, null);
     }

@@ -31,6 +31,9 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+#pragma warning disable RS0030 // Main may block.
+        if (options.Install || options.Uninstall) return RunInstallAsync(options.Install).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         if (options.Server != null) Lumo.Game.Shell.Constants.UseServer(options.Server);
         // Ctrl+C in the terminal, a closed terminal or a polite kill end a running game as its exit
         // dialog does: after the frame, with the preference stores flushed.
@@ -56,6 +59,26 @@ public static class Program
 #pragma warning disable RS0030 // Main may block.
             GameStartup.StopLocalServerAsync().GetAwaiter().GetResult();
 #pragma warning restore RS0030
+        }
+    }
+
+    /// <summary>--install or --uninstall for the current user; 1 when the folders cannot be written.</summary>
+    private static async Task<int> RunInstallAsync(bool install)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("error: --install and --uninstall know the Linux (XDG) desktop only");
+            return 1;
+        }
+        try
+        {
+            var desktop = DesktopInstall.ForCurrentUser();
+            return await (install ? desktop.InstallAsync(Console.Out) : desktop.UninstallAsync(Console.Out)).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Lumo.Core.ContentMissingException)
+        {
+            Console.Error.WriteLine("error: " + ex.Message);
+            return 1;
         }
     }
 
@@ -158,6 +181,7 @@ public static class Program
             GameStartup.Launch(host, StartOptions(options, RaylibAudioBackend.Create()));
             host.FirstFramePresented = () => ReportFirstFrame(options);
             host.FinalScreenshot = options.ScreenshotPath;
+            using var script = DesktopScript.FromEnvironment(host);
             s_FramesRunning = true;
             try
             {

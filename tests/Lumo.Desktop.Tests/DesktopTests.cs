@@ -31,6 +31,9 @@ public class DesktopOptionsTests
         Assert.Equal((540, 960), (defaults.Width, defaults.Height));
         Assert.Null(defaults.Frames);
         Assert.Equal("out", DesktopOptions.Parse(["--tour", "out"]).Options!.TourDir);
+        Assert.True(DesktopOptions.Parse(["--install"]).Options!.Install);
+        Assert.True(DesktopOptions.Parse(["--uninstall"]).Options!.Uninstall);
+        Assert.False(defaults.Install || defaults.Uninstall);
         Assert.Null(defaults.Server);
         Assert.Equal("https://play.lumo.test:8443", DesktopOptions.Parse(["--server", "https://play.lumo.test:8443/"]).Options!.Server);
     }
@@ -55,6 +58,9 @@ public class DesktopOptionsTests
     [InlineData("--tour t --data-dir d", "cannot be combined with --data-dir")]
     [InlineData("lumo://purchase?a=1 lumo://purchase?a=2", "only one lumo:// link can be given")]
     [InlineData("http://purchase?a=1", "unknown option: http://purchase?a=1")]
+    [InlineData("--install --headless", "--install is given alone")]
+    [InlineData("--data-dir d --uninstall", "--uninstall is given alone")]
+    [InlineData("--install --uninstall", "is given alone")]
     public void Bad_arguments_are_refused_with_a_message_naming_them(string line, string message)
     {
         var (options, error) = DesktopOptions.Parse(line.Split(' '));

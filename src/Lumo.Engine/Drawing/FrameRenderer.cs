@@ -37,6 +37,7 @@ public sealed class FrameRenderer
     private readonly List<SKRectI> m_Dirty = new();
     // Areas that must be redrawn whole or not at all: views whose drawing is not clip-exact, and clips.
     private readonly List<SKRectI> m_Whole = new();
+    private readonly List<SKRectI> m_Drawn = new();
     private FrameSurface? m_Surface;
     private UIRoot? m_Root;
     private int m_Width, m_Height;
@@ -57,6 +58,12 @@ public sealed class FrameRenderer
 
     /// <summary>The region the last frame drew (device pixels; the whole screen for a whole frame).</summary>
     public SKRectI LastDirtyBounds { get; private set; }
+
+    /// <summary>
+    /// The rectangles the last frame drew (device pixels, apart from each other): none when nothing
+    /// changed, the whole screen for a whole frame. A window uploads just these to the screen.
+    /// </summary>
+    public IReadOnlyList<SKRectI> LastDrawnRegions => m_Drawn;
 
     /// <summary>Keep <see cref="LastChanges"/> (finding what keeps a screen busy).</summary>
     public bool TraceChanges { get; set; }
@@ -84,6 +91,7 @@ public sealed class FrameRenderer
         m_Frame++;
         m_Dirty.Clear();
         m_Whole.Clear();
+        m_Drawn.Clear();
         LastChanges.Clear();
         Measure(root);
         if (!full) Group();
@@ -98,6 +106,7 @@ public sealed class FrameRenderer
                 Renderer.Draw(surface.Canvas, root, clearColor, null);
                 LastDrawnFraction = 1;
                 LastDirtyBounds = m_Screen;
+                m_Drawn.Add(m_Screen);
             }
             else
             {
@@ -107,6 +116,7 @@ public sealed class FrameRenderer
                 {
                     bounds = Union(bounds, r);
                     Renderer.Draw(surface.Canvas, root, clearColor, r);
+                    m_Drawn.Add(r);
                 }
                 LastDirtyBounds = bounds;
             }

@@ -113,6 +113,8 @@ public sealed class GameUI
         m_ShopDialog = root.Add(new PlaceholderWindow("ShopDialog", "فروشگاه", "chest", "فروشگاه سکه به‌زودی باز می‌شود. تا آن موقع با حل کردن مرحله‌ها سکه جمع کن!"));
         m_FreeCoinDialog = root.Add(new PlaceholderWindow("FreeCoinDialog", "سکه رایگان", "coin", "به‌زودی می‌توانی با دیدن ویدیو سکه رایگان بگیری."));
         m_OKDialog = root.Add(new OKDialog("OKDialog"));
+        Feedback = ServiceFeedback.Attach(scene, m_ScreenMessage, root);
+        m_SettingsDialog.Feedback = Feedback;
         foreach (var w in root.Children.OfType<WindowBase>()) w.EnsureStarted();
 
         controller.OnLevelCompleted += OnLevelCompleted;
@@ -121,6 +123,9 @@ public sealed class GameUI
     }
 
     public View Hud { get; }
+
+    /// <summary>What sharing, the settings' links and the mail tell the player.</summary>
+    public ServiceFeedback Feedback { get; }
     public readonly GameButton m_PauseButton;
     public GameButton HintButton { get; }
     public GameButton ReorderButton { get; }
@@ -277,8 +282,7 @@ public sealed class GameUI
     }
 
     /// <summary>The win dialog's share button: a picture of the screen and an invitation.</summary>
-    public void OnShareClicked() =>
-        ScreenShotUtils.TakeAndShareScreenshot(m_Scene, SHARE_TITLE, SHARE_TEXT + MenuLinks.AppUrl);
+    public void OnShareClicked() => Feedback.SharePicture(m_Scene, SHARE_TITLE, SHARE_TEXT + MenuLinks.AppUrl);
 
     public const string SHARE_TITLE = "بازی منو ببینید";
     public const string SHARE_TEXT = "میتونی شکستم بدی؟ دانلود کن ، بازی کن : \n";

@@ -42,6 +42,9 @@ public sealed class MenuScene : UIScene
     public SeasonsMenu SeasonsMenu { get; private set; } = null!;
     public SettingsDialogMenu Settings { get; private set; } = null!;
     public ScreenMessage Notice { get; private set; } = null!;
+
+    /// <summary>What the menu's links, sharing and mail tell the player.</summary>
+    public ServiceFeedback Feedback { get; private set; } = null!;
     public IReadOnlyList<LevelsMenu> LevelsMenus => m_LevelsMenus;
 
     /// <summary>The menu's version check (its offered update uses the menu's question dialog); null in a build without a game server.</summary>
@@ -62,7 +65,7 @@ public sealed class MenuScene : UIScene
         Notice = new ScreenMessage("Notice");
         SeasonsMenu = new SeasonsMenu(i => i >= 0 && i < m_LevelsMenus.Count ? m_LevelsMenus[i] : null, Notice, LevelUnlocks.SeasonCount);
         for (var s = 0; s < LevelUnlocks.SeasonCount; s++) m_LevelsMenus.Add(new LevelsMenu(s, () => SeasonsMenu, View.m_YesNoDialog));
-        Settings = new SettingsDialogMenu(View) { Notice = Notice };
+        Settings = new SettingsDialogMenu(View);
         UI = Root.Add(new MenuUI(View, SeasonsMenu, Settings));
         Root.Add(windows).Stretch();
         windows.Add(SeasonsMenu);
@@ -70,6 +73,8 @@ public sealed class MenuScene : UIScene
         windows.Add(Settings);
         // The shared dialogs above the rest in the tree (they also take the next drawing order when opened).
         foreach (var dialog in new WindowBase[] { View.m_RewardDialog, View.m_YesNoDialog, View.m_LoadingDialog, View.m_OkDialog }) windows.AddChild(dialog);
+        Feedback = ServiceFeedback.Attach(this, Notice, windows);
+        Settings.Feedback = Feedback;
         Root.Add(Notice);
         UI.AttachHandlers();
 

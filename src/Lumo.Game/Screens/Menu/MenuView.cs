@@ -225,7 +225,7 @@ public sealed class MenuView
         BecameReadyAction = null;
     }
 
-    private static void OpenUpdatePage() => Lumo.Engine.Platform.Platform.Services.OpenUrl(MenuLinks.AppUrl);
+    private static void OpenUpdatePage() => Sharing.WebGlUtils.OpenURL(MenuLinks.AppUrl);
 
     public void OnOnlineModeButton()
     {

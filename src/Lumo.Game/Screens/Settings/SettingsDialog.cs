@@ -151,23 +151,28 @@ public class SettingsDialog : DialogWindow
         GameSoundManager.Instance.PlaySFX(GameSoundEvent.Click);
     }
 
-    /// <summary>Shares the game's link: on the desktop the message goes to the clipboard, and a notice says so.</summary>
+    /// <summary>The invitation the share button copies.</summary>
+    public static string ShareMessage => SHARE_SUBJECT + "\n" + SHARE_TEXT + "\n" + MenuLinks.AppUrl;
+
+    /// <summary>Shares the game's link: on the desktop the message goes to the clipboard; a notice says so, or a dialog shows it to copy by hand.</summary>
     private void OnShare()
     {
         GameSoundManager.Instance.PlaySFX(GameSoundEvent.Click);
-        var copied = Platform.Services.SetClipboardText(SHARE_SUBJECT + "\n" + SHARE_TEXT + "\n" + MenuLinks.AppUrl);
-        if (copied) Notice?.ShowMessage(Texts.L("SHARE_COPIED"));
+        if (Feedback is { } feedback) feedback.CopyText(ShareMessage, Texts.L("SHARE_COPIED"));
+        else ServiceFeedback.LogOnly("copy", Platform.Services.SetClipboardTextAsync(ShareMessage));
     }
 
+    /// <summary>Opens the support mail and closes; the scene then says whether the mail program came up.</summary>
     private void OnContact()
     {
         GameSoundManager.Instance.PlaySFX(GameSoundEvent.Click);
-        ContactUtils.SendEmail();
         Close();
+        if (Feedback is { } feedback) feedback.SendMail();
+        else ContactUtils.SendEmail();
     }
 
-    /// <summary>Where the "copied" notice appears.</summary>
-    public ScreenMessage? Notice { get; set; }
+    /// <summary>How the scene tells the player what sharing and the mail came to.</summary>
+    public ServiceFeedback? Feedback { get; set; }
 }
 
 /// <summary>The menu's settings: the same, plus the account buttons that lead (through the online gate) to the account windows.</summary>

@@ -15,16 +15,25 @@ public static class ContactUtils
     /// <summary>The link the mail client is opened with.</summary>
     public static string MailtoLink() => "mailto:" + Constants.SupportEmail + "?subject=" + EscapeURL(SUBJECT) + "&body=" + EscapeURL("");
 
-    public static void SendEmail() => Platform.Services.OpenUrl(MailtoLink());
+    /// <summary>Opens the mail; the active scene tells the player whether the mail program came up.</summary>
+    public static void SendEmail()
+    {
+        if (ServiceFeedback.OfActiveScene is { } feedback) feedback.SendMail();
+        else ServiceFeedback.LogOnly("mail", Platform.Services.OpenUrlAsync(MailtoLink()));
+    }
 }
 
 /// <summary>Opening web pages and the WhatsApp share link through the desktop.</summary>
 public static class WebGlUtils
 {
-    public static void OpenURL(string url) => Platform.Services.OpenUrl(url);
+    /// <summary>Opens the page; the active scene tells the player whether the browser took it.</summary>
+    public static void OpenURL(string url)
+    {
+        if (ServiceFeedback.OfActiveScene is { } feedback) feedback.OpenLink(url);
+        else ServiceFeedback.LogOnly("open", Platform.Services.OpenUrlAsync(url));
+    }
 
-    public static void ShareOnWhatsApp(string message) =>
-        Platform.Services.OpenUrl(Constants.WhatsAppShareLink + "?text=" + ContactUtils.EscapeURL(message));
+    public static void ShareOnWhatsApp(string message) => OpenURL(Constants.WhatsAppShareLink + "?text=" + ContactUtils.EscapeURL(message));
 
     /// <summary>Never a browser build here.</summary>
     public static bool IsOnMobile() => false;

@@ -11,7 +11,7 @@ namespace Lumo.Game.Screens.Sharing;
 /// <summary>
 /// Sharing a picture of the screen on the desktop: the frame is drawn into "shared_img.png" in the
 /// profile's cache folder (RGB, replacing the previous one) and the message is put on the clipboard,
-/// ready to paste beside the picture.
+/// ready to paste beside the picture; the scene's notice or a dialog says where the picture is.
 /// </summary>
 public static class ScreenShotUtils
 {
@@ -26,8 +26,21 @@ public static class ScreenShotUtils
     /// <summary>Shares the scene with the default subject and body (the download link filled in).</summary>
     public static string? shareScreen(UIScene scene) => TakeAndShareScreenshot(scene, subject, string.Format(CultureInfo.InvariantCulture, body, MenuLinks.AppUrl));
 
-    /// <summary>Draws the scene's frame to the shared picture and copies the text; the picture's path, or null when it could not be written.</summary>
+    /// <summary>
+    /// Draws the scene's frame to the shared picture and copies the text to go with it; the player is
+    /// told how that went through the scene's <see cref="ServiceFeedback"/> (only logged in a scene
+    /// without one). The picture's path, or null when it could not be written.
+    /// </summary>
     public static string? TakeAndShareScreenshot(UIScene scene, string subject, string body)
+    {
+        if (ServiceFeedback.Of(scene) is { } feedback) return feedback.SharePicture(scene, subject, body);
+        var (path, _) = SavePicture(scene);
+        if (path != null) ServiceFeedback.LogOnly("copy", Platform.Services.SetClipboardTextAsync(subject + "\n" + body));
+        return path;
+    }
+
+    /// <summary>Draws the scene's frame into the shared picture (RGB PNG, replacing the last one): its path, or null and why not.</summary>
+    public static (string? Path, string Error) SavePicture(UIScene scene)
     {
         try
         {
@@ -50,10 +63,9 @@ public static class ScreenShotUtils
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Error($"[ScreenShotUtils] could not save the picture: {ex.Message}");
-            return null;
+            return (null, ex.Message);
         }
-        Platform.Services.SetClipboardText(subject + "\n" + body);
         Log.Info($"[ScreenShotUtils] shared picture saved to {SharedImagePath}");
-        return SharedImagePath;
+        return (SharedImagePath, "");
     }
 }

@@ -63,19 +63,45 @@ public static class MobileHelper
 
     /// <summary>
     /// Opens the app's page where the player can rate it: the market app's page when the market is installed
-    /// and its link can be opened, else the market's web page in the browser.
+    /// and takes the link, else the market's web page in the browser (the scene on screen tells the player
+    /// how that went).
     /// </summary>
     public static void RateGame()
     {
+        if (!IsCafebazaarInstalled())
+        {
+            Screens.Sharing.WebGlUtils.OpenURL(Constants.UpdateUrl);
+            return;
+        }
+        Task<ServiceOutcome> market;
         try
         {
-            if (IsCafebazaarInstalled() && Platform.Services.OpenUrl(Constants.MarketDetailsLink)) return;
+            market = Platform.Services.OpenUrlAsync(Constants.MarketDetailsLink);
         }
         catch (Exception ex)
         {
-            Log.Warning("[MobileHelper] the market app could not be opened: " + ex.Message);
+            market = Task.FromResult(ServiceOutcome.Failed("market", ex.Message));
         }
-        Platform.Services.OpenUrl(Constants.UpdateUrl);
+        // An answer already there goes on at once, on this thread; a later one comes back through the dispatcher.
+        var inline = market.IsCompleted;
+        _ = FallBackAsync();
+
+        async Task FallBackAsync()
+        {
+            ServiceOutcome outcome;
+            try
+            {
+                outcome = await market.ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                outcome = ServiceOutcome.Failed("market", ex.Message);
+            }
+            if (outcome.Succeeded) return;
+            Log.Warning("[MobileHelper] the market app could not be opened: " + outcome);
+            if (inline) Screens.Sharing.WebGlUtils.OpenURL(Constants.UpdateUrl);
+            else Lumo.Engine.Threading.MainThreadHelper.RunOnGameThread(() => Screens.Sharing.WebGlUtils.OpenURL(Constants.UpdateUrl));
+        }
     }
 
     /// <summary>Back to a fresh process: the cache is emptied and the lookup is the desktop's again.</summary>

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Lumo.Core;
-using Lumo.Engine.Platform;
 using Lumo.Game.Common;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Screens.Windows;
@@ -75,7 +74,7 @@ public sealed class VersionChecker
         dialog.SetTitleAndContent(Texts.L("UPDATE"), Texts.L("UPDATE_DESC"));
         dialog.SetOKText(Texts.L("OKAY"));
         dialog.CloseOnClick = false;
-        dialog.SetOKCallback(() => Platform.Services.OpenUrl(link));
+        dialog.SetOKCallback(() => Screens.Sharing.WebGlUtils.OpenURL(link));
         dialog.Open();
     }
 
@@ -86,7 +85,7 @@ public sealed class VersionChecker
         dialog.SetYesText(Texts.L("UPDATE"));
         dialog.SetNoText(Texts.L("NOT_NOW"));
         dialog.CloseOnClick = true;
-        dialog.SetYesCallback(() => Platform.Services.OpenUrl(link));
+        dialog.SetYesCallback(() => Screens.Sharing.WebGlUtils.OpenURL(link));
         dialog.SetNoCallback(null);
         dialog.Open();
     }

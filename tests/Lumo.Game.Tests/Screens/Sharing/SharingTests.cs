@@ -77,18 +77,19 @@ public sealed class SharingTests : ScreenTestBase
     public void Escaping_writes_spaces_as_percent_20(string text, string expected) =>
         Assert.Equal(expected, ContactUtils.EscapeURL(text));
 
-    [Fact]
-    public void The_desktop_opens_only_web_and_mail_links()
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("https://example.org/\nrm -rf")]
+    [InlineData("")]
+    public async Task The_desktop_opens_only_web_and_mail_links(string url)
     {
         var desktop = new DesktopPlatformServices(Constants.AppName);
-        Assert.False(desktop.OpenUrl("file:///etc/passwd"));
-        Assert.False(desktop.OpenUrl("javascript:alert(1)"));
-        Assert.False(desktop.OpenUrl("https://example.org/\nrm -rf"));
-        Assert.False(desktop.OpenUrl(""));
+        Assert.Equal(ServiceStatus.Refused, (await desktop.OpenUrlAsync(url)).Status);
     }
 
     [Fact]
-    public void Desktop_tools_get_the_text_as_one_argument_never_through_a_shell()
+    public async Task Desktop_tools_get_the_text_as_one_argument_never_through_a_shell()
     {
         // The desktop layer drives the Linux desktop's tools.
         if (!OperatingSystem.IsLinux()) return;
@@ -101,28 +102,19 @@ public sealed class SharingTests : ScreenTestBase
             File.WriteAllText(script, "#!/bin/sh\nprintf '[%s]' \"$@\" >> \"" + record + "\"\necho >> \"" + record + "\"\n");
             File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
-        var path = Environment.GetEnvironmentVariable("PATH");
-        Environment.SetEnvironmentVariable("PATH", bin);
-        try
+        var desktop = new DesktopPlatformServices(Constants.AppName, bin);
+        Assert.Equal(ServiceOutcome.Done("xdg-open"), await desktop.OpenUrlAsync("mailto:support@lumo.invalid?subject=Lumo&body=$(touch x); `id`"));
+        Assert.True(desktop.ShowNotification("کم پیدایی", "--help; rm -rf /"));
+        Assert.Equal(ServiceStatus.ToolMissing, (await desktop.SetClipboardTextAsync("no clipboard tool on this PATH")).Status);
+        string[] lines = Array.Empty<string>();
+        for (var i = 0; i < 500 && lines.Length < 2; i++)
         {
-            var desktop = new DesktopPlatformServices(Constants.AppName);
-            Assert.True(desktop.OpenUrl("mailto:support@lumo.invalid?subject=Lumo&body=$(touch x); `id`"));
-            Assert.True(desktop.ShowNotification("کم پیدایی", "--help; rm -rf /"));
-            Assert.False(desktop.SetClipboardText("no clipboard tool on this PATH"));
-            string[] lines = Array.Empty<string>();
-            for (var i = 0; i < 500 && lines.Length < 2; i++)
-            {
-                Thread.Sleep(10);
-                if (File.Exists(record)) lines = File.ReadAllLines(record);
-            }
-            Assert.Contains("[mailto:support@lumo.invalid?subject=Lumo&body=$(touch x); `id`]", lines);
-            Assert.Contains("[--app-name=Lumo][--][کم پیدایی][--help; rm -rf /]", lines);
-            Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "x")));
+            await Task.Delay(10);
+            if (File.Exists(record)) lines = File.ReadAllLines(record);
         }
-        finally
-        {
-            Environment.SetEnvironmentVariable("PATH", path);
-        }
+        Assert.Contains("[mailto:support@lumo.invalid?subject=Lumo&body=$(touch x); `id`]", lines);
+        Assert.Contains("[--app-name=Lumo][--][کم پیدایی][--help; rm -rf /]", lines);
+        Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "x")));
     }
 
     private sealed class BoardScene : UIScene
