@@ -21,8 +21,11 @@ internal sealed class HeadlessGame : IDisposable
         Driver = new PlayDriver(Host);
     }
 
-    /// <summary>Starts the game as the executable's headless run does and waits for the menu.</summary>
-    public static async Task<HeadlessGame> StartAsync(int width, int height)
+    /// <summary>
+    /// Starts the game as the executable's headless run does and waits for the menu; a returning
+    /// player (the default) has the first-visit lessons behind them, a new one meets them as the tour does.
+    /// </summary>
+    public static async Task<HeadlessGame> StartAsync(int width, int height, bool returningPlayer = true)
     {
         var game = new HeadlessGame(width, height);
         if (await GameStartup.StartAsync(game.Host, new GameStartOptions { DataDir = game.m_Profile, Audio = new SilentAudioBackend() }) is { } failure)
@@ -31,8 +34,8 @@ internal sealed class HeadlessGame : IDisposable
             throw new InvalidOperationException(failure.Message);
         }
         game.Driver.WaitForScene(LevelManager.MainMenu);
-        // A returning player: the first-visit lessons are behind them.
-        Lumo.Game.Screens.Tutorials.TutorialManager.SetDataAndSave(new Lumo.Game.Screens.Tutorials.TutorialManager.Data { currentStep = Lumo.Game.Screens.Tutorials.TutorialManager.STEP_COUNT });
+        if (returningPlayer)
+            Lumo.Game.Screens.Tutorials.TutorialManager.SetDataAndSave(new Lumo.Game.Screens.Tutorials.TutorialManager.Data { currentStep = Lumo.Game.Screens.Tutorials.TutorialManager.STEP_COUNT });
         return game;
     }
 

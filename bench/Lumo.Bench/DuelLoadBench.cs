@@ -5,7 +5,6 @@ using System.Text;
 using System.Text.Json;
 using Lumo.Protocol;
 using Lumo.Protocol.SocketIo;
-using Lumo.Server;
 
 namespace Lumo.Bench;
 
@@ -45,89 +44,36 @@ public static class DuelLoadBench
     /// </summary>
     private static async Task DriveAllAsync()
     {
-        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet") info.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
-        info.ArgumentList.Add(Name);
-        info.Environment[ServerVariable] = "1";
-        info.Environment["DOTNET_gcServer"] = Environment.GetEnvironmentVariable("DOTNET_gcServer") ?? "1";
-        using var server = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
-        try
-        {
-            string? line;
-            do
-            {
-                line = await server.StandardOutput.ReadLineAsync().WaitAsync(StepWait)
-                    ?? throw new InvalidOperationException("the server process ended before listening");
-            }
-            while (!line.StartsWith("{\"address\":", StringComparison.Ordinal));
-            var address = JsonDocument.Parse(line).RootElement.GetProperty("address").GetString()!;
-            _ = server.StandardOutput.ReadToEndAsync();
-            Console.WriteLine($"server {address} (child process, role all, SQLite); {Duels} duels, {Players} players, a guess every {MinGapMs}-{MaxGapMs} ms after a first look of up to {MaxFirstLookMs} ms");
+        await using var server = await ServerChild.StartAsync(Name, ServerVariable);
+        Console.WriteLine($"server {server.Address} (child process, role all, SQLite); {Duels} duels, {Players} players, a guess every {MinGapMs}-{MaxGapMs} ms after a first look of up to {MaxFirstLookMs} ms");
 
-            var setup = Stopwatch.StartNew();
-            var players = await SeatEveryoneAsync(SocketUri(address));
-            Console.WriteLine($"seated: {players.Length} players in {players.Select(p => p.MatchKey).Distinct().Count()} matches in {setup.Elapsed.TotalSeconds:F1} s");
+        var setup = Stopwatch.StartNew();
+        var players = await SeatEveryoneAsync(server.SocketUri);
+        Console.WriteLine($"seated: {players.Length} players in {players.Select(p => p.MatchKey).Distinct().Count()} matches in {setup.Elapsed.TotalSeconds:F1} s");
 
-            // The players' own collections must not pause the receive loops that time the acknowledgements.
-            var latencyMode = System.Runtime.GCSettings.LatencyMode;
-            System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-            var play = Stopwatch.StartNew();
-            await Task.WhenAll(players.Select(p => p.PlayAsync()));
-            play.Stop();
-            System.Runtime.GCSettings.LatencyMode = latencyMode;
-            Report(players, play.Elapsed);
+        // The players' own collections must not pause the receive loops that time the acknowledgements.
+        var latencyMode = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        var play = Stopwatch.StartNew();
+        await Task.WhenAll(players.Select(p => p.PlayAsync()));
+        play.Stop();
+        System.Runtime.GCSettings.LatencyMode = latencyMode;
+        Report(players, play.Elapsed);
 
-            foreach (var chunk in players.Chunk(SetupConcurrency))
-                await Task.WhenAll(chunk.Select(p => p.DisposeAsync().AsTask()));
-        }
-        finally
-        {
-            server.StandardInput.Close();
-            if (!server.WaitForExit(TimeSpan.FromSeconds(15)))
-                server.Kill(entireProcessTree: true);
-        }
+        foreach (var chunk in players.Chunk(SetupConcurrency))
+            await Task.WhenAll(chunk.Select(p => p.DisposeAsync().AsTask()));
     }
 
-    /// <summary>The child: the real server (web API, lobby, game server) on a free loopback port until stdin closes.</summary>
-    private static async Task ServeAsync()
+    /// <summary>The child: the real server on a free loopback port until stdin closes.</summary>
+    private static Task ServeAsync() => ServerChild.ServeAsync("lumo-duel-bench-", new()
     {
-        // Only warnings and errors: a line per match and login would load the console, not the server.
-        Lumo.Core.Log.SetConsoleEnabled(false);
-        Lumo.Core.Log.AddSink((level, message) =>
-        {
-            if (level != Lumo.Core.LogLevel.Info) Console.Error.WriteLine($"{level}: {message}");
-        });
-        var dataDir = Path.Combine(Path.GetTempPath(), "lumo-duel-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        var configuration = ServerConfiguration.Build([], AppContext.BaseDirectory, new Dictionary<string, string>(), overrides: new Dictionary<string, string?>
-        {
-            ["Urls"] = "http://127.0.0.1:0",
-            ["DataDir"] = dataDir,
-            ["Bots:Enabled"] = "false",
-            ["Logging:LogLevel:Lumo"] = "Warning",
-            // Every simulated player registers from loopback: one address, far above a real one's allowance.
-            ["Registrations:PerAddressPerMinute"] = "0",
-        });
-        try
-        {
-            await using var host = await ServerHost.CreateAsync(configuration);
-            await host.StartAsync();
-            Console.WriteLine(JsonSerializer.Serialize(new { address = host.Addresses.First(a => a.StartsWith("http://", StringComparison.Ordinal)) }));
-            await Console.In.ReadToEndAsync();
-        }
-        finally
-        {
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-        }
-    }
-
-    private static Uri SocketUri(string address) =>
-        new($"ws://{new Uri(address).Authority}/socket.io/?EIO=4&transport=websocket");
+        ["Bots:Enabled"] = "false",
+        ["Logging:LogLevel:Lumo"] = "Warning",
+        // Every player connects from this one loopback address, twice over (lobby and game server).
+        ["Transport:MaxConnectionsPerAddress"] = "100000",
+        // And registers from it: far above one real address's allowance.
+        ["Registrations:PerAddressPerMinute"] = "0",
+    });
 
     /// <summary>
     /// Every player registers, logs in and queues, and as soon as its match is found moves to the

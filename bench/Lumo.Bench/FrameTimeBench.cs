@@ -27,6 +27,7 @@ public static class FrameTimeBench
             var game = await GameWithDragAsync(w, h);
             Console.WriteLine($"  {w}x{h}: game screen, drag held: median {game.Median:0.00} ms, p95 {game.P95:0.00} ms | bare frame: median {bare.Median:0.00} ms, p95 {bare.P95:0.00} ms | ratio {game.Median / bare.Median:0.0}x (median), {game.P95 / bare.P95:0.0}x (p95)");
         }
+        await ScreenFrameTimes.RunAsync();
     }
 
     private static (double Median, double P95) Time(HeadlessHost host, Action<int> beforeFrame)

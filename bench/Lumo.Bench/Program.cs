@@ -12,7 +12,8 @@ public static class Program
         ("storage-lookup", "store lookups against profile size", Sync(StorageLookupBench.Run)),
         ("catalogue-load", "catalogue load against a bare JSON parse, peak managed memory", Sync(CatalogueLoadBench.Run)),
         ("submit-word", "judging a word: a miss, and a new extra word with 1,000 found", Sync(SubmitWordBench.Run)),
-        ("frame-time", "game screen frame time with a drag held, against a bare clear-and-present", FrameTimeBench.RunAsync),
+        ("frame-time", "game screen frame time with a drag held, against a bare clear-and-present; then every screen of the tour", FrameTimeBench.RunAsync),
+        ("screen-frame-time", "frame time of every screen of the tour with its animation running (part of frame-time)", ScreenFrameTimes.RunAsync),
         ("startup", "process start to the first drawn menu frame", Sync(StartupBench.Run)),
         ("memory", "resident memory over ten sub-levels played", MemoryBench.RunAsync),
         ("view-tree-draw", "busy view tree drawn at 540x960 and 1080x1920 against a bare clear", Sync(ViewTreeDrawBench.Run)),
@@ -20,6 +21,7 @@ public static class Program
         (SioEchoBench.Name, "Socket.IO acked echo against Node socket.io 4.8.4; memory per idle connection", SioEchoBench.RunAsync),
         (DuelLoadBench.Name, "full stack: 500 simultaneous duels played by scripted clients", DuelLoadBench.RunAsync),
         (RegisterFloodBench.Name, "10,000 registrations from one address over 2,000 connections: accounts made, log written", RegisterFloodBench.RunAsync),
+        (HalfSentBench.Name, "server memory under 1,000 connections that each send part of a large message and stop", HalfSentBench.RunAsync),
         (LocalServerBench.Name, "zero-setup server: first web API answer when the game starts it, and when it finds one", LocalServerBench.RunAsync),
     ];
 

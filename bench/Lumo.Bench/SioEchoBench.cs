@@ -419,6 +419,9 @@ public static class SioEchoBench
             // Flood limiting stays on, set above what the load sends, so its cost is in the figures.
             MaxMessagesPerSecond = 1_000_000,
             MaxMessageBurst = 1_000_000,
+            // Every client connects from the one loopback address.
+            MaxConnections = 100_000,
+            MaxConnectionsPerAddress = 100_000,
         });
         server.Connected += socket =>
         {

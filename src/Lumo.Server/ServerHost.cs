@@ -94,6 +94,7 @@ public sealed class ServerHost : IAsyncDisposable
         var role = ServerOptions.ParseRole(root.Role) ?? ServerRole.All;
         var dataDirectory = root.ResolvedDataDir;
         builder.WebHost.UseUrls(root.Urls);
+        builder.WebHost.UseSockets(SioServer.LimitReadAhead);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(0, root.ShutdownTimeoutS)));
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
         builder.Services.AddServerOptions(configuration);

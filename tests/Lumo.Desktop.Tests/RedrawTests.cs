@@ -127,6 +127,73 @@ public class RedrawTests : DesktopTestBase
         }
     }
 
+    /// <summary>The screens left alone for half a second: the share of the screen each frame redrew and where.</summary>
+    private static List<(double Share, SKRectI Drawn)> Idle(HeadlessHost host)
+    {
+        var frames = new List<(double, SKRectI)>();
+        for (var i = 0; i < 30; i++)
+        {
+            host.RunFrame();
+            frames.Add((host.Frames.LastDrawnFraction, host.Frames.LastDirtyBounds));
+        }
+        return frames;
+    }
+
+    [Fact]
+    public async Task Menu_windows_and_the_win_dialog_left_alone_redraw_nothing_but_the_next_sub_levels_glow()
+    {
+        var (host, driver, checker) = await StartAsync(540, 960);
+        using (checker)
+        {
+            host.RunFrame();
+            foreach (var step in TourSteps.All().Take(5))
+            {
+                Play(checker, driver, step.Name, step.Act);
+                var idle = Idle(host);
+                if (step.Name != "level-page")
+                {
+                    Assert.True(idle.All(f => f.Share == 0), $"{step.Name} left alone redrew {string.Join(", ", idle.Select(f => f.Drawn))}");
+                    continue;
+                }
+                // The next sub-level's button pulses: only round it is drawn, every frame.
+                var window = Assert.IsType<Lumo.Game.Screens.Menu.Seasons.LevelsMenu>(PlayDriver.Menu.TopWindow);
+                var button = window.Pages[window.Scroll.currentIndex].Buttons.Single(b => b.State == Lumo.Game.Screens.Menu.Seasons.SubLevelButton.Select);
+                var glow = SKRectI.Ceiling(button.WorldMatrix.MapRect(button.PaintBounds));
+                glow.Inflate(2, 2);
+                Assert.All(idle, f => Assert.True(f.Share > 0 && glow.Contains(f.Drawn), $"the level page drew {f.Drawn}, the glow is in {glow}"));
+                // Turning the page redraws the pages as they glide (each frame checked against a whole redraw).
+                Play(checker, driver, "next page", t =>
+                {
+                    t.Tap(window.Scroll.m_NextButton!);
+                    t.Settle(1.5f);
+                });
+                Assert.Equal(1, window.Scroll.currentIndex);
+                Assert.Equal(1, window.Dots.Current);
+                Assert.True(Idle(host).All(f => f.Share == 0), "the second page, where nothing pulses, keeps redrawing");
+            }
+            Play(checker, driver, "win dialog", t =>
+            {
+                t.CloseWindows();
+                Lumo.Game.Screens.Tutorials.TutorialManager.SetDataAndSave(new Lumo.Game.Screens.Tutorials.TutorialManager.Data { currentStep = Lumo.Game.Screens.Tutorials.TutorialManager.STEP_COUNT });
+                t.OpenSubLevel(new OfflineGameContext(0, 0, 0));
+                t.FinishSubLevel();
+                // The coins fly to the counter and it counts them in.
+                t.Settle(8f);
+            });
+            host.Frames.TraceChanges = true;
+            var win = new List<string>();
+            for (var i = 0; i < 30; i++)
+            {
+                host.RunFrame();
+                if (host.Frames.LastDrawnFraction > 0) win.Add(string.Join("; ", host.Frames.LastChanges));
+            }
+            Assert.True(win.Count == 0, $"the win dialog left alone redrew: {string.Join(" | ", win)}");
+            host.Shutdown();
+
+            Assert.True(checker.Failures.Count == 0, string.Join("\n", checker.Failures));
+        }
+    }
+
     [Fact]
     public async Task A_drag_at_an_uneven_pixel_scale_and_a_resize_half_way_match_a_whole_redraw()
     {

@@ -343,8 +343,9 @@ public sealed class FrameRenderer
                 var r = Out(matrix.MapRect(view.Bounds));
                 r.Inflate(1, 1);
                 childClip = Intersect(clip, r);
-                // The clip itself is an anti-aliased shape.
-                AddWhole(childClip);
+                // A rounded or turned clip is an anti-aliased shape, drawn alike only when drawn whole; an
+                // upright rectangle covers each pixel the same whatever part of the frame is drawn.
+                if (view.ClipCornerRadius > 0 || matrix.SkewX != 0 || matrix.SkewY != 0) AddWhole(childClip);
             }
             var i = 0;
             foreach (var child in view.ChildrenInDrawOrder())

@@ -91,6 +91,7 @@ public static class EioCodec
             throw new SioProtocolException("handshake is not JSON: " + ex.Message);
         }
         if (root.ValueKind != JsonValueKind.Object) throw new SioProtocolException("handshake is not a JSON object");
+        if (!WireText.IsWellFormed(data)) throw new SioProtocolException("handshake holds half of a surrogate pair");
         string sid = ReadString(root, "sid");
         if (!root.TryGetProperty("upgrades", out var upgrades) || upgrades.ValueKind != JsonValueKind.Array)
             throw new SioProtocolException("handshake has no \"upgrades\" array");

@@ -65,7 +65,9 @@ public readonly struct SioPacket
 
 /// <summary>
 /// Strict Socket.IO 5 packet codec (text packets only). Decoding never throws anything but
-/// <see cref="SioProtocolException"/>; binary packets are recognised and refused.
+/// <see cref="SioProtocolException"/>; binary packets are recognised and refused, and so is a
+/// packet with a text that cannot be read (<see cref="WireText"/>), so every string of a decoded
+/// packet can be read without a failure.
 /// </summary>
 public static class SioCodec
 {
@@ -165,6 +167,12 @@ public static class SioCodec
             catch (JsonException)
             {
                 error = "payload is not valid JSON";
+                return false;
+            }
+            // Every text of the packet (event name, arguments, keys) must be readable as text.
+            if (!WireText.IsWellFormed(packet[i..]))
+            {
+                error = "payload holds half of a surrogate pair";
                 return false;
             }
         }

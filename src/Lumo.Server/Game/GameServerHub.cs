@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Lumo.Protocol.SocketIo;
 
 namespace Lumo.Server.Game;
 
@@ -100,7 +101,7 @@ public sealed class GameSession : IMatchClient
             return CommandReply.Refused("unknown command");
         if (UserId is not { } userId)
             return CommandReply.Refused("not logged in");
-        if (payload.ValueKind != JsonValueKind.Object)
+        if (payload.ValueKind != JsonValueKind.Object || !WireText.IsWellFormed(payload))
             return CommandReply.Refused("bad request");
         // Every accepted command costs the server work for the match (a join resends the whole state).
         if (!m_Rate.TryTake())
@@ -192,8 +193,8 @@ public sealed class GameSession : IMatchClient
     }
 
     private static string? Text(JsonElement payload, string name) =>
-        payload.ValueKind == JsonValueKind.Object && payload.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
-            ? value.GetString() : null;
+        payload.ValueKind == JsonValueKind.Object && payload.TryGetProperty(name, out var value) && WireText.TryGetString(value, out var text)
+            ? text : null;
 
     private static int? Int(JsonElement payload, string name) =>
         payload.ValueKind == JsonValueKind.Object && payload.TryGetProperty(name, out var value)

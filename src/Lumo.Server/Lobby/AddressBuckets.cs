@@ -1,14 +1,13 @@
 using System.Net;
-using System.Net.Sockets;
 using Lumo.Server.Transport;
 
 namespace Lumo.Server.Lobby;
 
 /// <summary>
 /// A <see cref="TokenBucket"/> per remote address, in a table that cannot outgrow
-/// <c>capacity</c>. An IPv6 address counts by its /64 network (one subscriber's line; a single
-/// host can rotate through the rest at will); an IPv4 address written as IPv6 counts as the IPv4
-/// one. An entry left unused until its bucket is full again is worth no more than a new one, so
+/// <c>capacity</c>. Addresses count as the connection limits count them
+/// (<see cref="ConnectionLimits.KeyOf"/>): an IPv6 address by its /64 network, one subscriber's
+/// line, since a single host can rotate through the rest at will. An entry left unused until its bucket is full again is worth no more than a new one, so
 /// it may be dropped: a full table first drops those (at most once a second), and while it is
 /// still full, addresses without an entry share one bucket of the same size, so a flood from
 /// ever new addresses is held to one address's allowance instead of growing the table or
@@ -17,7 +16,10 @@ namespace Lumo.Server.Lobby;
 public sealed class AddressBuckets
 {
     private readonly Lock m_Gate = new();
-    private readonly Dictionary<IPAddress, Entry> m_Entries = new();
+    // The key of connections whose address is not known; no real address has it.
+    private static readonly UInt128 s_Unknown = UInt128.MaxValue;
+
+    private readonly Dictionary<UInt128, Entry> m_Entries = new();
     private readonly double m_PerSecond;
     private readonly int m_Burst;
     private readonly int m_Capacity;
@@ -52,7 +54,7 @@ public sealed class AddressBuckets
     public bool TryTake(IPAddress? address)
     {
         if (m_PerSecond == 0) return true;
-        var key = KeyOf(address);
+        var key = address is null ? s_Unknown : ConnectionLimits.KeyOf(address);
         TokenBucket bucket;
         lock (m_Gate)
         {
@@ -74,18 +76,6 @@ public sealed class AddressBuckets
             }
         }
         return bucket.TryTake();
-    }
-
-    /// <summary>The address as the table counts it: IPv4, or the /64 network of an IPv6 address.</summary>
-    internal static IPAddress KeyOf(IPAddress? address)
-    {
-        if (address is null) return IPAddress.None;
-        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
-        if (address.AddressFamily != AddressFamily.InterNetworkV6) return address;
-        Span<byte> bytes = stackalloc byte[16];
-        address.TryWriteBytes(bytes, out _);
-        bytes[8..].Clear();
-        return new IPAddress(bytes);
     }
 
     // With the gate held and the table full: drops the entries whose buckets are full again; true when room was made.

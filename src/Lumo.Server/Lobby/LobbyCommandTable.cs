@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lumo.Protocol.SocketIo;
 
 namespace Lumo.Server.Lobby;
 
@@ -11,7 +12,8 @@ public delegate ValueTask<object?> LobbyCommandHandler(LobbySession session, Jso
 /// <summary>
 /// Every command a connection may send, one entry each. Commands not in the table, and commands
 /// listed as not yet offered, answer "ok" false with a message; commands that need a login refuse
-/// a connection that has not logged in. A handler that throws is logged and answers "ok" false.
+/// a connection that has not logged in; a payload with a string that cannot be read as text is
+/// refused as a bad request before any handler sees it. A handler that throws is logged and answers "ok" false.
 /// </summary>
 public sealed class LobbyCommandTable
 {
@@ -61,6 +63,8 @@ public sealed class LobbyCommandTable
         }
         if (entry.RequiresLogin && !session.IsLoggedIn) return LobbyReply.Fail(LobbyReply.NotLoggedIn);
         if (entry.Handler is null) return LobbyReply.Fail(LobbyReply.NotAvailable);
+        // A text with no text form (half a surrogate pair) would make any read of the payload throw.
+        if (payload is { } given && !WireText.IsWellFormed(given)) return LobbyReply.Fail(LobbyReply.BadRequest);
         try
         {
             return await entry.Handler(session, payload, ct);

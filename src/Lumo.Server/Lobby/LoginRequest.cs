@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Lumo.Protocol.SocketIo;
 
 namespace Lumo.Server.Lobby;
 
@@ -11,10 +12,10 @@ public sealed record LoginRequest(string UserId, string Token, int? Version, str
 {
     public const int MaxFieldLength = 256;
 
-    /// <summary>Reads the message; null when it is not an object with a string "user_id" and "token".</summary>
+    /// <summary>Reads the message; null when it is not an object with a string "user_id" and "token", or holds a text that cannot be read.</summary>
     public static LoginRequest? Parse(JsonElement? payload)
     {
-        if (payload is not { ValueKind: JsonValueKind.Object } obj) return null;
+        if (payload is not { ValueKind: JsonValueKind.Object } obj || !WireText.IsWellFormed(obj)) return null;
         string? userId = null, token = null, dataHash = null, deviceId = null;
         int? version = null;
         foreach (var property in obj.EnumerateObject())
@@ -43,7 +44,7 @@ public sealed record LoginRequest(string UserId, string Token, int? Version, str
     }
 
     private static string? ReadString(JsonElement value)
-        => value.ValueKind == JsonValueKind.String && value.GetString() is { Length: <= MaxFieldLength } s ? s : null;
+        => WireText.TryGetString(value, out var s) && s.Length <= MaxFieldLength ? s : null;
 
     /// <summary>A user id is text; a number is taken as its decimal integer text.</summary>
     private static string? ReadId(JsonElement value) => value.ValueKind switch
@@ -56,7 +57,7 @@ public sealed record LoginRequest(string UserId, string Token, int? Version, str
     private static int? ReadInt(JsonElement value) => value.ValueKind switch
     {
         JsonValueKind.Number when value.TryGetInt32(out var n) => n,
-        JsonValueKind.String when int.TryParse(value.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) => n,
+        JsonValueKind.String when WireText.TryGetString(value, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) => n,
         _ => null,
     };
 }

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Lumo.Protocol;
+using Lumo.Protocol.SocketIo;
 using Lumo.Server.Game;
 using Lumo.Server.Store;
 using Microsoft.Extensions.Options;
@@ -105,15 +106,15 @@ public sealed class MatchmakingService : LifecycleService, IDisposable
     {
         gameClass = "";
         mode = OnlineGameMode.Normal;
-        if (payload is not { ValueKind: JsonValueKind.Object } obj) return false;
-        if (!obj.TryGetProperty("class", out var c) || c.ValueKind != JsonValueKind.String) return false;
-        gameClass = c.GetString()!;
+        if (payload is not { ValueKind: JsonValueKind.Object } obj || !WireText.IsWellFormed(obj)) return false;
+        if (!obj.TryGetProperty("class", out var c) || !WireText.TryGetString(c, out var named)) return false;
+        gameClass = named;
         if (!m_Tables.Classes.ContainsKey(gameClass)) return false;
         if (!obj.TryGetProperty("gameMode", out var m)) return false;
         int value;
         if (m.ValueKind == JsonValueKind.Number && m.TryGetInt32(out var n)) value = n;
-        else if (m.ValueKind == JsonValueKind.String && Enum.TryParse<OnlineGameMode>(m.GetString(), out var named)
-                 && Enum.IsDefined(named)) value = (int)named;
+        else if (WireText.TryGetString(m, out var modeName) && Enum.TryParse<OnlineGameMode>(modeName, out var parsed)
+                 && Enum.IsDefined(parsed)) value = (int)parsed;
         else return false;
         if (!Enum.IsDefined((OnlineGameMode)value)) return false;
         mode = (OnlineGameMode)value;

@@ -18,17 +18,26 @@ internal interface IEngineIoReceiver
 }
 
 /// <summary>
-/// One Engine.IO session over a WebSocket: the handshake, the ping/pong heartbeat and connect
-/// deadline, the flood limit, text frames in and out, and the close. One receive loop reads frames
-/// and hands message packets to the receiver. Sends only queue on the outbox, which one send loop
-/// writes out in order; a peer that lets too much pile up there is closed.
+/// One Engine.IO session over a WebSocket: the handshake, the ping/pong heartbeat, the connect and
+/// unfinished-message deadlines, the flood limit, text frames in and out, and the close. One receive
+/// loop reads frames and hands message packets to the receiver. Sends only queue on the outbox,
+/// which one send loop writes out in order; a peer that lets too much pile up there is closed.
+/// What an unfinished incoming message and the outbox hold is charged to the server's
+/// <see cref="BufferBudget"/>, which closes the biggest holders when all together hold too much.
 /// </summary>
 // The send lock never hands out its wait handle, so it holds nothing to release when the session goes.
 #pragma warning disable CA1001
-internal sealed partial class EngineIoSession
+internal sealed partial class EngineIoSession : IBufferHolder
 #pragma warning restore CA1001
 {
-    private const int ReceiveChunk = 4096;
+    /// <summary>Close status 1013, "try again later": the server is short of room, not the peer at fault.</summary>
+    internal const WebSocketCloseStatus TryAgainLater = (WebSocketCloseStatus)1013;
+
+    /// <summary>Every message is read into a buffer of this size first; most fit.</summary>
+    internal const int ReceiveChunk = 4096;
+
+    /// <summary>A message that does not fit its first buffer goes on in chunks of this size, then is joined up.</summary>
+    internal const int MessageChunk = 16 * 1024;
     private const int CloseGraceMs = 1000;
     private const int TimerSlackMs = 2;
 
@@ -48,18 +57,24 @@ internal sealed partial class EngineIoSession
     private readonly ITimer m_Heartbeat;
     private readonly long m_StartStamp;
     private readonly TokenBucket m_Flood;
+    private readonly BufferBudget m_Budget;
 
     private bool m_AwaitingPong;
     private long m_PingDueAt;
+    private long m_PongDueAt;
+    // When the unfinished incoming message must be complete; long.MaxValue while none is.
+    private long m_MessageDueAt = long.MaxValue;
+    private long m_HeldBytes;
     private Queue<OutFrame>? m_Outbox;
     private long m_OutboxBytes;
     private bool m_Sending;
     private TaskCompletionSource? m_OutboxIdle;
     private int m_Closed;
 
-    public EngineIoSession(SioOptions options, WebSocket socket, string id, IEngineIoReceiver receiver, ILogger log)
+    public EngineIoSession(SioOptions options, BufferBudget budget, WebSocket socket, string id, IEngineIoReceiver receiver, ILogger log)
     {
         m_Options = options;
+        m_Budget = budget;
         m_Socket = socket;
         m_Receiver = receiver;
         m_Log = log;
@@ -78,12 +93,32 @@ internal sealed partial class EngineIoSession
     /// <summary>The session has closed (or is closing); nothing more is sent.</summary>
     public bool IsClosed => Volatile.Read(ref m_Closed) != 0;
 
+    /// <summary>Bytes held in an unfinished incoming message and in frames waiting to go out.</summary>
+    public long HeldBytes => Volatile.Read(ref m_HeldBytes);
+
+    private void Hold(long bytes)
+    {
+        Interlocked.Add(ref m_HeldBytes, bytes);
+        m_Budget.Charge(bytes);
+    }
+
+    private void LetGo(long bytes)
+    {
+        Interlocked.Add(ref m_HeldBytes, -bytes);
+        m_Budget.Release(bytes);
+    }
+
+    void IBufferHolder.Shed(long limit) =>
+        _ = CloseAsync($"over the server's buffer budget ({limit} bytes) while holding {HeldBytes} bytes", TryAgainLater,
+            abortAfterGrace: true, log: true, dropOutbox: true).AsTask();
+
     // Milliseconds since the connection opened, on the configured clock.
     private long NowMs => (long)m_Time.GetElapsedTime(m_StartStamp).TotalMilliseconds;
 
     /// <summary>Runs the session until it closes; never throws.</summary>
     public async Task RunAsync()
     {
+        m_Budget.Join(this);
         try
         {
             var open = StartFrame(message: false);
@@ -110,6 +145,7 @@ internal sealed partial class EngineIoSession
             await CloseAsync("transport close", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false);
             await DrainAsync();
             m_Heartbeat.Dispose();
+            m_Budget.Leave(this);
         }
     }
 
@@ -154,36 +190,70 @@ internal sealed partial class EngineIoSession
                 return;
             }
 
-            byte[] buffer = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
+            // A long message is read in chunks, never in one buffer doubled up to its size: an
+            // unfinished one holds what it received, and the pool keeps no large arrays for it.
+            byte[] current = ArrayPool<byte>.Shared.Rent(ReceiveChunk);
+            List<byte[]>? filled = null;
+            byte[]? joined = null;
+            int used = 0, total = 0;
+            // What the message holds on the budget: nothing for a message that comes whole.
+            long held = 0;
             try
             {
-                int length = 0;
                 bool complete = head.EndOfMessage;
                 while (!complete)
                 {
-                    if (length == buffer.Length)
+                    if (total == m_Options.MaxPayload)
                     {
-                        var grown = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, m_Options.MaxPayload + 1));
-                        buffer.AsSpan(0, length).CopyTo(grown);
-                        ArrayPool<byte>.Shared.Return(buffer);
-                        buffer = grown;
+                        await CloseAsync($"frame larger than maxPayload ({m_Options.MaxPayload} bytes)", WebSocketCloseStatus.MessageTooBig, abortAfterGrace: false, log: true);
+                        return;
                     }
-                    int room = Math.Min(buffer.Length, m_Options.MaxPayload + 1) - length;
-                    var part = await m_Socket.ReceiveAsync(buffer.AsMemory(length, room), CancellationToken.None);
+                    if (used == current.Length)
+                    {
+                        (filled ??= []).Add(current);
+                        current = m_Budget.RentChunk();
+                        used = 0;
+                        Hold(current.Length);
+                        held += current.Length;
+                    }
+                    // Closed meanwhile (over the budget, or the message took too long): stop reading.
+                    if (IsClosed) return;
+                    int room = Math.Min(current.Length - used, m_Options.MaxPayload - total);
+                    var part = await m_Socket.ReceiveAsync(current.AsMemory(used, room), CancellationToken.None);
                     if (part.MessageType == WebSocketMessageType.Close)
                     {
                         await CloseAsync("transport close", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false);
                         return;
                     }
-                    length += part.Count;
-                    if (length > m_Options.MaxPayload)
-                    {
-                        await CloseAsync($"frame larger than maxPayload ({m_Options.MaxPayload} bytes)", WebSocketCloseStatus.MessageTooBig, abortAfterGrace: false, log: true);
-                        return;
-                    }
+                    used += part.Count;
+                    total += part.Count;
                     complete = part.EndOfMessage;
+                    if (!complete && held == 0)
+                    {
+                        // The message did not come whole: it holds memory until it does, for a limited time.
+                        StartMessageDeadline();
+                        Hold(current.Length);
+                        held = current.Length;
+                    }
                 }
-                string? failure = m_Flood.TryTake() ? await HandleFrameAsync(buffer, length) : $"flood: over {m_Options.MaxMessagesPerSecond} messages per second";
+                if (held != 0) EndMessageDeadline();
+                byte[] frame = current;
+                if (filled is not null)
+                {
+                    joined = ArrayPool<byte>.Shared.Rent(total);
+                    Hold(joined.Length);
+                    held += joined.Length;
+                    int at = 0;
+                    foreach (var chunk in filled)
+                    {
+                        chunk.CopyTo(joined, at);
+                        at += chunk.Length;
+                    }
+                    current.AsSpan(0, used).CopyTo(joined.AsSpan(at));
+                    frame = joined;
+                }
+                if (IsClosed) return;
+                string? failure = m_Flood.TryTake() ? await HandleFrameAsync(frame, total) : $"flood: over {m_Options.MaxMessagesPerSecond} messages per second";
                 if (failure is not null)
                 {
                     await CloseAsync(failure, WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true);
@@ -192,9 +262,35 @@ internal sealed partial class EngineIoSession
             }
             finally
             {
-                ArrayPool<byte>.Shared.Return(buffer);
+                // The first buffer is the shared pool's, every later one a chunk of the budget's.
+                if (filled is null) ArrayPool<byte>.Shared.Return(current);
+                else
+                {
+                    ArrayPool<byte>.Shared.Return(filled[0]);
+                    for (int i = 1; i < filled.Count; i++) m_Budget.ReturnChunk(filled[i]);
+                    m_Budget.ReturnChunk(current);
+                }
+                if (joined is not null) ArrayPool<byte>.Shared.Return(joined);
+                if (held != 0) LetGo(held);
             }
         }
+    }
+
+    private void StartMessageDeadline()
+    {
+        lock (m_Gate)
+        {
+            if (m_Closed != 0) return;
+            long now = NowMs;
+            m_MessageDueAt = now + m_Options.MessageTimeoutMs;
+            ScheduleHeartbeat(now);
+        }
+    }
+
+    // The next wake-up stays as it is: if it was for this deadline, it finds nothing due and moves on.
+    private void EndMessageDeadline()
+    {
+        lock (m_Gate) m_MessageDueAt = long.MaxValue;
     }
 
     /// <summary>Acts on one Engine.IO frame; returns why the connection must close, or null.</summary>
@@ -237,29 +333,36 @@ internal sealed partial class EngineIoSession
         {
             if (m_Closed != 0) return;
             long now = NowMs;
-            if (m_AwaitingPong)
+            long due = now + TimerSlackMs;
+            if (m_AwaitingPong && due >= m_PongDueAt)
             {
                 failure = "ping timeout";
             }
-            else if (!m_Receiver.IsJoined && now >= m_Options.ConnectTimeoutMs)
+            else if (!m_Receiver.IsJoined && due >= m_Options.ConnectTimeoutMs)
             {
                 failure = "connect timeout";
             }
-            else if (now + TimerSlackMs >= m_PingDueAt)
+            else if (due >= m_MessageDueAt)
             {
-                m_AwaitingPong = true;
-                ping = true;
-                m_Heartbeat.Change(TimeSpan.FromMilliseconds(m_Options.PingTimeoutMs), Timeout.InfiniteTimeSpan);
+                failure = $"message unfinished after {m_Options.MessageTimeoutMs} ms";
             }
             else
             {
+                if (!m_AwaitingPong && due >= m_PingDueAt)
+                {
+                    m_AwaitingPong = true;
+                    m_PongDueAt = now + m_Options.PingTimeoutMs;
+                    ping = true;
+                }
                 ScheduleHeartbeat(now);
             }
         }
         if (failure is not null)
         {
-            // The peer is not answering: do not wait for its close frame.
-            _ = CloseAsync(failure, WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true).AsTask();
+            // The peer is not answering: do not wait for its close frame. A peer stuck in the middle
+            // of a message may still read, so it is told why first.
+            bool midMessage = failure.StartsWith("message", StringComparison.Ordinal);
+            _ = CloseAsync(failure, WebSocketCloseStatus.PolicyViolation, abortAfterGrace: midMessage, log: true, abort: !midMessage, dropOutbox: midMessage).AsTask();
         }
         else if (ping)
         {
@@ -279,11 +382,13 @@ internal sealed partial class EngineIoSession
         }
     }
 
-    // Next wake-up: the next ping, or the connect deadline while the receiver has not joined yet.
+    // Next wake-up: the next ping (or the end of the wait for its pong), the connect deadline while
+    // the receiver has not joined yet, and the deadline of an unfinished message.
     private void ScheduleHeartbeat(long now)
     {
-        long due = m_PingDueAt;
+        long due = m_AwaitingPong ? m_PongDueAt : m_PingDueAt;
         if (!m_Receiver.IsJoined) due = Math.Min(due, m_Options.ConnectTimeoutMs);
+        due = Math.Min(due, m_MessageDueAt);
         m_Heartbeat.Change(TimeSpan.FromMilliseconds(Math.Max(1, due - now)), Timeout.InfiniteTimeSpan);
     }
 
@@ -317,6 +422,8 @@ internal sealed partial class EngineIoSession
     private ValueTask SendAsync(byte[] array, int length, bool pooled)
     {
         bool overflow = false;
+        // Held from now until written or dropped.
+        Hold(length);
         lock (m_Gate)
         {
             if (m_Closed == 0)
@@ -338,6 +445,7 @@ internal sealed partial class EngineIoSession
             }
         }
         if (pooled) ArrayPool<byte>.Shared.Return(array);
+        LetGo(length);
         if (overflow)
             _ = CloseAsync($"slow reader: over {m_Options.MaxQueuedSends} frames or {m_Options.MaxQueuedSendBytes} bytes waiting to be sent", WebSocketCloseStatus.PolicyViolation, abortAfterGrace: false, log: true, abort: true).AsTask();
         return ValueTask.CompletedTask;
@@ -371,6 +479,7 @@ internal sealed partial class EngineIoSession
             finally
             {
                 if (frame.Pooled) ArrayPool<byte>.Shared.Return(frame.Array);
+                LetGo(frame.Length);
             }
             TaskCompletionSource? idle;
             lock (m_Gate)
@@ -401,18 +510,34 @@ internal sealed partial class EngineIoSession
     }
 
     /// <summary>
-    /// Closes once: stops the heartbeat, tells the receiver, sends what was queued and a close frame
-    /// (or, with <paramref name="abort"/>, drops the connection at once). With
+    /// Closes once: stops the heartbeat, tells the receiver, sends what was queued (unless
+    /// <paramref name="dropOutbox"/>) and a close frame (or, with <paramref name="abort"/>, drops the
+    /// connection at once). With
     /// <paramref name="abortAfterGrace"/> the connection is dropped a moment after the close frame,
     /// for when the receive loop is not the caller and would otherwise wait on the peer.
     /// </summary>
-    public async ValueTask CloseAsync(string reason, WebSocketCloseStatus status, bool abortAfterGrace, bool log, bool abort = false)
+    public async ValueTask CloseAsync(string reason, WebSocketCloseStatus status, bool abortAfterGrace, bool log, bool abort = false, bool dropOutbox = false)
     {
+        OutFrame[]? dropped = null;
         lock (m_Gate)
         {
             if (m_Closed != 0) return;
             m_Closed = 1;
             m_Heartbeat.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            if (dropOutbox && m_Outbox is { Count: > 0 })
+            {
+                dropped = [.. m_Outbox];
+                m_Outbox.Clear();
+                m_OutboxBytes = 0;
+            }
+        }
+        if (dropped is not null)
+        {
+            foreach (var frame in dropped)
+            {
+                if (frame.Pooled) ArrayPool<byte>.Shared.Return(frame.Array);
+                LetGo(frame.Length);
+            }
         }
         if (log) LogClosing(Id, reason);
         m_Receiver.OnClosed(reason);

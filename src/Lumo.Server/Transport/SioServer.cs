@@ -2,6 +2,7 @@ using System.Buffers.Text;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using Lumo.Protocol.SocketIo;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Lumo.Server.Transport;
@@ -23,7 +24,12 @@ public sealed partial class SioServer
     private readonly SioOptions m_Options;
     private readonly ILogger m_Log;
     private readonly ConnectionLogs m_ConnectionLogs;
+    private readonly ConnectionLimits m_Limits;
     private int m_ConnectionCount;
+    private long m_Refused;
+    private long m_RefusedSinceLine;
+    private long m_LastRefusalLine = long.MinValue;
+    private readonly long m_Started;
 
     /// <summary>
     /// A server with these limits; its components log under their own categories
@@ -38,6 +44,30 @@ public sealed partial class SioServer
         loggerFactory ??= NullLoggerFactory.Instance;
         m_Log = loggerFactory.CreateLogger<SioServer>();
         m_ConnectionLogs = new ConnectionLogs(loggerFactory.CreateLogger<SioSocket>(), loggerFactory.CreateLogger<EngineIoSession>());
+        m_Limits = new ConnectionLimits(options.MaxConnections, options.MaxConnectionsPerAddress);
+        m_Started = options.Time.GetTimestamp();
+        Buffers = new BufferBudget(options.MaxBufferedBytes);
+    }
+
+    /// <summary>What the connections hold in unfinished messages and outboxes, against <see cref="SioOptions.MaxBufferedBytes"/>.</summary>
+    public BufferBudget Buffers { get; }
+
+    /// <summary>Connections refused so far for being one too many, in all or from their address.</summary>
+    public long RefusedConnections => Interlocked.Read(ref m_Refused);
+
+    /// <summary>Bytes the web server reads ahead of a connection's receive loop.</summary>
+    public const int ReadAheadBytes = 64 * 1024;
+
+    /// <summary>
+    /// Limits what the web server reads from a connection before the receive loop asks for it: left
+    /// at its default (1 MB), each client that sends a large message and stops would hold that much
+    /// more beside what the <see cref="BufferBudget"/> counts; past the limit the bytes wait in the
+    /// network's own buffers. Apply with <c>builder.WebHost.UseSockets(SioServer.LimitReadAhead)</c>.
+    /// </summary>
+    public static void LimitReadAhead(SocketTransportOptions sockets)
+    {
+        ArgumentNullException.ThrowIfNull(sockets);
+        sockets.MaxReadBufferSize = ReadAheadBytes;
     }
 
     /// <summary>Raised for each socket that joined the main namespace, before any of its events is handled.</summary>
@@ -81,29 +111,74 @@ public sealed partial class SioServer
             return;
         }
 
-        WebSocket webSocket;
-        try
+        // One too many is refused before the upgrade, while it costs next to nothing.
+        var address = context.Connection.RemoteIpAddress;
+        var refusal = m_Limits.TryEnter(address, out var place);
+        if (refusal != ConnectionRefusal.None)
         {
-            // Heartbeats are Engine.IO pings; the WebSocket layer sends none of its own.
-            webSocket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
-        }
-        catch (Exception ex) when (ex is WebSocketException or IOException or InvalidOperationException)
-        {
-            LogUpgradeFailed(ex.Message);
+            NoteRefusal(refusal, address);
+            await RefuseCapacityAsync(context, refusal);
             return;
         }
-
-        Interlocked.Increment(ref m_ConnectionCount);
         try
         {
-            var socket = new SioSocket(this, m_Options, webSocket, NewId(), NewId(), m_ConnectionLogs.Socket, m_ConnectionLogs.Session) { RemoteAddress = context.Connection.RemoteIpAddress };
-            await socket.RunAsync();
+            WebSocket webSocket;
+            try
+            {
+                // Heartbeats are Engine.IO pings; the WebSocket layer sends none of its own.
+                webSocket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
+            }
+            catch (Exception ex) when (ex is WebSocketException or IOException or InvalidOperationException)
+            {
+                LogUpgradeFailed(ex.Message);
+                return;
+            }
+
+            Interlocked.Increment(ref m_ConnectionCount);
+            try
+            {
+                var socket = new SioSocket(this, m_Options, webSocket, NewId(), NewId(), m_ConnectionLogs.Socket, m_ConnectionLogs.Session)
+                {
+                    RemoteAddress = address,
+                };
+                await socket.RunAsync();
+            }
+            finally
+            {
+                Interlocked.Decrement(ref m_ConnectionCount);
+                webSocket.Dispose();
+            }
         }
         finally
         {
-            Interlocked.Decrement(ref m_ConnectionCount);
-            webSocket.Dispose();
+            m_Limits.Leave(place);
         }
+    }
+
+    // A full server answers 503 and an address over its share 429, both with a time to come back:
+    // the standard answers for "not now", which the game's client reports as a failed connection.
+    private static Task RefuseCapacityAsync(HttpContext context, ConnectionRefusal refusal)
+    {
+        bool full = refusal == ConnectionRefusal.ServerFull;
+        context.Response.StatusCode = full ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status429TooManyRequests;
+        context.Response.Headers.RetryAfter = full ? "10" : "30";
+        context.Response.ContentType = "application/json";
+        return context.Response.WriteAsync(full ? "{\"message\":\"Server is full\"}" : "{\"message\":\"Too many connections from this address\"}");
+    }
+
+    // Refusals come in floods: one line a second at most, saying how many there were.
+    private void NoteRefusal(ConnectionRefusal refusal, System.Net.IPAddress? address)
+    {
+        Interlocked.Increment(ref m_Refused);
+        long count = Interlocked.Increment(ref m_RefusedSinceLine);
+        long now = (long)m_Options.Time.GetElapsedTime(m_Started).TotalMilliseconds;
+        long last = Interlocked.Read(ref m_LastRefusalLine);
+        if (last != long.MinValue && now - last < 1000) return;
+        if (Interlocked.CompareExchange(ref m_LastRefusalLine, now, last) != last) return;
+        count = Interlocked.Exchange(ref m_RefusedSinceLine, 0);
+        LogRefused(address?.ToString() ?? "an unknown address",
+            refusal == ConnectionRefusal.ServerFull ? $"the server holds {m_Options.MaxConnections} connections" : $"its address holds {m_Options.MaxConnectionsPerAddress} connections",
+            count);
     }
 
     internal async ValueTask RaiseConnectedAsync(SioSocket socket)
@@ -143,6 +218,9 @@ public sealed partial class SioServer
 
     [LoggerMessage(Level = LogLevel.Error, Message = "[SioServer] WebSocket requests cannot be accepted: the WebSockets middleware is not in the pipeline")]
     private partial void LogNoWebSocketMiddleware();
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "[SioServer] refused a connection from {Address}: {Reason} ({Count} refused since the last such line)")]
+    private partial void LogRefused(string address, string reason, long count);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "[SioServer] WebSocket upgrade failed: {Reason}")]
     private partial void LogUpgradeFailed(string reason);

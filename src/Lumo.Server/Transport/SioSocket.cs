@@ -44,7 +44,7 @@ public sealed partial class SioSocket : IEngineIoReceiver
         m_Options = options;
         m_Log = socketLog;
         Id = id;
-        m_Session = new EngineIoSession(options, socket, engineId, this, sessionLog);
+        m_Session = new EngineIoSession(options, server.Buffers, socket, engineId, this, sessionLog);
     }
 
     /// <summary>The socket's id on the main namespace (sent to the client in the CONNECT reply).</summary>

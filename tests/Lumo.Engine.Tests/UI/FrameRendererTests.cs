@@ -202,6 +202,47 @@ public class FrameRendererTests : FreshEngine
         host.Shutdown();
     }
 
+    /// <summary>
+    /// A glow pulsing inside a clipping view (a paged list) that lies at uneven pixel places: an upright
+    /// rectangle clip lets the frame redraw only round the glow, a rounded clip (an anti-aliased shape)
+    /// is redrawn whole; either way every frame matches a whole redraw, the glow's edges cut by the clip included.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(14f, true)]
+    public void A_change_inside_a_clip_redraws_round_it_unless_the_clip_is_rounded(float cornerRadius, bool wholeClip)
+    {
+        var host = new HeadlessHost(810, 1440) { DrawEveryFrame = true };
+        using var check = new Checker(host);
+        host.Root.Add(new Panel(Fill.Linear(SKColors.Navy, SKColors.Purple), 0, "Back")).Stretch();
+        var clip = host.Root.Add(new Panel(Fill.Solid(SKColors.Beige), cornerRadius, "Clip") { ClipChildren = true, ClipCornerRadius = cornerRadius });
+        clip.SetRect(20.3f, 100.7f, 480.4f, 600.2f);
+        for (var i = 0; i < 6; i++) clip.Add(new Panel(Fill.Linear(SKColors.Teal, SKColors.DarkGreen), 12, "Card" + i)).SetRect(30 + i % 2 * 220, 20 + i / 2 * 190, 200, 170);
+        // Reaches past the clip's top edge, as a selected button's glow does.
+        var glow = clip.Add(new Untracked { Name = "Glow", RepaintEveryFrame = false });
+        glow.SetRect(60.5f, -20.25f, 120, 120);
+        host.RunFrames(3);
+        var clipArea = SKRectI.Ceiling(new SKRect(20.3f * 1.5f, 100.7f * 1.5f, 500.7f * 1.5f, 700.9f * 1.5f));
+        var largest = 0.0;
+        check.Run("pulse", () =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                glow.Phase = i * 0.4f;
+                glow.Repaint();
+                host.RunFrame();
+                largest = Math.Max(largest, host.Frames.LastDrawnFraction);
+                Assert.True(host.Frames.LastDrawnFraction > 0, "a repainted glow drew nothing");
+            }
+        });
+        host.Shutdown();
+
+        Assert.True(check.Failures.Count == 0, string.Join("\n", check.Failures));
+        var clipShare = clipArea.Width * (double)clipArea.Height / (810.0 * 1440);
+        if (wholeClip) Assert.True(largest >= clipShare * 0.95, $"a rounded clip drew only {largest:P1} of the screen, its area is {clipShare:P1}");
+        else Assert.True(largest < clipShare / 3, $"an upright clip drew {largest:P1} of the screen for a glow inside it (its area is {clipShare:P1})");
+    }
+
     // Draws a dot well outside its own rectangle without saying so.
     private sealed class Spill : View
     {

@@ -147,6 +147,26 @@ public sealed class ScenePicture : IDisposable
         return new SKColor((byte)(red / n), (byte)(green / n), (byte)(blue / n));
     }
 
+    /// <summary>
+    /// Where a bar's fill lies along the middle row of its inside, in pixels: the first and last column
+    /// (exclusive) that differ from <paramref name="empty"/>, the same picture with the bar empty; none
+    /// when no pixel differs. The bar's inside (its full fill) is returned beside it.
+    /// </summary>
+    public (int Left, int Right, SKRectI Inside)? FilledRun(ProgressBar bar, ScenePicture empty)
+    {
+        var inside = PixelRect(bar.WorldMatrix.MapRect(bar.InnerRect));
+        var y = inside.MidY;
+        int? left = null, right = null;
+        for (var x = Math.Max(0, inside.Left - 3); x < Math.Min(Bitmap.Width, inside.Right + 3); x++)
+        {
+            var (a, b) = (Bitmap.GetPixel(x, y), empty.Bitmap.GetPixel(x, y));
+            if (Near(a, b, 40)) continue;
+            left ??= x;
+            right = x + 1;
+        }
+        return left is { } l ? (l, right!.Value, inside) : null;
+    }
+
     /// <summary>The number of pixels of the rectangle (clipped to the frame) that match.</summary>
     public int Count(SKRectI rect, Func<SKColor, bool> match)
     {

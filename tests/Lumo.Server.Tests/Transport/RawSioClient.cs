@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using Lumo.Protocol.SocketIo;
@@ -10,7 +12,8 @@ internal sealed class RawSioClient : IAsyncDisposable
     public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(15);
 
     private readonly ClientWebSocket m_Socket = new();
-    private readonly byte[] m_Buffer = new byte[64 * 1024];
+    private byte[] m_Buffer = new byte[64 * 1024];
+    private HttpMessageInvoker? m_Invoker;
 
     public EioHandshake Handshake { get; private set; } = null!;
 
@@ -18,19 +21,61 @@ internal sealed class RawSioClient : IAsyncDisposable
 
     public WebSocketCloseStatus? CloseStatus => m_Socket.CloseStatus;
 
-    /// <summary>Opens the WebSocket and reads the open packet.</summary>
-    public static async Task<RawSioClient> OpenAsync(Uri uri)
+    /// <summary>Opens the WebSocket (from the loopback address <paramref name="from"/> when given) and reads the open packet.</summary>
+    public static async Task<RawSioClient> OpenAsync(Uri uri, IPAddress? from = null)
     {
-        var client = new RawSioClient();
-        await client.m_Socket.ConnectAsync(uri, CancellationToken.None);
-        client.Handshake = EioCodec.DecodeOpen(Encoding.UTF8.GetBytes(await client.ReceiveAsync()));
-        return client;
+        var (client, status) = await TryOpenAsync(uri, from);
+        return client ?? throw new WebSocketException($"the server refused the upgrade with HTTP {(int)status}");
     }
 
-    /// <summary>Opens, joins the main namespace and returns the client with the socket id the server gave.</summary>
-    public static async Task<(RawSioClient Client, string SocketId)> ConnectAsync(Uri uri)
+    /// <summary>As <see cref="OpenAsync"/>, but a refused upgrade gives no client and the HTTP status of the refusal.</summary>
+    public static async Task<(RawSioClient? Client, HttpStatusCode Status)> TryOpenAsync(Uri uri, IPAddress? from = null)
     {
-        var client = await OpenAsync(uri);
+        var client = new RawSioClient();
+        client.m_Socket.Options.CollectHttpResponseDetails = true;
+        try
+        {
+            if (from is null) await client.m_Socket.ConnectAsync(uri, CancellationToken.None);
+            else
+            {
+                client.m_Invoker = new HttpMessageInvoker(From(from));
+                await client.m_Socket.ConnectAsync(uri, client.m_Invoker, CancellationToken.None);
+            }
+        }
+        catch (WebSocketException)
+        {
+            var status = client.m_Socket.HttpStatusCode;
+            await client.DisposeAsync();
+            return (null, status);
+        }
+        client.Handshake = EioCodec.DecodeOpen(Encoding.UTF8.GetBytes(await client.ReceiveAsync()));
+        return (client, HttpStatusCode.SwitchingProtocols);
+    }
+
+    // Connections made from another address of the loopback network (127.0.0.0/8 on Linux).
+    private static SocketsHttpHandler From(IPAddress from) => new()
+    {
+        ConnectCallback = async (context, token) =>
+        {
+            var socket = new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
+
+    /// <summary>Opens, joins the main namespace and returns the client with the socket id the server gave.</summary>
+    public static async Task<(RawSioClient Client, string SocketId)> ConnectAsync(Uri uri, IPAddress? from = null)
+    {
+        var client = await OpenAsync(uri, from);
         await client.SendAsync("40");
         var reply = await client.ReceiveAsync();
         var packet = SioCodec.Decode(Encoding.UTF8.GetBytes(reply[1..]));
@@ -92,6 +137,7 @@ internal sealed class RawSioClient : IAsyncDisposable
         int length = 0;
         while (true)
         {
+            if (length == m_Buffer.Length) Array.Resize(ref m_Buffer, m_Buffer.Length * 2);
             var result = await m_Socket.ReceiveAsync(m_Buffer.AsMemory(length), token);
             if (result.MessageType == WebSocketMessageType.Close)
             {
@@ -118,5 +164,6 @@ internal sealed class RawSioClient : IAsyncDisposable
         {
         }
         m_Socket.Dispose();
+        m_Invoker?.Dispose();
     }
 }

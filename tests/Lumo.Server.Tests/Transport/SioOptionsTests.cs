@@ -30,6 +30,10 @@ public class SioOptionsTests
     [InlineData("MaxQueuedEvents", "0", "Transport:MaxQueuedEvents must be positive.")]
     [InlineData("MaxQueuedSends", "0", "Transport:MaxQueuedSends must be positive.")]
     [InlineData("MaxQueuedSendBytes", "0", "Transport:MaxQueuedSendBytes must be positive.")]
+    [InlineData("MessageTimeoutMs", "0", "Transport:MessageTimeoutMs must be positive.")]
+    [InlineData("MaxBufferedBytes", "524287", "Transport:MaxBufferedBytes must be at least MaxPayload.")]
+    [InlineData("MaxConnections", "0", "Transport:MaxConnections must be positive.")]
+    [InlineData("MaxConnectionsPerAddress", "-3", "Transport:MaxConnectionsPerAddress must be positive.")]
     public void A_bad_value_fails_the_options_naming_its_key(string key, string value, string failure)
     {
         var values = new Dictionary<string, string?> { [$"Transport:{key}"] = value };
@@ -53,8 +57,10 @@ public class SioOptionsTests
         {
             ["Transport:PingIntervalMs"] = "1", ["Transport:MaxPayload"] = "64", ["Transport:MaxMessagesPerSecond"] = "0",
             ["Transport:MaxMessageBurst"] = "0", ["Transport:MaxQueuedSendBytes"] = "1",
+            ["Transport:MaxBufferedBytes"] = "64", ["Transport:MaxConnectionsPerAddress"] = "1",
         }).Value;
         Assert.Equal((1, 64, 0, 0, 1L), (edge.PingIntervalMs, edge.MaxPayload, edge.MaxMessagesPerSecond, edge.MaxMessageBurst, edge.MaxQueuedSendBytes));
+        Assert.Equal((64L, 1), (edge.MaxBufferedBytes, edge.MaxConnectionsPerAddress));
         Assert.Equal(new SioOptions().MaxQueuedEvents, Bind([]).Value.MaxQueuedEvents);
     }
 }

@@ -293,7 +293,30 @@ public class SioServerTests
         { "421234567890123456[\"echo\"]", "ack id is too long" },
         { "431{\"ok\":true}", "ACK payload must be an array" },
         { "41{}", "DISCONNECT carries no payload" },
+        // Half a surrogate pair in an event name, an argument, a nested key and an acknowledgement.
+        { "42[\"\\ud800\"]", "half of a surrogate pair" },
+        { "42[\"echo\",\"\\udc00\"]", "half of a surrogate pair" },
+        { "421[\"echo\",{\"a\":[{\"\\udc00\\ud800\":1}]}]", "half of a surrogate pair" },
+        { "430[{\"ok\":\"\\ud83dx\"}]", "half of a surrogate pair" },
     };
+
+    [Fact]
+    public async Task Half_a_surrogate_pair_before_the_namespace_connect_is_a_malformed_packet_not_a_failure()
+    {
+        var (host, _) = await StartEchoAsync();
+        await using var _ = host;
+        var (bystander, _) = await RawSioClient.ConnectAsync(host.SocketUri);
+        await using var __ = bystander;
+        await using var client = await RawSioClient.OpenAsync(host.SocketUri);
+        using var log = new ServerLogCapture();
+
+        await client.SendAsync("42[\"\\ud800\"]");
+
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, await client.WaitClosedAsync());
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("half of a surrogate pair"));
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Error);
+        await AssertEchoesAsync(bystander);
+    }
 
     [Theory]
     [MemberData(nameof(BadFrames))]

@@ -39,6 +39,7 @@ internal sealed class SioTestHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseSockets(SioServer.LimitReadAhead);
         var app = builder.Build();
         app.UseWebSockets();
         app.Map("/socket.io/", server.HandleAsync);

@@ -27,7 +27,7 @@ public sealed class WinDialog : DialogWindow
     private readonly Label m_CoinsText;
     private readonly Label m_LevelDescription;
     private readonly Label m_ProgressText;
-    private readonly Drawn m_ProgressBar;
+    private readonly ProgressBar m_ProgressBar;
     private readonly Drawn m_Chest;
     private readonly Drawn m_Stars;
     private float m_Progress;
@@ -42,13 +42,14 @@ public sealed class WinDialog : DialogWindow
     public WinDialog() : base("WinDialog", 480, 600)
     {
         AppearTriggerAnimation = Animator.In;
-        m_Stars = Panel.Add(new Drawn(DrawStars, "Stars"));
+        // The dialog's art is static, kept as bitmaps: the chest is painted again when it opens or closes.
+        m_Stars = Panel.Add(new Drawn(DrawStars, "Stars") { Cached = true });
         m_Stars.AnchorMin = m_Stars.AnchorMax = m_Stars.Pivot = new Vector2(0.5f, 0);
         m_Stars.Size = new Vector2(300, 110);
         m_Stars.Position = new Vector2(0, -96);
         m_Stars.DrawOrder = -1;
 
-        m_Chest = Body.Add(new Drawn(DrawChest, "Chest"));
+        m_Chest = Body.Add(new Drawn(DrawChest, "Chest") { Cached = true });
         m_Chest.Place(0.5f, 0f, 150, 120, 0, 6);
 
         var coinRow = Body.Add(new View("CoinRow"));
@@ -64,7 +65,7 @@ public sealed class WinDialog : DialogWindow
         m_LevelDescription = Body.Add(Texts.Body("LevelDescription", "", Theme.Ink, 24));
         m_LevelDescription.Place(0.5f, 0f, 420, 40, 0, 196);
 
-        m_ProgressBar = Body.Add(new Drawn(DrawProgress, "ProgressBar"));
+        m_ProgressBar = Body.Add(new ProgressBar("ProgressBar", Fill.Linear(new SKColor(0x7A, 0xE0, 0x5A), new SKColor(0x2F, 0xA8, 0x3C)), new SKColor(0x6E, 0x5D, 0x8A, 0x60)));
         m_ProgressBar.Place(0.5f, 0f, 340, 30, 0, 248);
         m_ProgressText = m_ProgressBar.Add(Texts.Line("ProgressText", "", SKColors.White, 18, FontWeight.Bold));
         m_ProgressText.Stretch();
@@ -80,7 +81,7 @@ public sealed class WinDialog : DialogWindow
         ShareButton = Panel.Add(new GameButton("ShareButton", "", ButtonStyle.Blue));
         ShareButton.Place(0f, 0f, 60, 60, 18, 78);
         ShareButton.CornerRadius = 30;
-        ShareButton.Add(new Drawn(DrawShareIcon, "ShareIcon")).Stretch(14, 12, 14, 18);
+        ShareButton.Add(new Drawn(DrawShareIcon, "ShareIcon") { Cached = true }).Stretch(14, 12, 14, 18);
 
         Effects = Add(new ParticleSystem("WinEffects") { Seed = 11 });
         Effects.Stretch();
@@ -103,6 +104,9 @@ public sealed class WinDialog : DialogWindow
     public float Progress => m_Progress;
     public bool ChestOpen => m_OpenChest;
 
+    /// <summary>The season's progress bar, filled from the right.</summary>
+    public ProgressBar ProgressBar => m_ProgressBar;
+
     public override void Open()
     {
         base.Open();
@@ -124,7 +128,9 @@ public sealed class WinDialog : DialogWindow
         var at = CoinPosition.LocalToRoot(new Vector2(CoinPosition.Width / 2, CoinPosition.Height / 2));
         CoinText.CoinSourcePos = new Vector3(at, 0);
         m_Progress = total > 0 ? n / (float)total : 0;
+        m_ProgressBar.Fraction = m_Progress;
         m_ProgressText.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{n}/{total}");
+        if (m_OpenChest != haveEndSeasonReward) m_Chest.Invalidate();
         m_OpenChest = haveEndSeasonReward;
     }
 
@@ -154,7 +160,7 @@ public sealed class WinDialog : DialogWindow
 
     private void DrawChest(SKCanvas canvas, SKRect b)
     {
-        if (m_OpenChest) Shapes.Glow(canvas, new SKPoint(b.MidX, b.MidY - 10), b.Width * 0.8f, new SKColor(0xFF, 0xE0, 0x6A, 0xB0));
+        if (m_OpenChest) Shapes.Glow(canvas, new SKPoint(b.MidX, b.MidY - 10), b.Width * 0.75f, new SKColor(0xFF, 0xE0, 0x6A, 0xB0));
         Icons.Draw(canvas, "chest", b, new SKColor(0xB0, 0x6A, 0x2E));
         if (!m_OpenChest) return;
         // The season-end chest brims over with gold.
@@ -177,15 +183,6 @@ public sealed class WinDialog : DialogWindow
         Shapes.Line(canvas, a, c, SKColors.White, 3.5f);
         Shapes.Line(canvas, c, d, SKColors.White, 3.5f);
         foreach (var p in new[] { a, c, d }) Shapes.Circle(canvas, p, b.Width * 0.17f, SKColors.White);
-    }
-
-    private void DrawProgress(SKCanvas canvas, SKRect b)
-    {
-        var r = b.Height / 2;
-        Shapes.RoundRect(canvas, b, r, new SKColor(0x6E, 0x5D, 0x8A, 0x60));
-        var fill = new SKRect(b.Right - Math.Max(b.Height, b.Width * Math.Clamp(m_Progress, 0, 1)), b.Top, b.Right, b.Bottom);
-        // Persian reads right to left: the bar fills from the right.
-        Shapes.RoundRect(canvas, fill, r, Fill.Linear(new SKColor(0x7A, 0xE0, 0x5A), new SKColor(0x2F, 0xA8, 0x3C)));
     }
 }
 

@@ -24,9 +24,9 @@ public sealed class SettingToggle : Button
 {
     public SettingToggle(string name, string onIcon, string offIcon, string caption) : base(null, Fill.Solid(SKColors.Transparent), 100, name)
     {
-        ImgDis = Add(new Drawn((c, b) => DrawFace(c, b, new SKColor(0xB8, 0xB2, 0xCC), new SKColor(0x84, 0x7C, 0xA2), offIcon), "ImgDis"));
+        ImgDis = Add(new Drawn((c, b) => DrawFace(c, b, new SKColor(0xB8, 0xB2, 0xCC), new SKColor(0x84, 0x7C, 0xA2), offIcon), "ImgDis") { Cached = true });
         ImgDis.Place(0.5f, 0, 104, 104);
-        ImgEn = Add(new Drawn((c, b) => DrawFace(c, b, new SKColor(0x7A, 0xE0, 0x5A), new SKColor(0x2F, 0xA8, 0x3C), onIcon), "ImgEn"));
+        ImgEn = Add(new Drawn((c, b) => DrawFace(c, b, new SKColor(0x7A, 0xE0, 0x5A), new SKColor(0x2F, 0xA8, 0x3C), onIcon), "ImgEn") { Cached = true });
         ImgEn.Place(0.5f, 0, 104, 104);
         Caption = Add(Texts.Line("Caption", caption, Theme.Ink, 24, FontWeight.Bold));
         Caption.AnchorMin = new Vector2(0, 1);

@@ -11,6 +11,7 @@ using TaskScheduler = Lumo.Engine.Tasks.TaskScheduler;
 namespace Lumo.Game.Screens.Tutorials;
 
 /// <summary>The guiding hand: a pointing finger drawn in code, its fingertip at the view's pivot.</summary>
+[RepaintTracked]
 public sealed class TutorialPointer : View
 {
     private TimedTask? m_Loop;

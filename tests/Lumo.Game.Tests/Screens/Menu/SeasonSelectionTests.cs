@@ -99,6 +99,58 @@ public sealed class SeasonSelectionTests : MenuTestBase
         Assert.Equal(expected, stars.Select(s => MathF.Round(s.FillAmount, 3)));
     }
 
+    /// <summary>The level window's season bar fills from its right end by exactly the share shown.</summary>
+    [Theory]
+    [MemberData(nameof(BarChecks.Shares), MemberType = typeof(BarChecks))]
+    public void The_season_bar_fills_from_the_right_by_the_share_done(float share)
+    {
+        CompleteUpTo(0, 0, 7);
+        var menu = OpenMenu();
+        var window = menu.LevelsMenus[0];
+        window.Open();
+        Settle();
+        // Seven of the season's hundred sub-levels done.
+        Assert.Equal(0.07f, window.Header.Bar.Fraction, 4);
+
+        BarChecks.AssertFillsFromTheRight(menu, window.Header.Bar, share, Host);
+    }
+
+    [Fact]
+    public void The_page_dots_start_on_the_right_and_advance_leftwards()
+    {
+        var menu = OpenMenu();
+        var window = menu.LevelsMenus[0];
+        window.Open();
+        Settle();
+        var pages = window.Scroll.childCount;
+        Assert.True(pages >= 3, $"the season has {pages} pages");
+        var xs = new List<float>();
+        for (var page = 0; page < pages; page++)
+        {
+            window.Scroll.GoToChildIndex(page);
+            Host.RunFrame();
+            using var picture = ScenePicture.Of(menu);
+            var rect = picture.PixelRect(window.Dots);
+            // The current page's dot is the one in the header's orange.
+            long sum = 0, n = 0;
+            for (var y = rect.Top; y < rect.Bottom; y++)
+                for (var x = rect.Left; x < rect.Right; x++)
+                    if (ScenePicture.Near(picture.Bitmap.GetPixel(x, y), Lumo.Game.Screens.Ui.Theme.HeaderBottom, 30))
+                    {
+                        sum += x;
+                        n++;
+                    }
+            Assert.True(n > 20, $"page {page + 1}'s dot is not drawn");
+            xs.Add(sum / (float)n);
+            var expected = window.Dots.LocalToRoot(new Vector2(window.Dots.CenterOf(page).X, 0)).X * menu.Root.ScaleFactor;
+            Assert.InRange(xs[^1], expected - 2, expected + 2);
+        }
+        Assert.True(xs[0] > DotsMiddle(window), $"the first page's dot is at {xs[0]:0}, left of the middle");
+        for (var i = 1; i < xs.Count; i++) Assert.True(xs[i] < xs[i - 1] - 10, $"page {i + 1}'s dot ({xs[i]:0}) is not left of page {i}'s ({xs[i - 1]:0})");
+
+        float DotsMiddle(LevelsMenu w) => w.Dots.LocalToRoot(new Vector2(w.Dots.Width / 2, 0)).X * menu.Root.ScaleFactor;
+    }
+
     [Fact]
     public void A_tile_with_an_overridden_total_shows_done_over_that_total()
     {

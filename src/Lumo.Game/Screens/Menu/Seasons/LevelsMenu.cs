@@ -22,7 +22,7 @@ public sealed class SeasonInfoPanel : View
     public SeasonInfoPanel(int seasonIndex) : base("SeasonInfo")
     {
         SeasonIndex = seasonIndex;
-        var bar = Add(new Drawn(DrawBar, "FillBar"));
+        var bar = Bar = Add(new ProgressBar("FillBar", Fill.Linear(new SKColor(0xFF, 0xDE, 0x6A), new SKColor(0xF0, 0x8A, 0x18)), new SKColor(0x3B, 0x2A, 0x5C, 0x40), inset: 3, Theme.PanelEdge, 2));
         bar.AnchorMin = new Vector2(0, 1);
         bar.AnchorMax = new Vector2(1, 1);
         bar.Pivot = new Vector2(0.5f, 1);
@@ -34,6 +34,9 @@ public sealed class SeasonInfoPanel : View
     }
 
     public int SeasonIndex { get; }
+
+    /// <summary>The progress bar, filled from the right.</summary>
+    public ProgressBar Bar { get; }
 
     /// <summary>The bar's fill amount: <see cref="MinFill"/> at no progress, <see cref="MaxFill"/> when complete.</summary>
     public float m_FillBar { get; private set; } = MinFill;
@@ -55,21 +58,10 @@ public sealed class SeasonInfoPanel : View
         var done = LevelsMetaDataManager.GetLastCompletedLevelIndex(SeasonIndex, LevelsMetaDataManager.SeasonLevels[SeasonIndex]);
         var fraction = total > 0 ? Math.Clamp(done / (float)total, 0f, 1f) : 0f;
         m_FillBar = MinFill + (MaxFill - MinFill) * fraction;
+        // The bar's own art has no dead ends: it shows the progress itself.
+        Bar.Fraction = fraction;
         m_TitleText = string.Format(CultureInfo.InvariantCulture, "{0} {1}", Texts.L("SEASON"), HelperMethods.GetOrdinalName(SeasonIndex));
         m_ProgressText.Text = Texts.Format("PROGRESS_OF", done, total);
-    }
-
-    private void DrawBar(SKCanvas canvas, SKRect b)
-    {
-        var r = b.Height / 2;
-        Shapes.RoundRect(canvas, b, r, new SKColor(0x3B, 0x2A, 0x5C, 0x40));
-        var fraction = (m_FillBar - MinFill) / (MaxFill - MinFill);
-        if (fraction > 0)
-        {
-            var fill = new SKRect(b.Left + 3, b.Top + 3, b.Left + 3 + Math.Max(b.Height - 6, (b.Width - 6) * fraction), b.Bottom - 3);
-            Shapes.RoundRect(canvas, fill, fill.Height / 2, Fill.Linear(new SKColor(0xFF, 0xDE, 0x6A), new SKColor(0xF0, 0x8A, 0x18)));
-        }
-        Shapes.StrokeRoundRect(canvas, b, r, Theme.PanelEdge, 2);
     }
 }
 
@@ -101,7 +93,7 @@ public sealed class LevelsMenu : DialogWindow
         var next = Body.Add(new GameButton("NextPage", "", ButtonStyle.Blue) { Icon = "back", CornerRadius = 100 });
         next.Place(1, 1, 70, 70, -6, -6);
         next.IconRotation = 180;
-        Dots = Body.Add(new Drawn(DrawDots, "PageDots"));
+        Dots = Body.Add(new PageDots());
         Dots.Place(0.5f, 1, 260, 30, 0, -26);
         Scroll.AttachButtons(prev, next);
         CloseButton!.ClickAction = BackToSeasons;
@@ -110,7 +102,7 @@ public sealed class LevelsMenu : DialogWindow
     public int SeasonIndex { get; }
     public SeasonInfoPanel Header { get; }
     public ScrollToChild Scroll { get; }
-    public View Dots { get; }
+    public PageDots Dots { get; }
     public IReadOnlyList<SeasonPanel> Pages => m_Pages;
 
     public override void Open()
@@ -134,17 +126,10 @@ public sealed class LevelsMenu : DialogWindow
         return true;
     }
 
-    private void DrawDots(SKCanvas canvas, SKRect b)
+    protected override void OnUpdate(float deltaTime)
     {
-        var n = Scroll.childCount;
-        if (n <= 1) return;
-        var gap = Math.Min(22f, b.Width / n);
-        var start = b.MidX - gap * (n - 1) / 2;
-        for (var i = 0; i < n; i++)
-        {
-            // The dots run the way the pages do.
-            var current = i == Scroll.currentIndex;
-            Shapes.Circle(canvas, new SKPoint(start + i * gap, b.MidY), current ? 7 : 5, current ? Theme.HeaderBottom : Theme.PanelEdge);
-        }
+        base.OnUpdate(deltaTime);
+        Dots.Count = Scroll.childCount;
+        Dots.Current = Scroll.currentIndex;
     }
 }

@@ -57,8 +57,10 @@ public sealed class SeasonPanel : View
 
     protected override void OnUpdate(float deltaTime)
     {
-        if (m_Shown) return;
-        Refresh();
+        if (!m_Shown) Refresh();
+        // Only the page shown pulses: a glow on a page beside it would keep redrawing its edge for nothing.
+        var shown = m_Scroll.currentIndex == SiblingIndex;
+        foreach (var button in SubLevelsContainer.Children) ((SubLevelButton)button).Pulsing = shown;
     }
 
     /// <summary>Builds the page from the catalogue and the progress store (once, when first shown).</summary>

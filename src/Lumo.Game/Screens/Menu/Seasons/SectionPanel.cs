@@ -38,9 +38,10 @@ public sealed class SectionPanel : ClickListener
         SeasonIndex = seasonIndex;
         SectionsPanel = sectionsPanel;
         m_LevelsMenuOf = levelsMenu;
-        var tile = Add(new Drawn(DrawTile, "Face"));
+        // The tile's art is static: kept as bitmaps, the face painted again when the lock changes its colours.
+        var tile = m_Face = Add(new Drawn(DrawTile, "Face") { Cached = true });
         tile.Stretch();
-        var badge = Add(new Drawn(DrawBadge, "Badge"));
+        var badge = Add(new Drawn(DrawBadge, "Badge") { Cached = true });
         badge.Place(1, 0.5f, 78, 78, -18, 0);
         m_Number = badge.Add(Texts.Title("Number", "", 34));
         m_Number.Stretch(4, 4, 4, 8);
@@ -57,7 +58,7 @@ public sealed class SectionPanel : ClickListener
             star.SetRect(i * 42 + (i == 1 ? 0 : 0), i == 1 ? -6 : 4, 42, 42);
             m_StarFillImages.Add(star);
         }
-        LockImage = Add(new Drawn(DrawLock, "Lock"));
+        LockImage = Add(new Drawn(DrawLock, "Lock") { Cached = true });
         LockImage.Stretch();
         m_LockText = LockImage.Add(Texts.Line("LockText", "", SKColors.White, 22, FontWeight.Bold));
         m_LockText.Align = TextAlign.Left;
@@ -66,6 +67,7 @@ public sealed class SectionPanel : ClickListener
     }
 
     private readonly Func<int, WindowBase?> m_LevelsMenuOf;
+    private readonly Drawn m_Face;
     private readonly View m_Stars;
     private readonly Label m_Number;
     public readonly Label m_Title;
@@ -86,7 +88,16 @@ public sealed class SectionPanel : ClickListener
     /// <summary>Where the tile's short notices appear.</summary>
     public ScreenMessage? m_ScreenMessage { get; set; }
 
-    public bool IsLocked { get; private set; }
+    public bool IsLocked
+    {
+        get;
+        private set
+        {
+            if (field == value) return;
+            field = value;
+            m_Face.Invalidate();
+        }
+    }
 
     protected override void OnLayout()
     {

@@ -5,12 +5,23 @@ using SkiaSharp;
 
 namespace Lumo.Game.Screens.Menu.Seasons;
 
-/// <summary>A progress star filled from left to right by <see cref="FillAmount"/> (0 empty … 1 full).</summary>
-public sealed class StarFill : View
+/// <summary>
+/// A progress star filled from left to right by <see cref="FillAmount"/> (0 empty … 1 full); a season's
+/// stars stand left to right and fill in that order. The star is kept as a bitmap and painted again
+/// only when its fill, size or pixel scale changes.
+/// </summary>
+[RepaintTracked]
+public sealed class StarFill : View, IDisposable
 {
+    private readonly RasterCache m_Cache = new();
+
     public StarFill(string? name = null) : base(name ?? "Star") { }
 
-    public float FillAmount { get; set; }
+    public float FillAmount
+    {
+        get;
+        set => SetPaint(ref field, float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f));
+    }
 
     /// <summary>
     /// Spreads <paramref name="amount"/> over the stars in order: each takes clamp(amount ÷ (1/n), 0, 1),
@@ -28,7 +39,16 @@ public sealed class StarFill : View
         }
     }
 
+    // The star only copies its bitmap.
+    protected override bool DefaultClipExact => true;
+
     protected override void OnDraw(SKCanvas canvas)
+    {
+        var b = Bounds;
+        m_Cache.Draw(canvas, b, 4, (b.Width, b.Height, FillAmount), Paint);
+    }
+
+    private void Paint(SKCanvas canvas)
     {
         var r = Math.Min(Width, Height) / 2;
         var c = new SKPoint(Width / 2, Height / 2 + r * 0.06f);
@@ -43,4 +63,6 @@ public sealed class StarFill : View
         }
         Shapes.StrokePath(canvas, path, FillAmount > 0 ? new SKColor(0xB0, 0x6A, 0x00) : new SKColor(0xFF, 0xFF, 0xFF, 0x70), Math.Max(1.5f, r * 0.08f));
     }
+
+    public void Dispose() => m_Cache.Dispose();
 }

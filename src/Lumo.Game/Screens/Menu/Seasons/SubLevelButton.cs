@@ -9,8 +9,10 @@ namespace Lumo.Game.Screens.Menu.Seasons;
 /// <summary>
 /// A sub-level's button on a level page: its number and one of three looks, named as their
 /// triggers: "disable" (locked: grey with a lock), "enable" (completed: green with stars) and
-/// "select" (the next one to play: glowing orange with a play mark).
+/// "select" (the next one to play: glowing orange with a play mark). The face is kept as a bitmap per
+/// look; only the selected button's pulsing glow is drawn again, every frame.
 /// </summary>
+[RepaintTracked]
 public sealed class SubLevelButton : Button
 {
     public const string Disable = "disable";
@@ -18,6 +20,7 @@ public sealed class SubLevelButton : Button
     public const string Select = "select";
 
     private readonly Label m_Number;
+    private readonly RasterCache m_Face = new();
 
     public SubLevelButton(string? name = null) : base(null, null, 22, name ?? "SubLevel")
     {
@@ -33,9 +36,12 @@ public sealed class SubLevelButton : Button
     }
 
     /// <summary>The look: <see cref="Disable"/>, <see cref="Enable"/> or <see cref="Select"/>.</summary>
-    public string State { get; private set; } = Disable;
+    public string State { get; private set => SetPaint(ref field, value); } = Disable;
 
     public Action? ClickAction { get; set; }
+
+    /// <summary>Whether a selected button's glow pulses (on its page while that page is shown); otherwise it glows still.</summary>
+    public bool Pulsing { get; set => SetPaint(ref field, value); } = true;
 
     public void SetState(string trigger)
     {
@@ -45,11 +51,21 @@ public sealed class SubLevelButton : Button
 
     protected override void OnClick() => ClickAction?.Invoke();
 
+    protected override void OnUpdate(float deltaTime)
+    {
+        base.OnUpdate(deltaTime);
+        // The glow pulses with the clock.
+        if (State == Select && Pulsing) Repaint();
+    }
+
     protected override void OnLayout()
     {
         if (State is Enable or Select) m_Number.Stretch(6, 2, 6, 34);
         else m_Number.Stretch(6, 4, 6, 16);
     }
+
+    // Without the glow the button only copies its face's bitmap.
+    protected override bool DefaultClipExact => State != Select;
 
     // The selected button's glow reaches well beyond it.
     public override SKRect PaintBounds
@@ -68,17 +84,23 @@ public sealed class SubLevelButton : Button
     protected override void OnDraw(SKCanvas canvas)
     {
         var b = Bounds;
+        if (State == Select)
+        {
+            var pulse = Pulsing ? 0.5f + 0.5f * MathF.Sin((float)FrameClock.Time * 4f) : 0.5f;
+            Shapes.Glow(canvas, new SKPoint(b.MidX, b.MidY), b.Width * (0.75f + 0.08f * pulse), Theme.Gold.WithAlpha((byte)(110 + 60 * pulse)));
+        }
+        m_Face.Draw(canvas, b, Renderer.OverdrawMargin, (b.Width, b.Height, State), PaintFace);
+    }
+
+    private void PaintFace(SKCanvas canvas)
+    {
+        var b = Bounds;
         var (top, bottom) = State switch
         {
             Enable => (new SKColor(0x7A, 0xE0, 0x5A), new SKColor(0x2F, 0xA8, 0x3C)),
             Select => (new SKColor(0xFF, 0xBE, 0x4D), new SKColor(0xF0, 0x6E, 0x22)),
             _ => (new SKColor(0xB8, 0xB2, 0xCC), new SKColor(0x8A, 0x82, 0xA6)),
         };
-        if (State == Select)
-        {
-            var pulse = 0.5f + 0.5f * MathF.Sin((float)FrameClock.Time * 4f);
-            Shapes.Glow(canvas, new SKPoint(b.MidX, b.MidY), b.Width * (0.75f + 0.08f * pulse), Theme.Gold.WithAlpha((byte)(110 + 60 * pulse)));
-        }
         var depth = 6f;
         Shapes.Shadow(canvas, new SKRect(0, depth, b.Right, b.Bottom), 22, Theme.Shadow, 8, 0, 3);
         Shapes.RoundRect(canvas, new SKRect(0, depth, b.Right, b.Bottom), 22, Shapes.Lerp(bottom, SKColors.Black, 0.3f));

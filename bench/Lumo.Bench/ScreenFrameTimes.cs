@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Lumo.Desktop.Tour;
+
+namespace Lumo.Bench;
+
+/// <summary>
+/// Frame time (update plus draw) of every screen of the tour with its animation running: the tour is
+/// played as a new player plays it, and after each step the screen runs on for a few seconds while
+/// its frames are timed (glows, twinkles and the lessons' pointing hand keep moving; a screen with
+/// nothing moving costs only the comparison of its views). The share of the screen redrawn per frame
+/// is printed beside the times. The win dialog's celebration (stars, confetti, coins flying to the
+/// counter) is over by then, so its frames are also timed as the tour plays it, from the frame the
+/// dialog opens to the end of the step. With LUMO_BENCH_TRACE set, the views found changed most often
+/// on each screen are listed too.
+/// </summary>
+internal static partial class ScreenFrameTimes
+{
+    private const int Frames = 240;
+
+    public static async Task RunAsync()
+    {
+        // The first tour warms the frame loop up (tiered compilation, caches of glyphs and art).
+        await TourAsync(540, 960, print: false);
+        foreach (var (w, h) in new[] { (540, 960), (1080, 1920) }) await TourAsync(w, h, print: true);
+    }
+
+    private static async Task TourAsync(int w, int h, bool print)
+    {
+        using var game = await HeadlessGame.StartAsync(w, h, returningPlayer: false);
+        var host = game.Host;
+        var trace = print && Environment.GetEnvironmentVariable("LUMO_BENCH_TRACE") != null;
+        host.Frames.TraceChanges = trace;
+        if (print) Console.WriteLine($"  {w}x{h}, {Frames} frames per screen after it settled:");
+        // The time from one drawn frame to the next is the later frame's time (the tour does next to nothing between frames).
+        List<double>? celebration = null;
+        var last = 0L;
+        var celebrating = false;
+        host.FrameDrawn += (_, _, _) =>
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (celebrating && celebration == null && PlayDriver.Game.UI.m_WinDialog.IsOpen) celebration = new List<double>();
+            else if (celebration != null && celebrating) celebration.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        };
+        foreach (var step in TourSteps.All())
+        {
+            celebrating = step.Name == "win-dialog";
+            step.Act(game.Driver);
+            celebrating = false;
+            if (print && step.Name == "win-dialog" && celebration is { Count: > 0 })
+            {
+                celebration.Sort();
+                Console.WriteLine($"    {"win celebration",-22} median {Stats.Percentile(celebration, 0.5),6:0.00} ms, p95 {Stats.Percentile(celebration, 0.95),6:0.00} ms, largest {celebration[^1]:0.00} ms ({celebration.Count} frames from the dialog opening to the end of the step)");
+            }
+            var times = new List<double>(Frames);
+            var drawn = 0.0;
+            var changed = new Dictionary<string, int>();
+            for (var i = 0; i < Frames; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                host.RunFrame();
+                sw.Stop();
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                drawn += host.Frames.LastDrawnFraction;
+                if (trace)
+                    foreach (var change in host.Frames.LastChanges)
+                    {
+                        var key = Bounds().Replace(change, "");
+                        changed[key] = changed.GetValueOrDefault(key) + 1;
+                    }
+            }
+            if (!print) continue;
+            times.Sort();
+            Console.WriteLine($"    {step.Name,-22} median {Stats.Percentile(times, 0.5),6:0.00} ms, p95 {Stats.Percentile(times, 0.95),6:0.00} ms, redrawn {drawn / Frames * 100,5:0.0} % of the screen per frame");
+            foreach (var (view, count) in changed.OrderByDescending(c => c.Value).Take(6)) Console.WriteLine($"      {count,4}x {view}");
+        }
+    }
+
+    // The rectangle a change was found in, left out so that one view's changes count together.
+    [GeneratedRegex(@"\s*\{[^}]*\}\s*$")]
+    private static partial Regex Bounds();
+}
