@@ -39,7 +39,7 @@ public sealed class ProfileCommands : IDisposable
     private readonly string m_SigningSecret;
     private readonly AccountInput m_Input;
     private readonly KeyedBuckets<string> m_RecoverPerName;
-    private readonly KeyedBuckets<UInt128> m_RecoverPerAddress;
+    private readonly AddressBuckets m_RecoverPerAddress;
     /// <summary>Password hashing is slow on purpose: a few at a time, so a burst of them queues instead of taking every thread.</summary>
     private readonly SemaphoreSlim m_HashSlots = new(Math.Max(1, Environment.ProcessorCount / 2));
     private readonly string m_Decoy;
@@ -55,7 +55,7 @@ public sealed class ProfileCommands : IDisposable
         m_Input = new AccountInput(m_Options.BlockedNameWords, m_Options.MaxNameLength);
         m_RecoverPerName = new KeyedBuckets<string>(m_Options.RecoverPerNamePerHour / 3600, m_Options.RecoverPerNameBurst,
             m_Options.RecoverTrackedKeys, clock, StringComparer.Ordinal);
-        m_RecoverPerAddress = new KeyedBuckets<UInt128>(m_Options.RecoverPerAddressPerHour / 3600, m_Options.RecoverPerAddressBurst,
+        m_RecoverPerAddress = new AddressBuckets(m_Options.RecoverPerAddressPerHour / 3600, m_Options.RecoverPerAddressBurst,
             m_Options.RecoverTrackedKeys, clock);
         // An unknown name is checked against this hash of a password nobody knows, at the configured cost.
         m_Decoy = PasswordHasher.Hash(Convert.ToBase64String(RandomNumberGenerator.GetBytes(16)), m_Options.PasswordIterations);
@@ -114,9 +114,7 @@ public sealed class ProfileCommands : IDisposable
         // Both allowances are spent before anything is looked up, so guessing costs the same
         // whether the name exists or not.
         var nameKey = NameKey.Of(username);
-        var fromAddress = m_RecoverPerAddress.TryTake(
-            // Connections whose address is unknown share one allowance.
-            session.Client.RemoteAddress is { } address ? Transport.ConnectionLimits.KeyOf(address) : UInt128.MaxValue);
+        var fromAddress = m_RecoverPerAddress.TryTake(session.Client.RemoteAddress);
         var forName = m_RecoverPerName.TryTake(nameKey);
         if (!fromAddress || !forName)
         {
