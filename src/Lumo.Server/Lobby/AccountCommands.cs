@@ -81,7 +81,7 @@ public sealed class AccountCommands
         if (account.Banned) return LobbyReply.Fail(LobbyReply.UserBanned);
 
         await m_Store.RecordLoginAsync(account.UserId, request.Version ?? 0, "", ct);
-        session.SetLoggedIn(account.UserId);
+        session.SetLoggedIn(account.UserId, string.IsNullOrEmpty(request.DeviceId) ? null : request.DeviceId);
         LoggedIn?.Invoke(session);
 
         var reply = LobbyReply.Ok();
@@ -96,6 +96,11 @@ public sealed class AccountCommands
         {
             reply[ConfigKey] = config;
             reply[ConfigHashKey] = hash;
+        }
+        if (await m_Store.GetReferralAsync(account.UserId, ct) is { } referral)
+        {
+            reply["referralCode"] = referral.Code;
+            reply["referralCount"] = referral.Count;
         }
         if (account.HasShieldBoost(now)) reply["remainingShieldTime"] = (long)(account.ShieldUntil - now).TotalMilliseconds;
         if (account.HasTrophyBoost(now)) reply["remainingTrophyBoostTime"] = (long)(account.TrophyBoostUntil - now).TotalMilliseconds;

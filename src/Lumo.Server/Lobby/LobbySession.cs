@@ -37,6 +37,9 @@ public sealed class LobbySession
 
     public bool IsLoggedIn => m_UserId is not null;
 
+    /// <summary>The device id ("DID") the login named; null when it named none.</summary>
+    public string? DeviceId { get; private set; }
+
     /// <summary>This connection's side of the game server, where this process hosts matches.</summary>
     public GameSession? Game { get; init; }
 
@@ -46,8 +49,9 @@ public sealed class LobbySession
     /// <summary>Counts an unknown command on this connection; returns how many there were so far.</summary>
     internal int CountUnknownCommand() => Interlocked.Increment(ref m_UnknownCommands);
 
-    internal void SetLoggedIn(string userId)
+    internal void SetLoggedIn(string userId, string? deviceId = null)
     {
+        DeviceId = deviceId;
         m_UserId = userId;
         Game?.AuthenticateAs(userId);
     }

@@ -99,6 +99,17 @@ internal static class Schema
             DROP INDEX accounts_name;
             CREATE UNIQUE INDEX accounts_name_key ON accounts (name_key) WHERE name_key <> ''
             """),
+        (5, """
+            ALTER TABLE accounts ADD COLUMN referral_code TEXT NULL;
+            ALTER TABLE accounts ADD COLUMN referral_count INTEGER NOT NULL DEFAULT 0;
+            CREATE UNIQUE INDEX accounts_referral_code ON accounts (referral_code);
+            CREATE TABLE referrals (
+                user_id TEXT PRIMARY KEY REFERENCES accounts (user_id),
+                device_id TEXT NOT NULL UNIQUE,
+                referrer_id TEXT NOT NULL REFERENCES accounts (user_id),
+                created_at BIGINT NOT NULL
+            )
+            """),
     ];
 
     public static int LatestVersion => Migrations[^1].Version;
