@@ -40,7 +40,8 @@ public static class ServerServices
             sp.GetRequiredService<IOptionsMonitor<ServerOptions>>(), sp.GetRequiredService<OnlineConfigTables>(),
             sp.GetRequiredService<TimeProvider>(), fullReply: role != ServerRole.Game, sp.GetRequiredService<ILogger<AccountCommands>>()));
         services.AddSingleton(sp => new ServerConnections(sp.GetRequiredService<AccountCommands>(),
-            sp.GetService<MatchmakingService>(), sp.GetService<GameServer>()?.Hub, sp.GetRequiredService<ILoggerFactory>()));
+            sp.GetService<MatchmakingService>(), sp.GetService<GameServer>()?.Hub, sp.GetRequiredService<ILoggerFactory>(),
+            sp.GetService<SeasonCommands>()));
         services.AddHostedService(sp => sp.GetRequiredService<ServerConnections>());
 
         if (role != ServerRole.Game)
@@ -62,6 +63,9 @@ public static class ServerServices
                 sp.GetRequiredService<ILogger<MatchmakingService>>()));
             services.AddHostedService(sp => sp.GetRequiredService<MatchmakingService>());
             services.AddHostedService(sp => sp.GetRequiredService<SharedMaintenance>());
+            services.AddSingleton<SeasonCommands>();
+            services.AddSingleton<SeasonRolloverService>();
+            services.AddHostedService(sp => sp.GetRequiredService<SeasonRolloverService>());
         }
 
         if (role == ServerRole.Game)

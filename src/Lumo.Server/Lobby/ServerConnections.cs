@@ -16,7 +16,7 @@ public sealed class ServerConnections : LifecycleService
     public static readonly string[] LaterLobbyCommands =
     [
         "changeAvatar", "changeName", "changePassword", "recoverLogin", "submitReferral", "setState",
-        "submitStoreBuy", "fetchQuests", "claimQuestReward", "consumeReward", "leaderboard", "medal_leaderboard",
+        "submitStoreBuy", "fetchQuests", "claimQuestReward",
     ];
 
     private static readonly string[] s_GameCommands =
@@ -31,8 +31,9 @@ public sealed class ServerConnections : LifecycleService
     /// <param name="accounts">"register" is offered where <paramref name="matchmaking"/> is (the lobby); "login" everywhere.</param>
     /// <param name="matchmaking">The lobby's matchmaking; null on a game-only server.</param>
     /// <param name="gameHub">The game server of this process; null on a lobby-only server.</param>
+    /// <param name="seasons">The leaderboards and rewards; offered where <paramref name="matchmaking"/> is.</param>
     public ServerConnections(AccountCommands accounts, MatchmakingService? matchmaking, GameServerHub? gameHub,
-        ILoggerFactory? loggers = null)
+        ILoggerFactory? loggers = null, SeasonCommands? seasons = null)
     {
         loggers ??= Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
         m_Log = loggers.CreateLogger<ServerConnections>();
@@ -46,6 +47,16 @@ public sealed class ServerConnections : LifecycleService
                 .Add("joinOrCreateRoom", matchmaking.JoinOrCreateRoomAsync)
                 .Add("leaveRoom", matchmaking.LeaveRoomAsync)
                 .AddNotAvailable(LaterLobbyCommands);
+            if (seasons is not null)
+            {
+                m_Table.Add("leaderboard", seasons.LeaderboardAsync)
+                    .Add("medal_leaderboard", seasons.MedalLeaderboardAsync)
+                    .Add("consumeReward", seasons.ConsumeRewardAsync);
+            }
+            else
+            {
+                m_Table.AddNotAvailable("leaderboard", "medal_leaderboard", "consumeReward");
+            }
         }
         if (gameHub is not null)
         {

@@ -11,7 +11,7 @@ namespace Lumo.Server.Store;
 /// this class, never from callers. Each operation opens a pooled connection of its own, so the
 /// store may be used from any number of threads at once.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract partial class SqlGameStore : IGameStore
 {
     private const string ACCOUNT_COLUMNS =
         "user_id, name, avatar_index, trophy, wins, losts, draws, gold_medals, silver_medals, bronze_medals, " +
@@ -228,12 +228,7 @@ public abstract class SqlGameStore : IGameStore
     {
         ArgumentNullException.ThrowIfNull(userId);
         ArgumentOutOfRangeException.ThrowIfLessThan(duration, TimeSpan.Zero);
-        var column = boost switch
-        {
-            BoostType.Shield => "shield_until",
-            BoostType.Trophy => "trophy_boost_until",
-            _ => throw new ArgumentOutOfRangeException(nameof(boost), boost, "Unknown boost."),
-        };
+        var column = BoostColumn(boost);
         await using var lease = await LeaseConnectionAsync(ct);
         var conn = lease.Connection;
         var until = await ScalarAsync(conn, null,
@@ -241,6 +236,14 @@ public abstract class SqlGameStore : IGameStore
             ("@now", NowMs()), ("@d", (long)duration.TotalMilliseconds), ("@u", userId));
         return until is null ? null : FromMs(Convert.ToInt64(until, CultureInfo.InvariantCulture));
     }
+
+    /// <summary>The account column holding the end of a boost.</summary>
+    private static string BoostColumn(BoostType boost) => boost switch
+    {
+        BoostType.Shield => "shield_until",
+        BoostType.Trophy => "trophy_boost_until",
+        _ => throw new ArgumentOutOfRangeException(nameof(boost), boost, "Unknown boost."),
+    };
 
     public async Task<bool> AddMedalsAsync(string userId, int gold, int silver, int bronze, CancellationToken ct = default)
     {
