@@ -162,7 +162,8 @@ public sealed class LeaderboardOptions
     internal IEnumerable<string> Problems()
     {
         if (RewardCoins.Count > MaxRewardPlaces) yield return $"Leaderboard:RewardCoins pays at most {MaxRewardPlaces} places.";
-        if (RewardCoins.Any(c => c < 0)) yield return "Leaderboard:RewardCoins must not hold a negative amount.";
+        for (var i = 0; i < RewardCoins.Count; i++)
+            if (RewardCoins[i] < 0) yield return $"Leaderboard:RewardCoins:{i} must not be negative.";
         if (ResetTrophy < 0) yield return "Leaderboard:ResetTrophy must not be negative.";
         if (!(SeasonDays * 86_400 >= 1) || SeasonDays > 3650) yield return "Leaderboard:SeasonDays must be between one second (1.2E-05) and 3650.";
         if (!(RolloverCheckS > 0) || RolloverCheckS > 86_400) yield return "Leaderboard:RolloverCheckS must be above 0 and at most 86400.";

@@ -92,6 +92,12 @@ public sealed class ServerSettingsTests
     [InlineData("Match:TickMs", "0")]
     [InlineData("Match:EndedRetentionS", "5")]
     [InlineData("ShutdownTimeoutS", "-1")]
+    [InlineData("Leaderboard:SeasonDays", "0")]
+    [InlineData("Leaderboard:SeasonDays", "-3")]
+    [InlineData("Leaderboard:SeasonStart", "next monday")]
+    [InlineData("Leaderboard:RolloverCheckS", "0")]
+    [InlineData("Leaderboard:ResetTrophy", "-1")]
+    [InlineData("Leaderboard:RewardCoins:1", "-100")]
     public async Task A_bad_value_stops_the_start_with_its_key_named(string key, string value)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lumo-settings-" + Guid.NewGuid().ToString("N"));
