@@ -21,6 +21,7 @@ public static class Program
         (SioEchoBench.Name, "Socket.IO acked echo against Node socket.io 4.8.4; memory per idle connection", SioEchoBench.RunAsync),
         (DuelLoadBench.Name, "full stack: 500 simultaneous duels played by scripted clients", DuelLoadBench.RunAsync),
         (HalfSentBench.Name, "server memory under 1,000 connections that each send part of a large message and stop", HalfSentBench.RunAsync),
+        (SeasonBench.Name, "\"leaderboard\" and \"medal_leaderboard\" p99 with 1,000,000 accounts on SQLite and PostgreSQL; the season end's time", SeasonBench.RunAsync),
         (LocalServerBench.Name, "zero-setup server: first web API answer when the game starts it, and when it finds one", LocalServerBench.RunAsync),
     ];
 

@@ -130,8 +130,24 @@ public abstract partial class SqlGameStore
         var reset = await ExecAsync(conn, tx, "UPDATE accounts SET trophy = @r WHERE trophy > @r", ct, ("@r", rewards.ResetTrophy));
         await ExecAsync(conn, tx, "UPDATE seasons SET reset_count = @c WHERE season = @s", ct, ("@c", (long)reset), ("@s", season));
         await tx.CommitAsync(ct);
+        await tx.DisposeAsync();
+        try
+        {
+            await TidyAfterSeasonEndAsync(conn, ct);
+        }
+        catch (DbException)
+        {
+            // Only a head start: the database's own clean-up gets there later.
+        }
         return new SeasonRollover(season, winners, reset);
     }
+
+    /// <summary>
+    /// Runs after a season's end has committed, on its connection: where the database keeps the old
+    /// versions of the rows the reset changed (PostgreSQL), they are cleared now, so the leaderboards
+    /// do not step over them until the database gets round to it.
+    /// </summary>
+    private protected virtual Task TidyAfterSeasonEndAsync(DbConnection conn, CancellationToken ct) => Task.CompletedTask;
 
     // ----- rewards -----
 
