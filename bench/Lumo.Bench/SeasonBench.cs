@@ -201,6 +201,7 @@ public static class SeasonBench
     {
         public string ConnectionId => "bench";
         public bool IsConnected => true;
+        public System.Net.IPAddress? RemoteAddress => System.Net.IPAddress.Loopback;
         public ValueTask EmitAsync(string evt, object? payload) => ValueTask.CompletedTask;
     }
 }

@@ -16,10 +16,27 @@ internal sealed class ServerChild : IAsyncDisposable
 
     private readonly Process m_Process;
 
-    private ServerChild(Process process, string address)
+    private ServerChild(Process process, string address, ServerLogTally? log)
     {
         m_Process = process;
         Address = address;
+        if (log is null) return;
+        process.ErrorDataReceived += (_, e) => log.Add(e.Data);
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>The child's process id.</summary>
+    public int Id => m_Process.Id;
+
+    /// <summary>The most resident memory the child has had so far (VmHWM), in bytes.</summary>
+    public long PeakRss
+    {
+        get
+        {
+            const string Key = "VmHWM:";
+            var line = File.ReadLines($"/proc/{m_Process.Id}/status").First(l => l.StartsWith(Key, StringComparison.Ordinal));
+            return long.Parse(line[Key.Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
     }
 
     /// <summary>"http://127.0.0.1:port".</summary>
@@ -39,12 +56,14 @@ internal sealed class ServerChild : IAsyncDisposable
     }
 
     /// <summary>Starts the child of bench <paramref name="bench"/> and waits until it listens.</summary>
-    public static async Task<ServerChild> StartAsync(string bench, string variable)
+    /// <param name="log">When given, takes the child's log (its standard error) instead of this console.</param>
+    public static async Task<ServerChild> StartAsync(string bench, string variable, ServerLogTally? log = null)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
+            RedirectStandardError = log is not null,
             UseShellExecute = false,
         };
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet") info.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
@@ -62,7 +81,7 @@ internal sealed class ServerChild : IAsyncDisposable
             }
             while (!line.StartsWith("{\"address\":", StringComparison.Ordinal));
             _ = process.StandardOutput.ReadToEndAsync();
-            return new ServerChild(process, JsonDocument.Parse(line).RootElement.GetProperty("address").GetString()!);
+            return new ServerChild(process, JsonDocument.Parse(line).RootElement.GetProperty("address").GetString()!, log);
         }
         catch
         {
@@ -118,6 +137,51 @@ internal sealed class ServerChild : IAsyncDisposable
         finally
         {
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>A server's text log as it comes: bytes, lines by level, unexpected failures and the first error lines.</summary>
+internal sealed class ServerLogTally
+{
+    private readonly Dictionary<string, long> m_Lines = new(StringComparer.Ordinal);
+    private readonly List<string> m_FirstErrors = new();
+    private long m_Bytes;
+    private long m_Unexpected;
+    private long m_Errors;
+
+    public long Bytes => Interlocked.Read(ref m_Bytes);
+
+    /// <summary>Lines of the socket's catch-all ("unexpected failure"): exceptions nothing else handled.</summary>
+    public long UnexpectedFailures => Interlocked.Read(ref m_Unexpected);
+
+    public long ErrorLines => Interlocked.Read(ref m_Errors);
+
+    public IReadOnlyList<string> FirstErrors
+    {
+        get { lock (m_FirstErrors) return m_FirstErrors.ToList(); }
+    }
+
+    /// <summary>"error 2, info 30, warning 120" (a stack trace's lines count as "continued").</summary>
+    public string LineCounts()
+    {
+        lock (m_Lines) return string.Join(", ", m_Lines.OrderBy(l => l.Key, StringComparer.Ordinal).Select(l => $"{l.Key} {l.Value}"));
+    }
+
+    public void Add(string? line)
+    {
+        if (line is null) return;
+        Interlocked.Add(ref m_Bytes, System.Text.Encoding.UTF8.GetByteCount(line) + 1);
+        var level = line.StartsWith("error: ", StringComparison.Ordinal) ? "error"
+            : line.StartsWith("warning: ", StringComparison.Ordinal) ? "warning"
+            : line.StartsWith(' ') || line.StartsWith('\t') ? "continued" : "info";
+        lock (m_Lines) m_Lines[level] = m_Lines.GetValueOrDefault(level) + 1;
+        if (line.Contains("unexpected failure", StringComparison.Ordinal)) Interlocked.Increment(ref m_Unexpected);
+        if (level != "error") return;
+        Interlocked.Increment(ref m_Errors);
+        lock (m_FirstErrors)
+        {
+            if (m_FirstErrors.Count < 10) m_FirstErrors.Add(line.Length > 300 ? line[..300] + "…" : line);
         }
     }
 }

@@ -103,12 +103,11 @@ internal sealed unsafe class DesktopHost : WindowHost, IDisposable
 
     protected override void Wait(double seconds, bool precise) => FrameWait.Sleep(seconds, precise);
 
-    protected override void ProcessInput()
+    protected override void ReadInput()
     {
         Script?.BeforeInput();
         ReadPointers();
         m_Keys.Read(m_Keyboard, Input);
-        base.ProcessInput();
     }
 
     private void SyncSize()

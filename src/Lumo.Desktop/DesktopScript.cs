@@ -63,7 +63,7 @@ internal sealed class DesktopScript : IDisposable
         return script;
     }
 
-    /// <summary>Runs the script's step for this frame (before the window's input is read).</summary>
+    /// <summary>Runs the script's step for this poll of the window (before its input is read).</summary>
     public void BeforeInput()
     {
         if (!m_Steps.MoveNext()) m_PointerActive = false;

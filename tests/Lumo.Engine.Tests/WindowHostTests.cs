@@ -21,6 +21,7 @@ internal sealed class ScriptedWindowHost : WindowHost
     public WindowState Window = new(540, 960, RefreshRate: 60);
     public readonly List<InputEvent> NextEvents = new();
     public readonly List<double> FrameStarts = new();
+    public readonly List<double> StepTimes = new();
     public readonly List<List<SKRectI>> Uploads = new();
     public readonly List<(List<SKRectI> Changed, bool Whole)> Presented = new();
     public readonly List<(double Seconds, bool Precise)> Waits = new();
@@ -42,6 +43,12 @@ internal sealed class ScriptedWindowHost : WindowHost
         return Window;
     }
 
+    protected override void ProcessInput()
+    {
+        StepTimes.Add(Clock);
+        base.ProcessInput();
+    }
+
     protected override void Upload(FrameSurface surface, IReadOnlyList<SKRectI> regions) => Uploads.Add(regions.ToList());
 
     protected override void Present(IReadOnlyList<SKRectI> changed, bool whole)
@@ -60,6 +67,7 @@ internal sealed class ScriptedWindowHost : WindowHost
     public void Forget()
     {
         FrameStarts.Clear();
+        StepTimes.Clear();
         Uploads.Clear();
         Presented.Clear();
         Waits.Clear();
@@ -183,6 +191,42 @@ public sealed class WindowHostTests : FreshEngine
         var present = Assert.Single(host.Presented);
         Assert.False(present.Whole);
         Assert.Equal(upload, present.Changed);
+        host.Shutdown();
+    }
+
+    [Fact]
+    public void An_idle_window_polls_at_the_display_rate_runs_fewer_frames_and_wakes_at_once()
+    {
+        var (host, label) = Screen();
+        var keys = new List<Key>();
+        host.Root.KeyDown += e => keys.Add(e.Key);
+        host.RunFrames(40);
+        Assert.True(host.IsIdle, "nothing changed for two thirds of a second");
+        host.Forget();
+
+        host.RunFrames(6);
+        // Its events are still taken in every display frame; the frames themselves come slower.
+        Assert.All(Intervals(host.FrameStarts), i => Assert.Equal(1.0 / 60, i, 1e-9));
+        Assert.All(Intervals(host.StepTimes), i => Assert.InRange(i, WindowHost.IdleFrameInterval - 1e-9, WindowHost.IdleFrameInterval + 1.0 / 60));
+        Assert.Empty(host.Presented);
+
+        // Input runs a frame at the very poll that brought it.
+        host.Forget();
+        host.NextEvents.Add(new KeyInput(Key.Escape, true));
+        host.RunFrames(1);
+        Assert.Equal(1, host.Polls);
+        Assert.Equal([Key.Escape], keys);
+        Assert.False(host.IsIdle);
+
+        // So does a change the game makes on its own, once a frame shows it: then every display frame runs.
+        host.RunFrames(40);
+        Assert.True(host.IsIdle);
+        label.Text = "سه";
+        host.Forget();
+        host.RunFrames(8);
+        Assert.Single(host.Presented);
+        Assert.False(host.IsIdle);
+        Assert.All(Intervals(host.StepTimes).Skip(1), i => Assert.Equal(1.0 / 60, i, 1e-9));
         host.Shutdown();
     }
 

@@ -15,11 +15,13 @@ public readonly record struct WindowState(int PixelWidth, int PixelHeight, bool 
 
 /// <summary>
 /// A host with a window: runs frames paced to the display (<see cref="FramePacer"/>) and shows them
-/// with as little work as the frame needs. Each frame: wait for its time, poll the window's events,
-/// run the frame (<see cref="GameHost.StepFrame"/>), then, when someone can see the window, draw what
-/// changed into <see cref="Surface"/>, upload just those rectangles and present. A frame in which no
-/// pixel changed is neither uploaded nor presented (its events were still polled); a window nobody
-/// can see draws nothing and polls slowly. The window comes back whole (<see cref="RequestRefresh"/>)
+/// with as little work as the frame needs. Each frame: wait for its time, poll the window's events and
+/// take its input, run the frame (<see cref="GameHost.StepFrame"/>), then, when someone can see the
+/// window, draw what changed into <see cref="Surface"/>, upload just those rectangles and present. A
+/// frame in which no pixel changed is neither uploaded nor presented (its events were still polled); a
+/// window nobody can see draws nothing and polls slowly. An idle window (<see cref="IsIdle"/>) keeps
+/// polling at the display's rate but runs a frame only every <see cref="IdleFrameInterval"/>, or at
+/// once when input comes, the window changes or a present is asked for. The window comes back whole (<see cref="RequestRefresh"/>)
 /// when it is shown again, resized or gains the focus.
 /// </summary>
 public abstract class WindowHost : GameHost
@@ -31,19 +33,23 @@ public abstract class WindowHost : GameHost
     private bool m_Refresh = true;
     private bool m_PresentNext;
     private bool m_Presented;
+    private bool m_Changed;
+    // When the last frame ran, and when one last changed a pixel or had input (seconds of Now).
+    private double m_LastFrame = double.NaN;
+    private double m_BusyAt;
 
     /// <summary>The frame's pixels, kept between frames: what the window's texture holds.</summary>
     protected FrameSurface Surface { get; } = new(1, 1);
 
     public FramePacer Pacer { get; } = new();
 
-    /// <summary>Frames run so far (presented or not).</summary>
+    /// <summary>Frames run so far (presented or not; the polls of an idle window between its frames are none).</summary>
     public long FramesRun { get; private set; }
 
     /// <summary>Frames that reached the screen so far.</summary>
     public long FramesPresented { get; private set; }
 
-    /// <summary>After each frame: its work in seconds (without the wait before the next) and whether it was presented.</summary>
+    /// <summary>After each frame: its work in seconds (from its poll, without the wait before the next) and whether it was presented.</summary>
     public event Action<double, bool>? FrameFinished;
 
     /// <summary>Whether a frame draws its view tree at all: only in a window someone can see.</summary>
@@ -73,6 +79,9 @@ public abstract class WindowHost : GameHost
     /// <summary>Takes in the events that arrived since the last call, then reports the window.</summary>
     protected abstract WindowState PollWindow();
 
+    /// <summary>After each poll: queues the window's new input in <see cref="GameHost.Input"/> (it is dispatched in the next frame's input step).</summary>
+    protected virtual void ReadInput() { }
+
     /// <summary>Copies these rectangles of <paramref name="surface"/> (device pixels, inside it) to the window's picture.</summary>
     protected abstract void Upload(FrameSurface surface, IReadOnlyList<SKRectI> regions);
 
@@ -89,34 +98,55 @@ public abstract class WindowHost : GameHost
     /// <summary>Called before each frame with its number from 0 (the host may prepare the last one).</summary>
     protected virtual void BeforeFrame(long frame) { }
 
+    /// <summary>Seconds without a changed pixel or any input after which the window counts as idle.</summary>
+    public const double IdleAfter = 0.5;
+
+    /// <summary>
+    /// Seconds between the frames an idle window runs; its events are still taken in at the display's
+    /// rate, and any input, any change of the window or a requested present runs a frame at once.
+    /// </summary>
+    public const double IdleFrameInterval = 0.05;
+
+    /// <summary>No pixel has changed and no input has come for <see cref="IdleAfter"/> seconds.</summary>
+    public bool IsIdle { get; private set; }
+
     /// <summary>Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run.</summary>
     public void Run(int? maxFrames = null)
     {
-        var last = Now;
+        if (double.IsNaN(m_LastFrame)) m_LastFrame = m_BusyAt = Now;
         while (!IsShutDown && !Platform.Platform.QuitRequested && (maxFrames == null || FramesRun < maxFrames))
         {
             var start = Now;
             Pacer.FrameStarted(start);
             var window = PollWindow();
             if (CloseRequested) break;
-            Apply(window);
-            // A long stall (a dragged window, a debugger) counts as one ordinary frame.
-            var dt = (float)Math.Min(start - last, 0.1);
-            last = start;
+            // Input is taken at every poll, so none waits in the window library's queues.
+            ReadInput();
+            var windowChanged = Apply(window);
             BeforeFrame(FramesRun);
             m_Presented = false;
-            StepFrame(dt);
-            FramesRun++;
-            var end = Now;
-            FrameFinished?.Invoke(end - start, m_Presented);
-            var wait = Pacer.WaitAfterFrame(end, m_Presented, window.Unseen);
+            var input = Input.Count > 0;
+            if (!IsIdle || input || windowChanged || m_Refresh || m_PresentNext || start - m_LastFrame >= IdleFrameInterval)
+            {
+                // A long stall (a dragged window, a debugger) counts as one ordinary frame.
+                var dt = (float)Math.Min(start - m_LastFrame, 0.1);
+                m_LastFrame = start;
+                m_Changed = false;
+                StepFrame(dt);
+                FramesRun++;
+                if (m_Changed || input) m_BusyAt = start;
+                IsIdle = !window.Unseen && start - m_BusyAt >= IdleAfter;
+                FrameFinished?.Invoke(Now - start, m_Presented);
+            }
+            var wait = Pacer.WaitAfterFrame(Now, m_Presented, window.Unseen);
             if (wait > 0) Wait(wait, precise: m_Presented);
         }
     }
 
-    // Focus, background and size changes of the window reach the game before the frame runs.
-    private void Apply(WindowState window)
+    // Focus, background and size changes of the window reach the game before the frame runs; true when there was one.
+    private bool Apply(WindowState window)
     {
+        var changed = m_Window != window;
         m_Window = window;
         Pacer.SetDisplayRate(window.RefreshRate);
         if (window.Focused != m_Focused)
@@ -141,6 +171,7 @@ public abstract class WindowHost : GameHost
             SetScreenPixels(window.PixelWidth, window.PixelHeight);
             m_Refresh = true;
         }
+        return changed;
     }
 
     protected override void Draw()
@@ -148,7 +179,8 @@ public abstract class WindowHost : GameHost
         if (!DrawsTree(m_Window)) return;
         DrawTree(Surface);
         var regions = Frames.LastDrawnRegions;
-        if (regions.Count > 0) Upload(Surface, regions);
+        m_Changed = regions.Count > 0;
+        if (m_Changed) Upload(Surface, regions);
         if (!Presents(m_Window, regions.Count, m_Refresh || m_PresentNext)) return;
         Present(regions, m_Refresh);
         m_Refresh = false;

@@ -131,6 +131,7 @@ public sealed class ServerConnections : LifecycleService
     {
         public string Id => socket.Id;
         public string ConnectionId => socket.Id;
+        public System.Net.IPAddress? RemoteAddress => socket.RemoteAddress;
         public bool IsConnected => socket.IsConnected;
         public ValueTask EmitAsync(string evt, object? payload) => socket.EmitAsync(evt, payload);
         ValueTask IGameSocket.EmitAsync(string evt, object payload) => socket.EmitAsync(evt, payload);

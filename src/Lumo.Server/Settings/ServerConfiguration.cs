@@ -77,6 +77,7 @@ public static class ServerConfiguration
             {
                 if (string.IsNullOrEmpty(o.SigningSecret)) o.SigningSecret = o.DevelopmentSigningSecret;
             });
+        services.AddSection<RegistrationOptions>(configuration.GetSection(RegistrationOptions.SectionName), o => o.Problems());
         services.AddSection<ClassesOptions>(configuration.GetSection("Classes"), o => o.Problems());
         services.AddSection<GroupOptions>(configuration.GetSection("Group"), o => o.Problems());
         services.AddSection<LeaderboardOptions>(configuration.GetSection("Leaderboard"), o => o.Problems());

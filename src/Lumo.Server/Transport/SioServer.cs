@@ -137,7 +137,10 @@ public sealed partial class SioServer
             Interlocked.Increment(ref m_ConnectionCount);
             try
             {
-                var socket = new SioSocket(this, m_Options, webSocket, NewId(), NewId(), m_ConnectionLogs.Socket, m_ConnectionLogs.Session);
+                var socket = new SioSocket(this, m_Options, webSocket, NewId(), NewId(), m_ConnectionLogs.Socket, m_ConnectionLogs.Session)
+                {
+                    RemoteAddress = address,
+                };
                 await socket.RunAsync();
             }
             finally

@@ -25,6 +25,7 @@ public sealed class UnreadableTextTests : IAsyncLifetime
     {
         public string Id => "direct";
         public string ConnectionId => "direct";
+        public System.Net.IPAddress? RemoteAddress => null;
         public bool IsConnected => true;
         public ValueTask EmitAsync(string evt, object? payload) => ValueTask.CompletedTask;
         ValueTask IGameSocket.EmitAsync(string evt, object payload) => ValueTask.CompletedTask;
