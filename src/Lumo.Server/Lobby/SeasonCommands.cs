@@ -30,29 +30,29 @@ public sealed class SeasonCommands
     {
         var players = await m_Store.GetSeasonLeaderboardAsync(TableRows, ct);
         var lastSeason = await m_Store.GetLastSeasonTopAsync(ct);
-        return new Models.SeasonLeaderboardResp
-        {
-            players = players.Select(p => SeasonPlayer(p.UserId, p.Name, p.AvatarIndex, p.Trophy)).ToArray(),
-            lastSeason = lastSeason.Select(p => SeasonPlayer(p.UserId, p.Name, p.AvatarIndex, p.Trophy)).ToArray(),
-            remainingMillis = (ulong)m_Calendar.Remaining(m_Clock.GetUtcNow()).TotalMilliseconds,
-        };
+        // The game reads the keys of its SeasonLeaderboardResp; "ok" leads as in every reply of the lobby.
+        var reply = LobbyReply.Ok();
+        reply["players"] = players.Select(p => SeasonPlayer(p.UserId, p.Name, p.AvatarIndex, p.Trophy)).ToArray();
+        reply["lastSeason"] = lastSeason.Select(p => SeasonPlayer(p.UserId, p.Name, p.AvatarIndex, p.Trophy)).ToArray();
+        reply["remainingMillis"] = (ulong)m_Calendar.Remaining(m_Clock.GetUtcNow()).TotalMilliseconds;
+        return reply;
     }
 
     public async ValueTask<object?> MedalLeaderboardAsync(LobbySession session, JsonElement? payload, CancellationToken ct)
     {
         var players = await m_Store.GetMedalLeaderboardAsync(TableRows, ct);
-        return new Models.HonorsLeaderboardResp
+        // The keys of HonorsLeaderboardResp, after "ok".
+        var reply = LobbyReply.Ok();
+        reply["players"] = players.Select(p => new Models.HonorPlayer
         {
-            players = players.Select(p => new Models.HonorPlayer
-            {
-                user_id = p.UserId,
-                name = p.Name,
-                avatarIndex = p.AvatarIndex,
-                gold_medals = p.GoldMedals,
-                silver_medals = p.SilverMedals,
-                bronze_medals = p.BronzeMedals,
-            }).ToArray(),
-        };
+            user_id = p.UserId,
+            name = p.Name,
+            avatarIndex = p.AvatarIndex,
+            gold_medals = p.GoldMedals,
+            silver_medals = p.SilverMedals,
+            bronze_medals = p.BronzeMedals,
+        }).ToArray();
+        return reply;
     }
 
     /// <summary>Consumes one of the logged-in player's own pending rewards; the game sends it without waiting for an answer.</summary>

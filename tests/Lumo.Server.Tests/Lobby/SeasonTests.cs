@@ -100,7 +100,14 @@ public sealed class SeasonTests : IAsyncLifetime
         Assert.Empty(season.GetProperty("lastSeason").EnumerateArray());
         Assert.Equal((ulong)TimeSpan.FromHours(47).TotalMilliseconds, season.GetProperty("remainingMillis").GetUInt64());
 
+        // The game reads the replies as its records.
+        var read = JsonSerializer.Deserialize<Models.SeasonLeaderboardResp>(season.GetRawText(), ProtocolJson.Options)!;
+        Assert.Equal([high.UserId, mid.UserId, low.UserId], read.players.Select(p => p.user_id));
+        Assert.Equal((ulong)TimeSpan.FromHours(47).TotalMilliseconds, read.remainingMillis);
+
         var honors = await low.CallAsync("medal_leaderboard", new { dummy = true });
+        var readHonors = JsonSerializer.Deserialize<Models.HonorsLeaderboardResp>(honors.GetRawText(), ProtocolJson.Options)!;
+        Assert.Equal([(1, 0, 0), (0, 3, 0)], readHonors.players.Select(p => (p.gold_medals, p.silver_medals, p.bronze_medals)));
         Assert.Equal([low.UserId, mid.UserId], Ids(honors.GetProperty("players")));
         Assert.Equal((0, 3, 0), (honors.GetProperty("players")[1].GetProperty("gold_medals").GetInt32(),
             honors.GetProperty("players")[1].GetProperty("silver_medals").GetInt32(),
