@@ -69,12 +69,15 @@ public sealed class SeasonTests : IAsyncLifetime
         return client;
     }
 
-    private static async Task WaitForSeasonEndAsync(IGameStore store, int season)
+    private static Task WaitForSeasonEndAsync(IGameStore store, int season) =>
+        WaitUntilAsync(async () => await store.GetLastRolledSeasonAsync() == season, $"season {season} did not end");
+
+    private static async Task WaitUntilAsync(Func<Task<bool>> done, string failure)
     {
         var deadline = DateTime.UtcNow + LobbyTestClient.Wait;
-        while (await store.GetLastRolledSeasonAsync() != season)
+        while (!await done())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"season {season} did not end");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException(failure);
             await Task.Delay(20);
         }
     }
@@ -145,8 +148,7 @@ public sealed class SeasonTests : IAsyncLifetime
         Assert.Equal("not found", stolen.GetProperty("message").GetString());
         await again.EmitAsync("consumeReward", new { rewardId });
         await using var later = await LobbyTestClient.ConnectAsync(server.BaseUrl);
-        var deadline = DateTime.UtcNow + LobbyTestClient.Wait;
-        while ((await server.Host.Store.ListRewardsAsync(first.UserId)).Count > 0 && DateTime.UtcNow < deadline) await Task.Delay(20);
+        await WaitUntilAsync(async () => (await server.Host.Store.ListRewardsAsync(first.UserId)).Count == 0, "the reward stayed pending");
         Assert.Empty((await later.LoginAsync(first.UserId, first.Token)).GetProperty("rewards").EnumerateArray());
         Assert.False((await again.CallAsync("consumeReward", new { rewardId })).GetProperty("ok").GetBoolean());
 
