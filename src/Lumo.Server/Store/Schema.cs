@@ -15,6 +15,9 @@ internal static class Schema
         )
         """;
 
+    /// <summary>The migration that compares names by <see cref="NameKey"/>.</summary>
+    public const int NAME_KEYS_VERSION = 3;
+
     public static readonly IReadOnlyList<(int Version, string Sql)> Migrations =
     [
         (1, """
@@ -88,7 +91,15 @@ internal static class Schema
                 updated_at BIGINT NOT NULL
             )
             """),
-        (3, """
+        // The keys of the names already given are filled in by the store's code (see SqlGameStore.FillNameKeysAsync).
+        (NAME_KEYS_VERSION, """
+            ALTER TABLE accounts ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
+            ALTER TABLE accounts ADD COLUMN email TEXT NULL;
+            ALTER TABLE accounts ADD COLUMN phone TEXT NULL;
+            DROP INDEX accounts_name;
+            CREATE UNIQUE INDEX accounts_name_key ON accounts (name_key) WHERE name_key <> ''
+            """),
+        (4, """
             DROP INDEX accounts_trophy;
             CREATE INDEX accounts_season_rank ON accounts (trophy DESC, user_id) WHERE banned = {FALSE};
             CREATE INDEX accounts_medal_rank ON accounts (gold_medals DESC, silver_medals DESC, bronze_medals DESC, user_id)

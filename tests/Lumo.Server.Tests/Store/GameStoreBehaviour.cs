@@ -526,11 +526,13 @@ public abstract partial class GameStoreBehaviour : IAsyncLifetime
         var a = await Store.CreateAccountAsync();
         await Store.RecordMatchAsync(Duel("old", a.UserId, "someone-else"));
         await Store.DisposeAsync();
-        // Back to the first schema version: the uploaded-state table came with version 2, the
-        // seasons, rewards and ranking indexes with version 3.
+        // Back to the first schema version: the uploaded-state table came with version 2, the name keys
+        // and contact columns with version 3, the seasons, rewards and ranking indexes with version 4.
         await ExecuteRawAsync("DROP TABLE rewards; DROP TABLE season_top; DROP TABLE seasons; " +
             "DROP INDEX accounts_season_rank; DROP INDEX accounts_medal_rank; CREATE INDEX accounts_trophy ON accounts (trophy); " +
-            "DROP TABLE player_states; DELETE FROM schema_version WHERE version >= 2");
+            "DROP TABLE player_states; DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key; " +
+            "ALTER TABLE accounts DROP COLUMN email; ALTER TABLE accounts DROP COLUMN phone; " +
+            "CREATE UNIQUE INDEX accounts_name ON accounts (name) WHERE name <> ''; DELETE FROM schema_version WHERE version >= 2");
 
         await ReopenAsync();
 
