@@ -528,8 +528,7 @@ public abstract partial class GameStoreBehaviour : IAsyncLifetime
         await Store.DisposeAsync();
         // Back to the first schema version: the uploaded-state table came with version 2, the name keys
         // and contact columns with version 3, the seasons, rewards and ranking indexes with version 4.
-        await ExecuteRawAsync("DROP TABLE rewards; DROP TABLE season_top; DROP TABLE seasons; " +
-            "DROP INDEX accounts_season_rank; DROP INDEX accounts_medal_rank; CREATE INDEX accounts_trophy ON accounts (trophy); " +
+        await ExecuteRawAsync(UndoSeasonsSql +
             "DROP TABLE player_states; DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key; " +
             "ALTER TABLE accounts DROP COLUMN email; ALTER TABLE accounts DROP COLUMN phone; " +
             "CREATE UNIQUE INDEX accounts_name ON accounts (name) WHERE name <> ''; DELETE FROM schema_version WHERE version >= 2");
