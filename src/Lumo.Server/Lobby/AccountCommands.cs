@@ -102,6 +102,8 @@ public sealed class AccountCommands
             reply["referralCode"] = referral.Code;
             reply["referralCount"] = referral.Count;
         }
+        // Every pending reward, until the game reports it consumed ("consumeReward").
+        reply["rewards"] = (await m_Store.ListRewardsAsync(account.UserId, includeConsumed: false, ct)).Select(r => r.ToWire()).ToArray();
         if (account.HasShieldBoost(now)) reply["remainingShieldTime"] = (long)(account.ShieldUntil - now).TotalMilliseconds;
         if (account.HasTrophyBoost(now)) reply["remainingTrophyBoostTime"] = (long)(account.TrophyBoostUntil - now).TotalMilliseconds;
         return reply;
