@@ -18,8 +18,8 @@ public enum ReferralOutcome
     UnknownUser,
 }
 
-/// <summary>What entering a code did: the referrer's user id when it was applied.</summary>
-public sealed record ReferralResult(ReferralOutcome Outcome, string? ReferrerId = null, int ReferrerCount = 0);
+/// <summary>What entering a code did: when applied, the referrer, its new count and the new player's reward.</summary>
+public sealed record ReferralResult(ReferralOutcome Outcome, string? ReferrerId = null, int ReferrerCount = 0, StoredReward? PlayerReward = null);
 
 public partial interface IGameStore
 {
@@ -34,8 +34,10 @@ public partial interface IGameStore
     /// <summary>
     /// Records that <paramref name="userId"/>, playing on <paramref name="deviceId"/>, entered
     /// <paramref name="code"/>, in one transaction: an account and a device enter one code ever, and
-    /// a code counts at most <paramref name="maxReferrals"/> players. Nothing changes unless the
-    /// outcome is <see cref="ReferralOutcome.Applied"/>; two entries at once are applied one after the other.
+    /// a code counts at most <paramref name="maxReferrals"/> players. When applied, both players get a
+    /// pending reward in the same transaction. Nothing changes unless the outcome is
+    /// <see cref="ReferralOutcome.Applied"/>; two entries at once are applied one after the other.
     /// </summary>
-    Task<ReferralResult> SubmitReferralAsync(string userId, string deviceId, string code, int maxReferrals, CancellationToken ct = default);
+    Task<ReferralResult> SubmitReferralAsync(string userId, string deviceId, string code, int maxReferrals,
+        RewardGrant playerReward, RewardGrant referrerReward, CancellationToken ct = default);
 }

@@ -30,8 +30,13 @@ public abstract partial class SqlGameStore
         }
     }
 
-    public async Task<ReferralResult> SubmitReferralAsync(string userId, string deviceId, string code, int maxReferrals, CancellationToken ct = default)
+    public async Task<ReferralResult> SubmitReferralAsync(string userId, string deviceId, string code, int maxReferrals,
+        RewardGrant playerReward, RewardGrant referrerReward, CancellationToken ct = default)
     {
+        ArgumentNullException.ThrowIfNull(playerReward);
+        ArgumentNullException.ThrowIfNull(referrerReward);
+        playerReward.Validate();
+        referrerReward.Validate();
         ArgumentNullException.ThrowIfNull(userId);
         ArgumentException.ThrowIfNullOrEmpty(deviceId);
         ArgumentNullException.ThrowIfNull(code);
@@ -68,7 +73,10 @@ public abstract partial class SqlGameStore
             return new ReferralResult(ReferralOutcome.DeviceRegistered);
         }
         await ExecAsync(conn, tx, "UPDATE accounts SET referral_count = referral_count + 1 WHERE user_id = @r", ct, ("@r", referrerId));
+        // An account enters one code ever, so these ids are its own and cannot clash.
+        var reward = await InsertRewardAsync(conn, tx, $"referral-{userId}", userId, playerReward, ct);
+        await InsertRewardAsync(conn, tx, $"referral-{userId}-referrer", referrerId, referrerReward, ct);
         await tx.CommitAsync(ct);
-        return new ReferralResult(ReferralOutcome.Applied, referrerId, count + 1);
+        return new ReferralResult(ReferralOutcome.Applied, referrerId, count + 1, reward);
     }
 }

@@ -122,22 +122,22 @@ internal sealed class LobbyTestClient : IAsyncDisposable
     }
 
     /// <summary>Registers a new account and logs in with it (the menu's login, with the doubled "version").</summary>
-    public async Task<JsonElement> RegisterAndLoginAsync(int version = 1)
+    public async Task<JsonElement> RegisterAndLoginAsync(int version = 1, string deviceId = "device-1")
     {
         var registered = await CallAsync("register", new { dummy = "1" });
         Assert.True(registered.GetProperty("ok").GetBoolean(), registered.ToString());
         UserId = registered.GetProperty("user_id").GetString()!;
         Token = registered.GetProperty("token").GetString()!;
-        return await LoginAsync(UserId, Token, version);
+        return await LoginAsync(UserId, Token, version, deviceId: deviceId);
     }
 
     /// <summary>The menu's login message, keys in the game's order, "version" first as a number then as text.</summary>
-    public async Task<JsonElement> LoginAsync(string userId, string token, int version = 1, string? dataHash = null)
+    public async Task<JsonElement> LoginAsync(string userId, string token, int version = 1, string? dataHash = null, string deviceId = "device-1")
     {
         UserId = userId;
         Token = token;
         var body = "{" + $"\"token\":{JsonSerializer.Serialize(token)},\"user_id\":{JsonSerializer.Serialize(userId)},\"version\":{version}," +
-                   $"\"DID\":\"device-1\",\"version\":\"{version}\"" +
+                   $"\"DID\":{JsonSerializer.Serialize(deviceId)},\"version\":\"{version}\"" +
                    (dataHash is null ? "" : $",\"data_hash\":{JsonSerializer.Serialize(dataHash)}") + "}";
         return await CallRawAsync($"[\"login\",{body}]");
     }

@@ -28,6 +28,12 @@ public abstract partial class GameStoreBehaviour
         Assert.Null(await Store.GetReferralAsync("no-such-user"));
     }
 
+    private static readonly RewardGrant s_Joined = new() { Source = "referral", Text = "welcome", Coins = 300 };
+    private static readonly RewardGrant s_Referred = new() { Source = "referral", Text = "thanks", Coins = 700 };
+
+    private Task<ReferralResult> EnterAsync(string userId, string deviceId, string code, int max)
+        => Store.SubmitReferralAsync(userId, deviceId, code, max, s_Joined, s_Referred);
+
     private async Task<(string UserId, string Code)> ReferrerAsync()
     {
         var a = await Store.CreateAccountAsync();
@@ -57,24 +63,24 @@ public abstract partial class GameStoreBehaviour
             case ReferralCase.UnknownCode: code = "zzzzzzzz"; break;
             case ReferralCase.OwnCode: player = referrer; break;
             case ReferralCase.AccountEnteredBefore:
-                Assert.Equal(ReferralOutcome.Applied, (await Store.SubmitReferralAsync(player, "first-device", other.Code, max)).Outcome);
+                Assert.Equal(ReferralOutcome.Applied, (await EnterAsync(player, "first-device", other.Code, max)).Outcome);
                 break;
             case ReferralCase.DeviceUsedBefore:
                 var earlier = (await Store.CreateAccountAsync()).UserId;
-                Assert.Equal(ReferralOutcome.Applied, (await Store.SubmitReferralAsync(earlier, device, other.Code, max)).Outcome);
+                Assert.Equal(ReferralOutcome.Applied, (await EnterAsync(earlier, device, other.Code, max)).Outcome);
                 break;
             case ReferralCase.ReferrerFull:
                 for (var i = 0; i < max; i++)
                 {
                     var filler = (await Store.CreateAccountAsync()).UserId;
-                    Assert.Equal(ReferralOutcome.Applied, (await Store.SubmitReferralAsync(filler, "d-" + filler, code, max)).Outcome);
+                    Assert.Equal(ReferralOutcome.Applied, (await EnterAsync(filler, "d-" + filler, code, max)).Outcome);
                 }
                 countBefore = max;
                 break;
             case ReferralCase.UnknownUser: player = "no-such-user"; break;
         }
 
-        var result = await Store.SubmitReferralAsync(player, device, code, max);
+        var result = await EnterAsync(player, device, code, max);
 
         Assert.Equal(expected, result.Outcome);
         var after = await Store.GetReferralAsync(referrer);
@@ -82,13 +88,20 @@ public abstract partial class GameStoreBehaviour
         {
             Assert.Equal((referrer, 1), (result.ReferrerId, result.ReferrerCount));
             Assert.Equal(1, after!.Count);
+            // Both are paid: the new player's reward is the one answered, the referrer's waits for its next login.
+            var mine = Assert.Single(await Store.ListRewardsAsync(player));
+            Assert.Equal((mine.RewardId, 300), (result.PlayerReward!.RewardId, mine.Grant.Coins));
+            Assert.Equal(700, Assert.Single(await Store.ListRewardsAsync(referrer)).Grant.Coins);
             // Once applied, the account and its device are done.
-            Assert.Equal(ReferralOutcome.DeviceRegistered, (await Store.SubmitReferralAsync(player, "another-device", other.Code, max)).Outcome);
+            Assert.Equal(ReferralOutcome.DeviceRegistered, (await EnterAsync(player, "another-device", other.Code, max)).Outcome);
         }
         else
         {
             Assert.Null(result.ReferrerId);
             Assert.Equal(countBefore, after!.Count);
+            Assert.Equal(countBefore, (await Store.ListRewardsAsync(referrer)).Count);
+            if (situation != ReferralCase.UnknownUser && situation != ReferralCase.OwnCode && situation != ReferralCase.AccountEnteredBefore)
+                Assert.Empty(await Store.ListRewardsAsync(player));
         }
     }
 
@@ -100,11 +113,12 @@ public abstract partial class GameStoreBehaviour
         var players = new List<string>();
         for (var i = 0; i < 12; i++) players.Add((await Store.CreateAccountAsync()).UserId);
 
-        var results = await Task.WhenAll(players.Select(p => Store.SubmitReferralAsync(p, "d-" + p, code, max)));
+        var results = await Task.WhenAll(players.Select(p => EnterAsync(p, "d-" + p, code, max)));
 
         Assert.Equal(max, results.Count(r => r.Outcome == ReferralOutcome.Applied));
         Assert.All(results, r => Assert.Contains(r.Outcome, new[] { ReferralOutcome.Applied, ReferralOutcome.LimitReached }));
         Assert.Equal(max, (await Store.GetReferralAsync(referrer))!.Count);
+        Assert.Equal(max, (await Store.ListRewardsAsync(referrer)).Count);
     }
 
     [Fact]
@@ -114,7 +128,7 @@ public abstract partial class GameStoreBehaviour
         var a = (await Store.CreateAccountAsync()).UserId;
         var b = (await Store.CreateAccountAsync()).UserId;
 
-        var results = await Task.WhenAll(Store.SubmitReferralAsync(a, "shared", code, 5), Store.SubmitReferralAsync(b, "shared", code, 5));
+        var results = await Task.WhenAll(EnterAsync(a, "shared", code, 5), EnterAsync(b, "shared", code, 5));
 
         Assert.Equal(1, results.Count(r => r.Outcome == ReferralOutcome.Applied));
         Assert.Equal(1, results.Count(r => r.Outcome == ReferralOutcome.DeviceRegistered));
