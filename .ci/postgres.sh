@@ -7,6 +7,7 @@ set -euo pipefail
 ROLE=lumo
 PASSWORD=lumo
 DATABASE=lumo_test
+MAX_CONNECTIONS=500
 
 export DEBIAN_FRONTEND=noninteractive
 if ! command -v pg_ctlcluster >/dev/null 2>&1 || ! ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1; then
@@ -25,10 +26,21 @@ fi
 psql_admin() { runuser -u postgres -- psql -v ON_ERROR_STOP=1 -qAt "$@"; }
 
 # Wait for the server to accept connections (a fresh start may take a moment).
-for _ in $(seq 1 30); do
-  psql_admin -c 'SELECT 1' >/dev/null 2>&1 && break
-  sleep 0.5
-done
+wait_ready() {
+  for _ in $(seq 1 30); do
+    psql_admin -c 'SELECT 1' >/dev/null 2>&1 && return 0
+    sleep 0.5
+  done
+}
+wait_ready
+
+# The store tests run many test classes at once, each with its own schema and connection pool, and
+# some hammer one store from dozens of tasks: the default of 100 connections is too few for that.
+if [ "$(psql_admin -c 'SHOW max_connections')" -lt "$MAX_CONNECTIONS" ]; then
+  psql_admin -c "ALTER SYSTEM SET max_connections = $MAX_CONNECTIONS"
+  pg_ctlcluster "$VERSION" main restart
+  wait_ready
+fi
 
 if [ "$(psql_admin -c "SELECT 1 FROM pg_roles WHERE rolname = '$ROLE'")" != 1 ]; then
   psql_admin -c "CREATE ROLE $ROLE LOGIN PASSWORD '$PASSWORD'"

@@ -71,6 +71,8 @@ public static class DuelLoadBench
         ["Logging:LogLevel:Lumo"] = "Warning",
         // Every player connects from this one loopback address, twice over (lobby and game server).
         ["Transport:MaxConnectionsPerAddress"] = "100000",
+        // And registers from it: far above one real address's allowance.
+        ["Registrations:PerAddressPerMinute"] = "0",
     });
 
     /// <summary>
@@ -221,7 +223,7 @@ public static class DuelLoadBench
     /// A Socket.IO client connection on a bare WebSocket: a receive loop answers pings, completes
     /// acknowledgements by id and queues pushed events by name.
     /// </summary>
-    private sealed class BenchSocket : IAsyncDisposable
+    internal sealed class BenchSocket : IAsyncDisposable
     {
         private readonly ClientWebSocket m_Socket = new();
         private readonly SemaphoreSlim m_SendLock = new(1, 1);

@@ -144,9 +144,10 @@ public static class Program
         {
             if (await GameStartup.StartAsync(host, StartOptions(options, new SilentAudioBackend())) is { } failure) return Fail(failure);
             host.RunFrame();
-            ReportFirstFrame(options);
-            // Like the window, the run ends early when the game asks to quit (the exit dialog, a signal).
+            // Like the window, the run ends early when the game asks to quit (the exit dialog, a signal),
+            // from the moment the first frame is reported.
             s_FramesRunning = true;
+            ReportFirstFrame(options);
             for (var i = 1; i < (options.Frames ?? 120) && !Lumo.Engine.Platform.Platform.QuitRequested; i++)
             {
                 beforeFrame?.Invoke(host, i);

@@ -108,7 +108,7 @@ public sealed class ServerHost : IAsyncDisposable
                 foreach (var problem in problems) log.LogError("settings: {Problem}", problem);
                 throw new InvalidSettingsException(problems);
             }
-            Directory.CreateDirectory(dataDirectory);
+            if (PrivateFiles.EnsureFolder(dataDirectory) is { } wide) log.LogWarning("store: {Problem}", wide);
             await app.Services.GetRequiredService<GameStoreLifetime>().OpenAsync(ct);
             Map(app, role);
             var settings = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
@@ -167,7 +167,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             app.MapMatchHandoff(app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.SigningSecret,
                 app.Services.GetRequiredService<IMatchHost>(), app.Services.GetRequiredService<TimeProvider>(),
-                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(MatchHandoff).FullName!));
+                ServerServices.ClientLoggers(app.Services).CreateLogger(typeof(MatchHandoff).FullName!));
         }
         if (role != ServerRole.Game) app.MapWebApi();
         var sockets = app.Services.GetRequiredService<SioServer>();

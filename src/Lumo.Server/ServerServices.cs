@@ -25,6 +25,7 @@ public static class ServerServices
         services.AddSingleton<OnlineConfigTables>();
         services.AddSingleton(sp => sp.GetRequiredService<IOptions<MatchSettings>>().Value);
         services.AddSingleton<GameServerEndpoint>();
+        services.AddSingleton(sp => new LogLimiter(sp.GetRequiredService<TimeProvider>()));
 
         if (role != ServerRole.Lobby)
         {
@@ -38,14 +39,19 @@ public static class ServerServices
 
         services.AddSingleton(sp => new AccountCommands(sp.GetRequiredService<IGameStore>(),
             sp.GetRequiredService<IOptionsMonitor<ServerOptions>>(), sp.GetRequiredService<OnlineConfigTables>(),
-            sp.GetRequiredService<TimeProvider>(), fullReply: role != ServerRole.Game, sp.GetRequiredService<ILogger<AccountCommands>>()));
+            sp.GetRequiredService<TimeProvider>(), fullReply: role != ServerRole.Game, ClientLoggers(sp).CreateLogger<AccountCommands>(),
+            PerAddress(sp.GetRequiredService<IOptions<RegistrationOptions>>().Value, sp.GetRequiredService<TimeProvider>())));
         services.AddSingleton(sp => new ServerConnections(sp.GetRequiredService<AccountCommands>(),
-            sp.GetService<MatchmakingService>(), sp.GetService<GameServer>()?.Hub, sp.GetRequiredService<ILoggerFactory>()));
+            sp.GetService<MatchmakingService>(), sp.GetService<GameServer>()?.Hub, ClientLoggers(sp),
+            sp.GetService<ProfileCommands>()));
         services.AddHostedService(sp => sp.GetRequiredService<ServerConnections>());
 
         if (role != ServerRole.Game)
         {
             services.AddSingleton<SharedMaintenance>();
+            services.AddSingleton(sp => new ProfileCommands(sp.GetRequiredService<IGameStore>(),
+                sp.GetRequiredService<IOptions<AccountsOptions>>(), sp.GetRequiredService<IOptions<ServerOptions>>(),
+                sp.GetRequiredService<TimeProvider>(), ClientLoggers(sp).CreateLogger<ProfileCommands>()));
             if (role == ServerRole.All)
             {
                 services.AddSingleton<IMatchPlacement>(sp => new LocalMatchPlacement(sp.GetRequiredService<IMatchHost>(),
@@ -73,7 +79,18 @@ public static class ServerServices
             services.AddHostedService(sp => sp.GetRequiredService<GameServerRegistration>());
         }
 
-        services.AddSingleton(sp => new SioServer(sp.GetRequiredService<IOptions<SioOptions>>().Value, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton(sp => new SioServer(sp.GetRequiredService<IOptions<SioOptions>>().Value, ClientLoggers(sp)));
         return services;
     }
+
+    private static AddressBuckets PerAddress(RegistrationOptions options, TimeProvider time)
+        => new(options.PerAddressPerMinute / 60, options.PerAddressBurst, options.TrackedAddresses, time);
+
+    /// <summary>
+    /// The loggers of the parts whose lines a client or any outsider can cause (the transport, the
+    /// commands, the web API's refusals): each kind of line is rate-limited and summarised, and none
+    /// writes a stack trace (see <see cref="LogLimiter"/>).
+    /// </summary>
+    public static ILoggerFactory ClientLoggers(IServiceProvider services)
+        => services.GetRequiredService<LogLimiter>().Wrap(services.GetRequiredService<ILoggerFactory>());
 }

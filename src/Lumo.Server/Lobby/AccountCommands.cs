@@ -18,15 +18,18 @@ public sealed class AccountCommands
     private readonly OnlineConfigTables m_Tables;
     private readonly TimeProvider m_Clock;
     private readonly bool m_FullReply;
+    private readonly AddressBuckets? m_PerAddress;
     private readonly ILogger m_Log;
 
     /// <summary>Raised after a connection has logged in.</summary>
     public event Action<LobbySession>? LoggedIn;
 
     /// <param name="options">Read on every command: <c>MinClientVersion</c> follows edits of the settings.</param>
+    /// <param name="perAddress">Registrations each remote address may make over time; null = no limit but the per-connection one.</param>
     public AccountCommands(IGameStore store, IOptionsMonitor<ServerOptions> options, OnlineConfigTables tables, TimeProvider clock,
-        bool fullReply, ILogger<AccountCommands>? log = null)
+        bool fullReply, ILogger? log = null, AddressBuckets? perAddress = null)
     {
+        m_PerAddress = perAddress;
         m_Store = store;
         m_Options = options;
         m_Tables = tables;
@@ -39,9 +42,15 @@ public sealed class AccountCommands
     {
         // A game registers once per device; a connection asking again and again is refused
         // before it fills the store with accounts nobody holds.
+        // Many connections from one address are held to that address's allowance.
         if (!session.TryCountRegistration(m_Options.CurrentValue.MaxRegistrationsPerConnection))
         {
             m_Log.LogWarning("lobby: {Connection} asked for too many accounts", session.Client.ConnectionId);
+            return LobbyReply.Fail(LobbyReply.TooManyRegistrations);
+        }
+        if (m_PerAddress is not null && !m_PerAddress.TryTake(session.Client.RemoteAddress))
+        {
+            m_Log.LogWarning("lobby: {Address} asked for too many accounts ({Connection})", session.Client.RemoteAddress, session.Client.ConnectionId);
             return LobbyReply.Fail(LobbyReply.TooManyRegistrations);
         }
         var account = await m_Store.CreateAccountAsync(ct);

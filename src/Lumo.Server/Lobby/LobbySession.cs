@@ -1,3 +1,4 @@
+using System.Net;
 using Lumo.Server.Game;
 
 namespace Lumo.Server.Lobby;
@@ -7,6 +8,9 @@ public interface ILobbyClient
 {
     /// <summary>The connection's id, for logs.</summary>
     string ConnectionId { get; }
+
+    /// <summary>The address the connection came from; null when not known.</summary>
+    IPAddress? RemoteAddress { get; }
 
     bool IsConnected { get; }
 

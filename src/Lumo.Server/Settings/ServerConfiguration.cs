@@ -77,6 +77,7 @@ public static class ServerConfiguration
             {
                 if (string.IsNullOrEmpty(o.SigningSecret)) o.SigningSecret = o.DevelopmentSigningSecret;
             });
+        services.AddSection<RegistrationOptions>(configuration.GetSection(RegistrationOptions.SectionName), o => o.Problems());
         services.AddSection<ClassesOptions>(configuration.GetSection("Classes"), o => o.Problems());
         services.AddSection<GroupOptions>(configuration.GetSection("Group"), o => o.Problems());
         services.AddSection<LeaderboardOptions>(configuration.GetSection("Leaderboard"), _ => []);
@@ -84,6 +85,7 @@ public static class ServerConfiguration
         services.AddSection<GameServersOptions>(configuration.GetSection("GameServers"), o => o.Problems());
         services.AddSection<MatchSettings>(configuration.GetSection("Match"), MatchProblems);
         services.AddSection<SioOptions>(configuration.GetSection(SioOptions.SectionName), o => o.Problems());
+        services.AddSection<AccountsOptions>(configuration.GetSection(AccountsOptions.SectionName), o => o.Problems());
         return services;
     }
 

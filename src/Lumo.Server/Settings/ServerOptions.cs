@@ -93,6 +93,35 @@ public sealed class ServerOptions
     }
 }
 
+/// <summary>
+/// How many accounts one address may create (section "Registrations"), on top of
+/// <see cref="ServerOptions.MaxRegistrationsPerConnection"/>: a bucket of <see cref="PerAddressBurst"/>
+/// registrations that refills at <see cref="PerAddressPerMinute"/>. A game registers once per
+/// device, so a family, or an internet café whose machines all start the game for the first time
+/// together, stays inside the burst, and a steady few a minute is more than any shared address of
+/// real players needs, while a flood from one address makes a few dozen accounts an hour instead of
+/// thousands a minute. Read at start.
+/// </summary>
+public sealed class RegistrationOptions
+{
+    public const string SectionName = "Registrations";
+
+    /// <summary>Registrations one address may make at once.</summary>
+    public int PerAddressBurst { get; set; } = 20;
+    /// <summary>Registrations an address earns back per minute; 0 = no limit per address.</summary>
+    public double PerAddressPerMinute { get; set; } = 3;
+    /// <summary>Addresses tracked at most; once that many registered lately, new ones share one allowance.</summary>
+    public int TrackedAddresses { get; set; } = 20_000;
+
+    internal IEnumerable<string> Problems()
+    {
+        if (PerAddressBurst < 1) yield return $"{SectionName}:PerAddressBurst must be at least 1.";
+        if (!double.IsFinite(PerAddressPerMinute) || PerAddressPerMinute < 0)
+            yield return $"{SectionName}:PerAddressPerMinute must be 0 (no limit) or more.";
+        if (TrackedAddresses < 1) yield return $"{SectionName}:TrackedAddresses must be at least 1.";
+    }
+}
+
 /// <summary>One duel class (section "Classes", by class name).</summary>
 public sealed class ClassOptions
 {

@@ -2,6 +2,7 @@ namespace Lumo.Server.Store;
 
 /// <summary>
 /// The store of a server process: opened once before the host starts (<see cref="OpenAsync"/>),
+/// after its SQLite files, if any, were made owner-only (<see cref="PrivateFiles"/>),
 /// released when the host has stopped everything that uses it. The host registers it first, so it
 /// stops last.
 /// </summary>
@@ -16,6 +17,11 @@ public sealed class GameStoreLifetime(GameStoreSettings settings, TimeProvider c
     public async Task OpenAsync(CancellationToken ct)
     {
         if (m_Store is not null) throw new InvalidOperationException("The store is open already.");
+        if (string.IsNullOrWhiteSpace(settings.Db))
+        {
+            foreach (var problem in PrivateFiles.TightenDatabaseFiles(Path.Combine(settings.DataDirectory, settings.SqliteFileName)))
+                log?.LogWarning("store: {Problem}", problem);
+        }
         m_Store = await GameStoreFactory.CreateAsync(settings, clock, ct);
     }
 

@@ -55,11 +55,9 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var store = new SqliteGameStore(path, time);
-        if (System.IO.Path.GetDirectoryName(store.Path) is { Length: > 0 } dir && !Directory.Exists(dir))
-        {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        // Owner-only whoever runs it and whatever the umask; the -wal and -shm files take the file's mode.
+        if (System.IO.Path.GetDirectoryName(store.Path) is { Length: > 0 } dir) PrivateFiles.EnsureFolder(dir);
+        PrivateFiles.CreateDatabaseFile(store.Path);
         try
         {
             await using (var lease = await store.LeaseConnectionAsync(ct))

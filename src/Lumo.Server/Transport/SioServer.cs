@@ -56,7 +56,7 @@ public sealed partial class SioServer
     public long RefusedConnections => Interlocked.Read(ref m_Refused);
 
     /// <summary>Bytes the web server reads ahead of a connection's receive loop.</summary>
-    public const int ReadAheadBytes = 64 * 1024;
+    public const int ReadAheadBytes = 16 * 1024;
 
     /// <summary>
     /// Limits what the web server reads from a connection before the receive loop asks for it: left
@@ -137,7 +137,10 @@ public sealed partial class SioServer
             Interlocked.Increment(ref m_ConnectionCount);
             try
             {
-                var socket = new SioSocket(this, m_Options, webSocket, NewId(), NewId(), m_ConnectionLogs.Socket, m_ConnectionLogs.Session);
+                var socket = new SioSocket(this, m_Options, webSocket, NewId(), NewId(), m_ConnectionLogs.Socket, m_ConnectionLogs.Session)
+                {
+                    RemoteAddress = address,
+                };
                 await socket.RunAsync();
             }
             finally

@@ -50,6 +50,9 @@ public sealed partial class SioSocket : IEngineIoReceiver
     /// <summary>The socket's id on the main namespace (sent to the client in the CONNECT reply).</summary>
     public string Id { get; }
 
+    /// <summary>The address the connection came from; null when the server does not know it.</summary>
+    public System.Net.IPAddress? RemoteAddress { get; init; }
+
     /// <summary>The Engine.IO session id (sent in the open packet).</summary>
     internal string EngineId => m_Session.Id;
 

@@ -21,7 +21,7 @@ public static partial class WebApi
         var live = services.GetRequiredService<IOptionsMonitor<ServerOptions>>();
         var maintenance = services.GetRequiredService<SharedMaintenance>();
         var clock = services.GetRequiredService<TimeProvider>();
-        var log = services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(WebApi).FullName!);
+        var log = ServerServices.ClientLoggers(services).CreateLogger(typeof(WebApi).FullName!);
         IResult UnknownMarket(string? market)
         {
             log.LogWarning("web api: request for an unknown market");

@@ -27,6 +27,8 @@ public sealed class ServerSettingsTests
         Assert.True(Get<BotOptions>(services).Enabled);
         Assert.Equal(8, Get<BotOptions>(services).WaitS);
         Assert.Equal(new[] { "A", "B", "C" }, Get<ClassesOptions>(services).Keys.Order());
+        var registrations = Get<RegistrationOptions>(services);
+        Assert.Equal((20, 3.0, 20_000), (registrations.PerAddressBurst, registrations.PerAddressPerMinute, registrations.TrackedAddresses));
     }
 
     [Fact]
@@ -80,6 +82,10 @@ public sealed class ServerSettingsTests
     [InlineData("Role", "referee")]
     [InlineData("LatestClientVersion", "-1")]
     [InlineData("MaxRegistrationsPerConnection", "0")]
+    [InlineData("Registrations:PerAddressBurst", "0")]
+    [InlineData("Registrations:PerAddressPerMinute", "-1")]
+    [InlineData("Registrations:PerAddressPerMinute", "NaN")]
+    [InlineData("Registrations:TrackedAddresses", "0")]
     [InlineData("LogFormat", "xml")]
     [InlineData("Classes:A:DurationS", "0")]
     [InlineData("Group:DurationS", "0")]
@@ -92,6 +98,11 @@ public sealed class ServerSettingsTests
     [InlineData("Match:TickMs", "0")]
     [InlineData("Match:EndedRetentionS", "5")]
     [InlineData("ShutdownTimeoutS", "-1")]
+    [InlineData("Accounts:PasswordIterations", "10")]
+    [InlineData("Accounts:MaxStateBytes", "0")]
+    [InlineData("Accounts:RecoverPerNamePerHour", "0")]
+    [InlineData("Accounts:BlockedNameWords:0", "\u200C")]
+    [InlineData("Accounts:MaxNameLength", "3")]
     public async Task A_bad_value_stops_the_start_with_its_key_named(string key, string value)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lumo-settings-" + Guid.NewGuid().ToString("N"));

@@ -48,8 +48,9 @@ public sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(Dictionary<string, string?>? settings = null, string? dataDir = null)
     {
         var owns = dataDir is null;
+        // A folder the test names is the server's to create (or to find as the test left it).
         dataDir ??= Path.Combine(Path.GetTempPath(), "lumo-server-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
+        if (owns) Lumo.Server.Store.PrivateFiles.EnsureFolder(dataDir);
         var all = new Dictionary<string, string?>
         {
             ["Urls"] = "http://127.0.0.1:0",

@@ -25,6 +25,7 @@ public sealed class UnreadableTextTests : IAsyncLifetime
     {
         public string Id => "direct";
         public string ConnectionId => "direct";
+        public System.Net.IPAddress? RemoteAddress => null;
         public bool IsConnected => true;
         public ValueTask EmitAsync(string evt, object? payload) => ValueTask.CompletedTask;
         ValueTask IGameSocket.EmitAsync(string evt, object payload) => ValueTask.CompletedTask;
@@ -82,6 +83,11 @@ public sealed class UnreadableTextTests : IAsyncLifetime
         { "command", "{\"action\":\"guess\",\"word\":\"\\ud83dx\"}" },
         { "message", "{\"msg\":\"سلام \\ud800\",\"ltr\":false}" },
         { "emoji_chat", "{\"emojiIndex\":1,\"note\":{\"\\udc00\":[1]}}" },
+        { "changeName", "{\"name\":\"Sara \\ud800\"}" },
+        { "changePassword", "{\"password\":\"secret\\udc00pass\"}" },
+        { "changePassword", "{\"password\":\"secret-pass\",\"email\":\"a\\ud800@example.com\"}" },
+        { "recoverLogin", "{\"username\":\"\\ud800Sara\",\"password\":\"secret-pass\"}" },
+        { "setState", "{\"state\":\"e30=\\ud800\",\"sign\":\"x\",\"coin\":1,\"store\":\"cafebazaar\",\"version\":1}" },
     };
 
     [Theory]

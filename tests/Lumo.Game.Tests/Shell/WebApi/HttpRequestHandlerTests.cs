@@ -85,10 +85,15 @@ public sealed class HttpRequestHandlerTests : WebApiTestBase
         await using var peer = RawHttpPeer.Answering(200, "ok");
         UseServer(peer.BaseUrl);
         using var log = new LogCapture();
-        var done = false;
-        HttpRequestHandler.Instance.Get("/x", _ => throw new InvalidOperationException("callback broke"), null);
+        var (brokeRan, done) = (false, false);
+        HttpRequestHandler.Instance.Get("/x", _ =>
+        {
+            brokeRan = true;
+            throw new InvalidOperationException("callback broke");
+        }, null);
         HttpRequestHandler.Instance.Get("/y", _ => done = true, null);
-        RunUntil(() => done);
+        // The two answers may arrive in either order: the game goes on past the broken callback either way.
+        RunUntil(() => brokeRan && done);
         Assert.Contains(log.Lines, l => l.Message.Contains("callback broke"));
     }
 
