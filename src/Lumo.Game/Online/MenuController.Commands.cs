@@ -128,7 +128,7 @@ public sealed partial class MenuController
     public void FetchQuests(Action<QuestModel?>? OnResult) =>
         Send("fetchQuests", new JsonFields().Add("dummy", true), reply =>
         {
-            var model = SocketIOWrapper.ReadReply<QuestModel>("fetchQuests", reply);
+            var model = ReadRecordReply<QuestModel>("fetchQuests", reply);
             if (model != null) model.receivedTimeUTC = DateTime.UtcNow;
             OnResult?.Invoke(model);
         });
@@ -143,12 +143,12 @@ public sealed partial class MenuController
     /// <summary>The season leaderboard; none when the reply cannot be read.</summary>
     public void GetSeasonLeaderboard(Action<Models.SeasonLeaderboardResp?>? OnResult) =>
         Send("leaderboard", new JsonFields().Add("dummy", true),
-            reply => OnResult?.Invoke(SocketIOWrapper.ReadReply<Models.SeasonLeaderboardResp>("leaderboard", reply)));
+            reply => OnResult?.Invoke(ReadRecordReply<Models.SeasonLeaderboardResp>("leaderboard", reply)));
 
     /// <summary>The honors (medal) leaderboard; none when the reply cannot be read.</summary>
     public void GetHonorsLeaderboard(Action<Models.HonorsLeaderboardResp?>? OnResult) =>
         Send("medal_leaderboard", new JsonFields().Add("dummy", true),
-            reply => OnResult?.Invoke(SocketIOWrapper.ReadReply<Models.HonorsLeaderboardResp>("medal_leaderboard", reply)));
+            reply => OnResult?.Invoke(ReadRecordReply<Models.HonorsLeaderboardResp>("medal_leaderboard", reply)));
 #pragma warning restore IDE1006
 
     /// <summary>Tells the server its reward was granted here (no reply is awaited; the server lists it again until it hears).</summary>
@@ -169,6 +169,20 @@ public sealed partial class MenuController
 
     /// <summary>Shows the first reward not yet consumed on this device.</summary>
     public void ShowUncounsumedReward() => m_MenuView?.ShowUncounsumedReward();
+
+    /// <summary>
+    /// A reply that is a whole record; none when it cannot be read or is a refusal ("ok" false, e.g. a
+    /// command the server does not offer), which would otherwise read as an empty record.
+    /// </summary>
+    private static T? ReadRecordReply<T>(string ev, JsonElement reply) where T : class
+    {
+        if (reply.ValueKind == JsonValueKind.Object && reply.TryGetProperty("ok", out var ok) && ok.ValueKind == JsonValueKind.False)
+        {
+            Core.Log.Warning($"[MenuController] \"{ev}\" was refused: {ReplyMessage(reply)}");
+            return null;
+        }
+        return SocketIOWrapper.ReadReply<T>(ev, reply);
+    }
 
     private static void Send(string ev, JsonFields fields, Action<JsonElement> onReply)
     {

@@ -296,31 +296,78 @@ public sealed class MenuControllerTests : MenuTestBase, IAsyncLifetime
     }
 
     [Fact]
-    public async Task Commands_the_server_does_not_offer_yet_are_refusals_that_close_the_waiting_dialog_and_cost_nothing()
+    public async Task A_name_and_a_password_reach_the_profile_only_on_the_servers_word_and_the_first_name_is_free()
     {
         await StartServerAsync();
         var menu = OpenReadyMenu();
         var controller = ControllerOf(menu);
-        MyPlayerProfile.MyFullPlayerProfile!.name = "already named";
+        Assert.Equal("", MyPlayerProfile.MyFullPlayerProfile!.name);
         PlayerResources.Coins = 20000;
-        var results = new List<string>();
+        bool? named = null;
 
-        controller.ChangeName("new name", ok => results.Add("changeName " + ok));
+        controller.ChangeName("Parisa", ok => named = ok);
         Assert.True(menu.View.m_LoadingDialog.IsOpen);
         Assert.False(menu.View.m_LoadingDialog.IsCancellable);
-        controller.ChangePassword("secret", "a@b.c", null, ok => results.Add("changePassword " + ok));
-        controller.SubmitReferralCode("CODE", r => results.Add("submitReferral " + MenuController.ReplyOk(r)));
-        controller.RecoverAccount("someone", "secret", r => results.Add("recoverLogin " + (r is null ? "none" : r.ok.ToString())));
-        controller.SubmitPurchase("{\"orderId\":\"1\"}", "sig", "cafebazaar", null, r => results.Add("submitStoreBuy " + MenuController.ReplyOk(r)));
-        controller.ClaimUltimateQuestReward("key", "sig", r => results.Add("claimQuestReward " + MenuController.ReplyOk(r)));
-        controller.SyncState("state", "sig", 5, null, r => results.Add("setState " + MenuController.ReplyOk(r)));
-        RunUntil(() => results.Count == 7, "every reply arrives");
-
-        Assert.Equal(new[] { "changeName False", "changePassword False", "submitReferral False", "recoverLogin False", "submitStoreBuy False", "claimQuestReward False", "setState False" }.Order(), results.Order());
+        RunUntil(() => named != null, "the first name's reply");
+        Assert.True(named);
         Assert.False(menu.View.m_LoadingDialog.IsOpen);
+        Assert.Equal("Parisa", MyPlayerProfile.MyFullPlayerProfile!.name);
         Assert.Equal(20000, (int)PlayerResources.Coins);
-        Assert.Equal("already named", MyPlayerProfile.MyFullPlayerProfile!.name);
+
+        // A new account has too few coins on the server for a second change: refused, and nothing moves here either.
+        named = null;
+        controller.ChangeName("Parisa Two", ok => named = ok);
+        RunUntil(() => named != null, "the second name's reply");
+        Assert.False(named);
+        Assert.Equal("Parisa", MyPlayerProfile.MyFullPlayerProfile!.name);
+        Assert.Equal(20000, (int)PlayerResources.Coins);
+
+        bool? passwordSet = null;
+        controller.ChangePassword("short", null, null, ok => passwordSet = ok);
+        RunUntil(() => passwordSet != null, "the refused password's reply");
+        Assert.False(passwordSet);
         Assert.False(MyPlayerProfile.MyFullPlayerProfile!.hasPassword);
+        passwordSet = null;
+        controller.ChangePassword("a-long-enough-password-7", "player@example.com", null, ok => passwordSet = ok);
+        RunUntil(() => passwordSet != null, "the password's reply");
+        Assert.True(passwordSet);
+        Assert.True(MyPlayerProfile.MyFullPlayerProfile!.hasPassword);
+        Assert.False(menu.View.m_LoadingDialog.IsOpen);
+    }
+
+    [Fact]
+    public async Task Commands_the_server_does_not_offer_yet_are_refusals_that_close_the_waiting_dialog()
+    {
+        await StartServerAsync();
+        var menu = OpenReadyMenu();
+        var controller = ControllerOf(menu);
+        var answers = new Dictionary<string, string>();
+        // Every acknowledged lobby operation by its event; each reports "ok", "refused" or "none" (an unreadable typed reply).
+        var operations = new Dictionary<string, Action<Action<string>>>
+        {
+            ["changeName"] = done => controller.ChangeName("Someone", ok => done(ok ? "ok" : "refused")),
+            ["changePassword"] = done => controller.ChangePassword("a-long-enough-password-7", null, null, ok => done(ok ? "ok" : "refused")),
+            ["submitReferral"] = done => controller.SubmitReferralCode("CODE", r => done(MenuController.ReplyOk(r) ? "ok" : "refused")),
+            ["recoverLogin"] = done => controller.RecoverAccount("someone", "secret-password", r => done(r is { ok: true } ? "ok" : r is null ? "none" : "refused")),
+            ["submitStoreBuy"] = done => controller.SubmitPurchase("{\"orderId\":\"1\"}", "sig", "cafebazaar", null, r => done(MenuController.ReplyOk(r) ? "ok" : "refused")),
+            ["claimQuestReward"] = done => controller.ClaimUltimateQuestReward("key", "sig", r => done(MenuController.ReplyOk(r) ? "ok" : "refused")),
+            ["setState"] = done => controller.SyncState("state", "sig", 5, null, r => done(MenuController.ReplyOk(r) ? "ok" : "refused")),
+            ["fetchQuests"] = done => controller.FetchQuests(q => done(q is null ? "none" : "ok")),
+            ["leaderboard"] = done => controller.GetSeasonLeaderboard(r => done(r is null ? "none" : "ok")),
+            ["medal_leaderboard"] = done => controller.GetHonorsLeaderboard(r => done(r is null ? "none" : "ok")),
+        };
+        var later = Lumo.Server.Lobby.ServerConnections.LaterLobbyCommands.Where(operations.ContainsKey).ToArray();
+        Assert.NotEmpty(later);
+        foreach (var name in later) operations[name](answer => answers[name] = answer);
+        RunUntil(() => answers.Count == later.Length, "every reply arrives");
+
+        foreach (var name in later)
+        {
+            // A refusal ("not available") or, for a typed reply, none.
+            Assert.True(answers[name] is "refused" or "none", name + " answered " + answers[name]);
+        }
+        Assert.False(menu.View.m_LoadingDialog.IsOpen);
+        Assert.True(controller.OnlineReady);
     }
 
     [Fact]
