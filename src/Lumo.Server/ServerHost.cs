@@ -1,5 +1,6 @@
 using Lumo.Server.Game;
 using Lumo.Server.Lobby;
+using Lumo.Server.Market;
 using Lumo.Server.Store;
 using Lumo.Server.Transport;
 using Lumo.Server.Web;
@@ -169,7 +170,18 @@ public sealed class ServerHost : IAsyncDisposable
                 app.Services.GetRequiredService<IMatchHost>(), app.Services.GetRequiredService<TimeProvider>(),
                 ServerServices.ClientLoggers(app.Services).CreateLogger(typeof(MatchHandoff).FullName!));
         }
-        if (role != ServerRole.Game) app.MapWebApi();
+        if (role != ServerRole.Game)
+        {
+            app.MapWebApi();
+            var market = app.Services.GetRequiredService<IOptions<MarketOptions>>().Value;
+            if (market.Enabled)
+            {
+                app.MapMarket(app.Services.GetRequiredService<Market.MarketSigner>(), market, app.Services.GetRequiredService<IGameStore>(),
+                    ServerServices.ClientLoggers(app.Services).CreateLogger(typeof(Market.MarketEndpoints).FullName!));
+            }
+            // Read now, so a key file that cannot be read stops the start with its reason.
+            app.Services.GetRequiredService<Market.MarketVerifier>();
+        }
         var sockets = app.Services.GetRequiredService<SioServer>();
         sockets.Connected += app.Services.GetRequiredService<ServerConnections>().OnConnectedAsync;
         app.Map("/socket.io/", sockets.HandleAsync);

@@ -1,5 +1,6 @@
 using Lumo.Server.Game;
 using Lumo.Server.Lobby;
+using Lumo.Server.Market;
 using Lumo.Server.Store;
 using Lumo.Server.Transport;
 using Microsoft.Extensions.Options;
@@ -40,10 +41,12 @@ public static class ServerServices
         services.AddSingleton(sp => new AccountCommands(sp.GetRequiredService<IGameStore>(),
             sp.GetRequiredService<IOptionsMonitor<ServerOptions>>(), sp.GetRequiredService<OnlineConfigTables>(),
             sp.GetRequiredService<TimeProvider>(), fullReply: role != ServerRole.Game, ClientLoggers(sp).CreateLogger<AccountCommands>(),
-            PerAddress(sp.GetRequiredService<IOptions<RegistrationOptions>>().Value, sp.GetRequiredService<TimeProvider>())));
+            PerAddress(sp.GetRequiredService<IOptions<RegistrationOptions>>().Value, sp.GetRequiredService<TimeProvider>()),
+            sp.GetRequiredService<IOptions<MarketOptions>>().Value));
         services.AddSingleton(sp => new ServerConnections(sp.GetRequiredService<AccountCommands>(),
             sp.GetService<MatchmakingService>(), sp.GetService<GameServer>()?.Hub, ClientLoggers(sp),
-            sp.GetService<ProfileCommands>(), sp.GetService<SeasonCommands>(), sp.GetService<ReferralCommands>()));
+            sp.GetService<ProfileCommands>(), sp.GetService<SeasonCommands>(), sp.GetService<ReferralCommands>(),
+            sp.GetService<PurchaseCommands>()));
         services.AddHostedService(sp => sp.GetRequiredService<ServerConnections>());
 
         if (role != ServerRole.Game)
@@ -70,6 +73,13 @@ public static class ServerServices
             services.AddHostedService(sp => sp.GetRequiredService<SharedMaintenance>());
             services.AddSingleton(sp => new ReferralCommands(sp.GetRequiredService<IGameStore>(),
                 sp.GetRequiredService<IOptions<ReferralOptions>>(), ClientLoggers(sp).CreateLogger<ReferralCommands>()));
+            // The market's key is made (or read) when first asked for, after the data folder exists.
+            services.AddSingleton(sp => MarketSigner.LoadOrCreate(MarketKeyFile(sp.GetRequiredService<IOptions<MarketOptions>>().Value, store.DataDirectory)));
+            services.AddSingleton(sp => sp.GetRequiredService<IOptions<MarketOptions>>().Value is { PublicKeyFile.Length: > 0 } market
+                ? MarketVerifier.FromPem(File.ReadAllText(market.PublicKeyFile))
+                : sp.GetRequiredService<MarketSigner>().Verifier());
+            services.AddSingleton(sp => new PurchaseCommands(sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<MarketVerifier>(),
+                sp.GetRequiredService<IOptions<MarketOptions>>().Value, ClientLoggers(sp).CreateLogger<PurchaseCommands>()));
             services.AddSingleton(sp => new SeasonCommands(sp.GetRequiredService<IGameStore>(),
                 sp.GetRequiredService<IOptions<LeaderboardOptions>>(), sp.GetRequiredService<TimeProvider>(),
                 ClientLoggers(sp).CreateLogger<SeasonCommands>()));
@@ -89,6 +99,10 @@ public static class ServerServices
         services.AddSingleton(sp => new SioServer(sp.GetRequiredService<IOptions<SioOptions>>().Value, ClientLoggers(sp)));
         return services;
     }
+
+    /// <summary>The market's private key file: the one configured, else "market-key.pem" in the data folder.</summary>
+    public static string MarketKeyFile(MarketOptions options, string dataDirectory) =>
+        options.PrivateKeyFile.Length > 0 ? options.PrivateKeyFile : Path.Combine(dataDirectory, MarketSigner.PrivateKeyFileName);
 
     private static AddressBuckets PerAddress(RegistrationOptions options, TimeProvider time)
         => new(options.PerAddressPerMinute / 60, options.PerAddressBurst, options.TrackedAddresses, time);

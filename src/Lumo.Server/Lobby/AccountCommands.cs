@@ -20,6 +20,7 @@ public sealed class AccountCommands
     private readonly bool m_FullReply;
     private readonly AddressBuckets? m_PerAddress;
     private readonly ILogger m_Log;
+    private readonly MarketOptions? m_Market;
 
     /// <summary>Raised after a connection has logged in.</summary>
     public event Action<LobbySession>? LoggedIn;
@@ -27,8 +28,9 @@ public sealed class AccountCommands
     /// <param name="options">Read on every command: <c>MinClientVersion</c> follows edits of the settings.</param>
     /// <param name="perAddress">Registrations each remote address may make over time; null = no limit but the per-connection one.</param>
     public AccountCommands(IGameStore store, IOptionsMonitor<ServerOptions> options, OnlineConfigTables tables, TimeProvider clock,
-        bool fullReply, ILogger? log = null, AddressBuckets? perAddress = null)
+        bool fullReply, ILogger? log = null, AddressBuckets? perAddress = null, MarketOptions? market = null)
     {
+        m_Market = market;
         m_PerAddress = perAddress;
         m_Store = store;
         m_Options = options;
@@ -104,6 +106,8 @@ public sealed class AccountCommands
         }
         // Every pending reward, until the game reports it consumed ("consumeReward").
         reply["rewards"] = (await m_Store.ListRewardsAsync(account.UserId, includeConsumed: false, ct)).Select(r => r.ToWire()).ToArray();
+        if (m_Market is not null)
+            reply["specialOffers"] = PurchaseCommands.OffersOnSale(m_Market, await m_Store.GetBoughtOffersAsync(account.UserId, ct), now);
         if (account.HasShieldBoost(now)) reply["remainingShieldTime"] = (long)(account.ShieldUntil - now).TotalMilliseconds;
         if (account.HasTrophyBoost(now)) reply["remainingTrophyBoostTime"] = (long)(account.TrophyBoostUntil - now).TotalMilliseconds;
         return reply;

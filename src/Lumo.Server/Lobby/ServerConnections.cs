@@ -15,7 +15,7 @@ public sealed class ServerConnections : LifecycleService
     /// <summary>The menu commands the game knows that this server does not offer yet.</summary>
     public static readonly string[] LaterLobbyCommands =
     [
-        "submitStoreBuy", "fetchQuests", "claimQuestReward",
+        "fetchQuests", "claimQuestReward",
     ];
 
     private static readonly string[] s_GameCommands =
@@ -32,9 +32,11 @@ public sealed class ServerConnections : LifecycleService
     /// <param name="gameHub">The game server of this process; null on a lobby-only server.</param>
     /// <param name="profiles">Names, passwords, recovery, avatars and the state upload; offered with <paramref name="matchmaking"/> (the lobby).</param>
     /// <param name="seasons">The leaderboards and rewards; offered with <paramref name="matchmaking"/> (the lobby).</param>
+    /// <param name="purchases">Purchases made at the market ("submitStoreBuy"); offered with <paramref name="matchmaking"/>, else "not available".</param>
     /// <param name="referrals">Referral codes; offered with <paramref name="matchmaking"/> (the lobby), else "not available".</param>
     public ServerConnections(AccountCommands accounts, MatchmakingService? matchmaking, GameServerHub? gameHub,
-        ILoggerFactory? loggers = null, ProfileCommands? profiles = null, SeasonCommands? seasons = null, ReferralCommands? referrals = null)
+        ILoggerFactory? loggers = null, ProfileCommands? profiles = null, SeasonCommands? seasons = null, ReferralCommands? referrals = null,
+        PurchaseCommands? purchases = null)
     {
         loggers ??= Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
         m_Log = loggers.CreateLogger<ServerConnections>();
@@ -64,6 +66,8 @@ public sealed class ServerConnections : LifecycleService
             }
             if (referrals is not null) m_Table.Add("submitReferral", referrals.SubmitReferralAsync);
             else m_Table.AddNotAvailable("submitReferral");
+            if (purchases is not null) m_Table.Add("submitStoreBuy", purchases.SubmitStoreBuyAsync);
+            else m_Table.AddNotAvailable("submitStoreBuy");
         }
         if (gameHub is not null)
         {

@@ -150,6 +150,24 @@ internal static class Schema
                 created_at BIGINT NOT NULL
             )
             """),
+        (6, """
+            CREATE TABLE market_orders (
+                order_id TEXT PRIMARY KEY,
+                purchase_token TEXT NOT NULL UNIQUE,
+                sku TEXT NOT NULL,
+                payload TEXT NOT NULL,
+                purchased_at BIGINT NOT NULL,
+                consumed_at BIGINT NULL
+            );
+            CREATE TABLE store_purchases (
+                order_id TEXT PRIMARY KEY,
+                user_id TEXT NOT NULL REFERENCES accounts (user_id),
+                sku TEXT NOT NULL,
+                offer_id TEXT NULL,
+                created_at BIGINT NOT NULL
+            );
+            CREATE INDEX store_purchases_user ON store_purchases (user_id)
+            """),
     ];
 
     public static int LatestVersion => Migrations[^1].Version;

@@ -6,7 +6,7 @@ namespace Lumo.Server.Tests.Store;
 public abstract partial class GameStoreBehaviour
 {
     /// <summary>SQL that takes a database back to before referral codes (schema version 5), for upgrade tests.</summary>
-    protected const string UndoReferralsSql =
+    protected const string UndoReferralsSql = UndoMarketSql +
         "DROP TABLE referrals; DROP INDEX accounts_referral_code; ALTER TABLE accounts DROP COLUMN referral_code; " +
         "ALTER TABLE accounts DROP COLUMN referral_count; DELETE FROM schema_version WHERE version >= 5; ";
 
