@@ -122,6 +122,9 @@ public sealed class ServerSettingsTests
     [InlineData("Leaderboard:RolloverCheckS", "0")]
     [InlineData("Leaderboard:ResetTrophy", "-1")]
     [InlineData("Leaderboard:RewardCoins:1", "-100")]
+    [InlineData("Referral:MaxReferrals", "0")]
+    [InlineData("Referral:ReferrerCoins", "0")]
+    [InlineData("Market:Enabled", "false")]
     public async Task A_bad_value_stops_the_start_with_its_key_named(string key, string value)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lumo-settings-" + Guid.NewGuid().ToString("N"));
