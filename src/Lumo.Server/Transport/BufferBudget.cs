@@ -88,11 +88,13 @@ public sealed class BufferBudget
     private void Shed()
     {
         List<IBufferHolder>? victims = null;
-        lock (m_ShedGate)
+        // One pass at a time; a charge that finds one running leaves it to that pass and to the
+        // charges after it, so chargers never queue up behind each other.
+        if (!m_ShedGate.TryEnter()) return;
+        try
         {
             long freeing = 0;
             var candidates = m_Candidates;
-            candidates.Clear();
             foreach (var (holder, holding) in m_Holders)
             {
                 long held = holder.HeldBytes;
@@ -101,11 +103,7 @@ public sealed class BufferBudget
                 else candidates.Add((holder, holding, held));
             }
             long excess = HeldBytes - freeing - Limit;
-            if (excess <= 0)
-            {
-                candidates.Clear();
-                return;
-            }
+            if (excess <= 0) return;
             candidates.Sort(static (a, b) => b.Held.CompareTo(a.Held));
             foreach (var (holder, holding, held) in candidates)
             {
@@ -114,7 +112,11 @@ public sealed class BufferBudget
                 (victims ??= []).Add(holder);
                 excess -= held;
             }
-            candidates.Clear();
+        }
+        finally
+        {
+            m_Candidates.Clear();
+            m_ShedGate.Exit();
         }
         if (victims is null) return;
         Interlocked.Add(ref m_Shed, victims.Count);

@@ -56,7 +56,7 @@ public sealed partial class SioServer
     public long RefusedConnections => Interlocked.Read(ref m_Refused);
 
     /// <summary>Bytes the web server reads ahead of a connection's receive loop.</summary>
-    public const int ReadAheadBytes = 64 * 1024;
+    public const int ReadAheadBytes = 16 * 1024;
 
     /// <summary>
     /// Limits what the web server reads from a connection before the receive loop asks for it: left
