@@ -85,6 +85,7 @@ public static class ServerConfiguration
         services.AddSection<GameServersOptions>(configuration.GetSection("GameServers"), o => o.Problems());
         services.AddSection<MatchSettings>(configuration.GetSection("Match"), MatchProblems);
         services.AddSection<SioOptions>(configuration.GetSection(SioOptions.SectionName), o => o.Problems());
+        services.AddSection<AccountsOptions>(configuration.GetSection(AccountsOptions.SectionName), o => o.Problems());
         return services;
     }
 

@@ -8,7 +8,7 @@ namespace Lumo.Server.Store;
 /// processes sharing one database. Methods that look a row up by key return false / null when
 /// the row does not exist; invalid arguments throw <see cref="ArgumentException"/> and change nothing.
 /// </summary>
-public interface IGameStore : IAsyncDisposable
+public partial interface IGameStore : IAsyncDisposable
 {
     /// <summary>"sqlite" or "postgres", for start-up logs.</summary>
     string Kind { get; }
@@ -38,12 +38,13 @@ public interface IGameStore : IAsyncDisposable
     Task<bool> SetBannedAsync(string userId, bool banned, CancellationToken ct = default);
 
     /// <summary>
-    /// Sets the public name. Non-empty names are unique: false when another account holds the
-    /// name (compared exactly) or the user is unknown.
+    /// Sets the public name. Non-empty names are unique as <see cref="NameKey"/> compares them: false
+    /// when another account holds the name or the user is unknown. A non-empty name with nothing
+    /// visible in it is refused with <see cref="ArgumentException"/>.
     /// </summary>
     Task<bool> SetNameAsync(string userId, string name, CancellationToken ct = default);
 
-    /// <summary>The account holding this exact non-empty name, if any.</summary>
+    /// <summary>The account holding this name (compared as <see cref="NameKey"/> does), if any.</summary>
     Task<Account?> FindAccountByNameAsync(string name, CancellationToken ct = default);
 
     Task<bool> SetAvatarAsync(string userId, int avatarIndex, CancellationToken ct = default);

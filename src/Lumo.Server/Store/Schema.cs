@@ -15,6 +15,9 @@ internal static class Schema
         )
         """;
 
+    /// <summary>The migration that compares names by <see cref="NameKey"/>.</summary>
+    public const int NAME_KEYS_VERSION = 3;
+
     public static readonly IReadOnlyList<(int Version, string Sql)> Migrations =
     [
         (1, """
@@ -87,6 +90,14 @@ internal static class Schema
                 push_id TEXT NULL,
                 updated_at BIGINT NOT NULL
             )
+            """),
+        // The keys of the names already given are filled in by the store's code (see SqlGameStore.FillNameKeysAsync).
+        (NAME_KEYS_VERSION, """
+            ALTER TABLE accounts ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
+            ALTER TABLE accounts ADD COLUMN email TEXT NULL;
+            ALTER TABLE accounts ADD COLUMN phone TEXT NULL;
+            DROP INDEX accounts_name;
+            CREATE UNIQUE INDEX accounts_name_key ON accounts (name_key) WHERE name_key <> ''
             """),
     ];
 

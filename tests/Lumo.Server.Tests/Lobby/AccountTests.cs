@@ -162,12 +162,7 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("changeAvatar")]
-    [InlineData("changeName")]
-    [InlineData("changePassword")]
-    [InlineData("recoverLogin")]
     [InlineData("submitReferral")]
-    [InlineData("setState")]
     [InlineData("submitStoreBuy")]
     [InlineData("fetchQuests")]
     [InlineData("claimQuestReward")]

@@ -98,6 +98,11 @@ public sealed class ServerSettingsTests
     [InlineData("Match:TickMs", "0")]
     [InlineData("Match:EndedRetentionS", "5")]
     [InlineData("ShutdownTimeoutS", "-1")]
+    [InlineData("Accounts:PasswordIterations", "10")]
+    [InlineData("Accounts:MaxStateBytes", "0")]
+    [InlineData("Accounts:RecoverPerNamePerHour", "0")]
+    [InlineData("Accounts:BlockedNameWords:0", "\u200C")]
+    [InlineData("Accounts:MaxNameLength", "3")]
     public async Task A_bad_value_stops_the_start_with_its_key_named(string key, string value)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lumo-settings-" + Guid.NewGuid().ToString("N"));

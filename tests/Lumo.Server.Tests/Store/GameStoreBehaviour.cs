@@ -7,7 +7,7 @@ namespace Lumo.Server.Tests.Store;
 /// What every store must do, run against each implementation by a derived class that supplies
 /// a fresh, private database.
 /// </summary>
-public abstract class GameStoreBehaviour : IAsyncLifetime
+public abstract partial class GameStoreBehaviour : IAsyncLifetime
 {
     private static readonly DateTimeOffset s_Start = new(2026, 3, 21, 8, 30, 0, TimeSpan.Zero);
 
@@ -526,8 +526,11 @@ public abstract class GameStoreBehaviour : IAsyncLifetime
         var a = await Store.CreateAccountAsync();
         await Store.RecordMatchAsync(Duel("old", a.UserId, "someone-else"));
         await Store.DisposeAsync();
-        // Back to the first schema version: the uploaded-state table came with version 2.
-        await ExecuteRawAsync("DROP TABLE player_states; DELETE FROM schema_version WHERE version >= 2");
+        // Back to the first schema version: the uploaded-state table came with version 2, the name keys
+        // and contact columns with version 3.
+        await ExecuteRawAsync("DROP TABLE player_states; DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key; " +
+            "ALTER TABLE accounts DROP COLUMN email; ALTER TABLE accounts DROP COLUMN phone; " +
+            "CREATE UNIQUE INDEX accounts_name ON accounts (name) WHERE name <> ''; DELETE FROM schema_version WHERE version >= 2");
 
         await ReopenAsync();
 
