@@ -111,11 +111,11 @@ public sealed class ProfileCommands : IDisposable
             || ReadString(payload, "password", m_Options.MaxPasswordLength * 4) is not { } password)
             return LobbyReply.Fail(LobbyReply.BadRequest);
 
-        // Both allowances are spent before anything is looked up, so guessing costs the same
-        // whether the name exists or not.
+        // The allowances are spent before anything is looked up, so guessing costs the same whether
+        // the name exists or not; an address already held back spends nothing of the name's.
         var nameKey = NameKey.Of(username);
         var fromAddress = m_RecoverPerAddress.TryTake(session.Client.RemoteAddress);
-        var forName = m_RecoverPerName.TryTake(nameKey);
+        var forName = fromAddress && m_RecoverPerName.TryTake(nameKey);
         if (!fromAddress || !forName)
         {
             m_Log.LogWarning("lobby: recovery attempts of {Connection} held back ({Limit})", session.Client.ConnectionId,

@@ -342,6 +342,44 @@ public abstract class ProfileCommandBehaviour : IAsyncLifetime
         AssertRefused(await guesser.CallAsync("recoverLogin", new { username = "Fresh Target", password = PASSWORD }), LobbyReply.TooManyRequests);
     }
 
+    /// <summary>A connection from a given address, its commands run straight through the server's table.</summary>
+    private sealed class DirectClient(System.Net.IPAddress address) : ILobbyClient
+    {
+        public string ConnectionId => "direct-" + address;
+        public System.Net.IPAddress? RemoteAddress => address;
+        public bool IsConnected => true;
+        public ValueTask EmitAsync(string evt, object? payload) => ValueTask.CompletedTask;
+    }
+
+    private async Task<JsonElement> DispatchAsync(LobbySession session, string command, object payload) =>
+        JsonSerializer.SerializeToElement(await Server.Host.Connections.Commands.DispatchAsync(session, command, JsonSerializer.SerializeToElement(payload)));
+
+    private async Task<LobbySession> SessionFromAsync(string address)
+    {
+        var session = new LobbySession(new DirectClient(System.Net.IPAddress.Parse(address)));
+        var registered = await DispatchAsync(session, "register", new { dummy = "1" });
+        AssertOk(await DispatchAsync(session, "login",
+            new { token = registered.GetProperty("token").GetString(), user_id = registered.GetProperty("user_id").GetString(), version = 1 }));
+        return session;
+    }
+
+    [Fact]
+    public async Task An_address_held_back_spends_nothing_of_a_name_s_allowance()
+    {
+        await ProtectedPlayerAsync("Target Name");
+        var guesser = await SessionFromAsync("203.0.113.7");
+        for (var i = 0; i < ADDRESS_BURST; i++)
+            AssertRefused(await DispatchAsync(guesser, "recoverLogin", new { username = "Decoy " + (char)('a' + i), password = PASSWORD }),
+                ProfileCommands.WrongNameOrPassword);
+        for (var i = 0; i < NAME_BURST + 2; i++)
+            AssertRefused(await DispatchAsync(guesser, "recoverLogin", new { username = "Target Name", password = "guess-" + i }),
+                LobbyReply.TooManyRequests);
+
+        // The owner, from another address, still gets in.
+        var owner = await SessionFromAsync("198.51.100.20");
+        AssertOk(await DispatchAsync(owner, "recoverLogin", new { username = "Target Name", password = PASSWORD }));
+    }
+
     // ----- setState -----
 
     /// <summary>A "setState" payload as the game builds it: Base64 of the JSON, its signature, the figures beside it.</summary>
