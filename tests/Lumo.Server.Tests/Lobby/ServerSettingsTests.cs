@@ -32,6 +32,19 @@ public sealed class ServerSettingsTests
     }
 
     [Fact]
+    public void Shipped_account_settings_hash_slowly_block_words_and_let_the_largest_state_through_the_transport()
+    {
+        using var services = Options([], new());
+        var accounts = Get<AccountsOptions>(services);
+        Assert.True(accounts.PasswordIterations >= 600_000, $"{accounts.PasswordIterations} rounds");
+        Assert.NotEmpty(accounts.BlockedNameWords);
+        Assert.Equal(10_000, accounts.NameChangePrice);
+        // The state goes as Base64 inside a "setState" message: the biggest one allowed must fit a message.
+        var encoded = (accounts.MaxStateBytes + 2) / 3 * 4;
+        Assert.True(encoded + 1024 < Get<SioOptions>(services).MaxPayload, $"a state of {accounts.MaxStateBytes} bytes needs {encoded} bytes of Base64");
+    }
+
+    [Fact]
     public void Environment_variables_override_the_file_and_the_command_line_overrides_both()
     {
         var env = new Dictionary<string, string>
