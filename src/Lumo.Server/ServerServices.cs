@@ -74,7 +74,14 @@ public static class ServerServices
             services.AddSingleton(sp => new ReferralCommands(sp.GetRequiredService<IGameStore>(),
                 sp.GetRequiredService<IOptions<ReferralOptions>>(), ClientLoggers(sp).CreateLogger<ReferralCommands>()));
             // The market's key is made (or read) when first asked for, after the data folder exists.
-            services.AddSingleton(sp => MarketSigner.LoadOrCreate(MarketKeyFile(sp.GetRequiredService<IOptions<MarketOptions>>().Value, store.DataDirectory)));
+            services.AddSingleton(sp =>
+            {
+                var signer = MarketSigner.LoadOrCreate(MarketKeyFile(sp.GetRequiredService<IOptions<MarketOptions>>().Value, store.DataDirectory),
+                    out var warnings);
+                var log = sp.GetRequiredService<ILogger<MarketSigner>>();
+                foreach (var warning in warnings) log.LogWarning("store: {Problem}", warning);
+                return signer;
+            });
             services.AddSingleton(sp => sp.GetRequiredService<IOptions<MarketOptions>>().Value is { PublicKeyFile.Length: > 0 } market
                 ? MarketVerifier.FromPem(File.ReadAllText(market.PublicKeyFile))
                 : sp.GetRequiredService<MarketSigner>().Verifier());

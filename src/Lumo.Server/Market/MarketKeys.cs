@@ -28,9 +28,11 @@ public sealed class MarketSigner : IDisposable
 
     /// <summary>
     /// Reads the private key at <paramref name="path"/>, or makes one there (owner-only) when the file
-    /// does not exist; writes the public key beside it either way.
+    /// does not exist; writes the public key beside it either way. Both files are owner-only: one that
+    /// was open to others (copied in by hand) loses the group and other bits, with a warning in
+    /// <paramref name="warnings"/>.
     /// </summary>
-    public static MarketSigner LoadOrCreate(string path)
+    public static MarketSigner LoadOrCreate(string path, out IReadOnlyList<string> warnings)
     {
         var key = ECDsa.Create();
         try
@@ -52,13 +54,13 @@ public sealed class MarketSigner : IDisposable
             {
                 key.GenerateKey(ECCurve.NamedCurves.nistP256);
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFiles.FileMode;
-                using (var file = new StreamWriter(path, Encoding.ASCII, options))
-                    file.Write(key.ExportPkcs8PrivateKeyPem());
+                WriteOwnerOnly(path, key.ExportPkcs8PrivateKeyPem(), FileMode.CreateNew);
             }
             var signer = new MarketSigner(key);
-            File.WriteAllText(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, PublicKeyFileName), signer.PublicKeyPem);
+            // Like every file in the data folder, owner-only: lobbies of the same deployment read it as the server's user.
+            var published = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, PublicKeyFileName);
+            WriteOwnerOnly(published, signer.PublicKeyPem, FileMode.Create);
+            warnings = PrivateFiles.TightenFiles([path, published]);
             return signer;
         }
         catch
@@ -66,6 +68,14 @@ public sealed class MarketSigner : IDisposable
             key.Dispose();
             throw;
         }
+    }
+
+    private static void WriteOwnerOnly(string path, string text, FileMode mode)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFiles.FileMode;
+        using var file = new StreamWriter(path, Encoding.ASCII, options);
+        file.Write(text);
     }
 
     public void Dispose() => m_Key.Dispose();

@@ -70,9 +70,15 @@ public static class PrivateFiles
     public static IReadOnlyList<string> TightenDatabaseFiles(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        return TightenFiles(DatabaseCompanions.Select(suffix => path + suffix).Prepend(path));
+    }
+
+    /// <summary>Takes the group and other bits off each of these files that exists; a warning for each one that was open to others.</summary>
+    public static IReadOnlyList<string> TightenFiles(IEnumerable<string> files)
+    {
         if (OperatingSystem.IsWindows()) return [];
         var warnings = new List<string>();
-        foreach (var file in DatabaseCompanions.Select(suffix => path + suffix).Prepend(path))
+        foreach (var file in files)
         {
             if (!File.Exists(file)) continue;
             var mode = File.GetUnixFileMode(file);

@@ -201,7 +201,10 @@ public sealed class MarketTests : IAsyncLifetime
         }
         var keyFile = Path.Combine(server.DataDir, MarketSigner.PrivateKeyFileName);
         if (!OperatingSystem.IsWindows())
+        {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(server.DataDir, MarketSigner.PublicKeyFileName)));
+        }
         var bought = await BuyAsync(server, "shield_boost_1");
         var publicKey = File.ReadAllText(Path.Combine(server.DataDir, MarketSigner.PublicKeyFileName));
         await server.DisposeAsync();
