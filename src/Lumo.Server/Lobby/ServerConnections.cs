@@ -15,7 +15,7 @@ public sealed class ServerConnections : LifecycleService
     /// <summary>The menu commands the game knows that this server does not offer yet.</summary>
     public static readonly string[] LaterLobbyCommands =
     [
-        "submitReferral", "submitStoreBuy", "fetchQuests", "claimQuestReward", "consumeReward", "leaderboard", "medal_leaderboard",
+        "submitReferral", "submitStoreBuy", "consumeReward", "leaderboard", "medal_leaderboard",
     ];
 
     private static readonly string[] s_GameCommands =
@@ -31,8 +31,9 @@ public sealed class ServerConnections : LifecycleService
     /// <param name="matchmaking">The lobby's matchmaking; null on a game-only server.</param>
     /// <param name="gameHub">The game server of this process; null on a lobby-only server.</param>
     /// <param name="profiles">Names, passwords, recovery, avatars and the state upload; offered with <paramref name="matchmaking"/> (the lobby).</param>
+    /// <param name="quests">The daily quests; offered with <paramref name="matchmaking"/> (the lobby).</param>
     public ServerConnections(AccountCommands accounts, MatchmakingService? matchmaking, GameServerHub? gameHub,
-        ILoggerFactory? loggers = null, ProfileCommands? profiles = null)
+        ILoggerFactory? loggers = null, ProfileCommands? profiles = null, QuestCommands? quests = null)
     {
         loggers ??= Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
         m_Log = loggers.CreateLogger<ServerConnections>();
@@ -53,6 +54,11 @@ public sealed class ServerConnections : LifecycleService
                     .Add("recoverLogin", profiles.RecoverLoginAsync)
                     .Add("changeAvatar", profiles.ChangeAvatarAsync)
                     .Add("setState", profiles.SetStateAsync);
+            }
+            if (quests is not null)
+            {
+                m_Table.Add("fetchQuests", quests.FetchQuestsAsync)
+                    .Add("claimQuestReward", quests.ClaimQuestRewardAsync);
             }
         }
         if (gameHub is not null)

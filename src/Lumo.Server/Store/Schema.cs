@@ -99,6 +99,16 @@ internal static class Schema
             DROP INDEX accounts_name;
             CREATE UNIQUE INDEX accounts_name_key ON accounts (name_key) WHERE name_key <> ''
             """),
+        (4, """
+            CREATE TABLE quest_claims (
+                user_id TEXT NOT NULL REFERENCES accounts (user_id),
+                set_id TEXT NOT NULL,
+                boost_type INTEGER NOT NULL,
+                duration_ms BIGINT NOT NULL,
+                claimed_at BIGINT NOT NULL,
+                PRIMARY KEY (user_id, set_id)
+            )
+            """),
     ];
 
     public static int LatestVersion => Migrations[^1].Version;

@@ -233,12 +233,7 @@ public abstract partial class SqlGameStore : IGameStore
     {
         ArgumentNullException.ThrowIfNull(userId);
         ArgumentOutOfRangeException.ThrowIfLessThan(duration, TimeSpan.Zero);
-        var column = boost switch
-        {
-            BoostType.Shield => "shield_until",
-            BoostType.Trophy => "trophy_boost_until",
-            _ => throw new ArgumentOutOfRangeException(nameof(boost), boost, "Unknown boost."),
-        };
+        var column = BoostColumn(boost);
         await using var lease = await LeaseConnectionAsync(ct);
         var conn = lease.Connection;
         var until = await ScalarAsync(conn, null,
@@ -246,6 +241,14 @@ public abstract partial class SqlGameStore : IGameStore
             ("@now", NowMs()), ("@d", (long)duration.TotalMilliseconds), ("@u", userId));
         return until is null ? null : FromMs(Convert.ToInt64(until, CultureInfo.InvariantCulture));
     }
+
+    /// <summary>The account column holding the end of a boost.</summary>
+    private static string BoostColumn(BoostType boost) => boost switch
+    {
+        BoostType.Shield => "shield_until",
+        BoostType.Trophy => "trophy_boost_until",
+        _ => throw new ArgumentOutOfRangeException(nameof(boost), boost, "Unknown boost."),
+    };
 
     public async Task<bool> AddMedalsAsync(string userId, int gold, int silver, int bronze, CancellationToken ct = default)
     {
