@@ -164,8 +164,6 @@ public sealed class AccountTests : IAsyncLifetime
     [Theory]
     [InlineData("submitReferral")]
     [InlineData("submitStoreBuy")]
-    [InlineData("fetchQuests")]
-    [InlineData("claimQuestReward")]
     [InlineData("consumeReward")]
     [InlineData("leaderboard")]
     [InlineData("medal_leaderboard")]

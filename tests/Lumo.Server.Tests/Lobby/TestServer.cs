@@ -42,10 +42,12 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Builds (without starting) a server on <paramref name="configuration"/> whose log the tests can read.</summary>
-    public static Task<ServerHost> CreateHostAsync(IConfiguration configuration)
-        => ServerHost.CreateAsync(configuration, logging: TestLog.Attach);
+    public static Task<ServerHost> CreateHostAsync(IConfiguration configuration, TimeProvider? clock = null)
+        => ServerHost.CreateAsync(configuration, clock, logging: TestLog.Attach);
 
-    public static async Task<TestServer> StartAsync(Dictionary<string, string?>? settings = null, string? dataDir = null)
+    /// <param name="clock">The server's clock; the system's when null.</param>
+    public static async Task<TestServer> StartAsync(Dictionary<string, string?>? settings = null, string? dataDir = null,
+        TimeProvider? clock = null)
     {
         var owns = dataDir is null;
         // A folder the test names is the server's to create (or to find as the test left it).
@@ -60,7 +62,7 @@ public sealed class TestServer : IAsyncDisposable
         };
         foreach (var (key, value) in settings ?? []) all[key] = value;
         var configuration = Configuration(all);
-        var host = await CreateHostAsync(configuration);
+        var host = await CreateHostAsync(configuration, clock);
         try
         {
             await host.StartAsync();
