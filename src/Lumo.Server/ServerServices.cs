@@ -43,7 +43,7 @@ public static class ServerServices
             PerAddress(sp.GetRequiredService<IOptions<RegistrationOptions>>().Value, sp.GetRequiredService<TimeProvider>())));
         services.AddSingleton(sp => new ServerConnections(sp.GetRequiredService<AccountCommands>(),
             sp.GetService<MatchmakingService>(), sp.GetService<GameServer>()?.Hub, ClientLoggers(sp),
-            sp.GetService<ProfileCommands>(), sp.GetService<QuestCommands>()));
+            sp.GetService<ProfileCommands>(), sp.GetService<SeasonCommands>(), sp.GetService<QuestCommands>()));
         services.AddHostedService(sp => sp.GetRequiredService<ServerConnections>());
 
         if (role != ServerRole.Game)
@@ -71,6 +71,11 @@ public static class ServerServices
                 sp.GetRequiredService<ILogger<MatchmakingService>>()));
             services.AddHostedService(sp => sp.GetRequiredService<MatchmakingService>());
             services.AddHostedService(sp => sp.GetRequiredService<SharedMaintenance>());
+            services.AddSingleton(sp => new SeasonCommands(sp.GetRequiredService<IGameStore>(),
+                sp.GetRequiredService<IOptions<LeaderboardOptions>>(), sp.GetRequiredService<TimeProvider>(),
+                ClientLoggers(sp).CreateLogger<SeasonCommands>()));
+            services.AddSingleton<SeasonRolloverService>();
+            services.AddHostedService(sp => sp.GetRequiredService<SeasonRolloverService>());
         }
 
         if (role == ServerRole.Game)

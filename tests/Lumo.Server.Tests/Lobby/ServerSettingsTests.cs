@@ -116,6 +116,12 @@ public sealed class ServerSettingsTests
     [InlineData("Accounts:RecoverPerNamePerHour", "0")]
     [InlineData("Accounts:BlockedNameWords:0", "\u200C")]
     [InlineData("Accounts:MaxNameLength", "3")]
+    [InlineData("Leaderboard:SeasonDays", "0")]
+    [InlineData("Leaderboard:SeasonDays", "-3")]
+    [InlineData("Leaderboard:SeasonStart", "next monday")]
+    [InlineData("Leaderboard:RolloverCheckS", "0")]
+    [InlineData("Leaderboard:ResetTrophy", "-1")]
+    [InlineData("Leaderboard:RewardCoins:1", "-100")]
     public async Task A_bad_value_stops_the_start_with_its_key_named(string key, string value)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lumo-settings-" + Guid.NewGuid().ToString("N"));

@@ -42,10 +42,10 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Builds (without starting) a server on <paramref name="configuration"/> whose log the tests can read.</summary>
-    public static Task<ServerHost> CreateHostAsync(IConfiguration configuration, TimeProvider? clock = null)
-        => ServerHost.CreateAsync(configuration, clock, logging: TestLog.Attach);
+    public static Task<ServerHost> CreateHostAsync(IConfiguration configuration)
+        => ServerHost.CreateAsync(configuration, logging: TestLog.Attach);
 
-    /// <param name="clock">The server's clock; the system's when null.</param>
+    /// <param name="clock">The server's clock; null = the system's.</param>
     public static async Task<TestServer> StartAsync(Dictionary<string, string?>? settings = null, string? dataDir = null,
         TimeProvider? clock = null)
     {
@@ -62,7 +62,7 @@ public sealed class TestServer : IAsyncDisposable
         };
         foreach (var (key, value) in settings ?? []) all[key] = value;
         var configuration = Configuration(all);
-        var host = await CreateHostAsync(configuration, clock);
+        var host = await ServerHost.CreateAsync(configuration, clock, logging: TestLog.Attach);
         try
         {
             await host.StartAsync();

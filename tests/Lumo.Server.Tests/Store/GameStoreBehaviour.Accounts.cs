@@ -79,7 +79,7 @@ public abstract partial class GameStoreBehaviour
         var c = await Store.CreateAccountAsync();
         await Store.DisposeAsync();
         // Back before name keys, when names were unique only as written: b's name differs from a's by case alone.
-        await ExecuteRawAsync(
+        await ExecuteRawAsync(UndoSeasonsSql +
             "DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key; ALTER TABLE accounts DROP COLUMN email; " +
             "ALTER TABLE accounts DROP COLUMN phone; CREATE UNIQUE INDEX accounts_name ON accounts (name) WHERE name <> ''; " +
             "DELETE FROM schema_version WHERE version >= 3; " +

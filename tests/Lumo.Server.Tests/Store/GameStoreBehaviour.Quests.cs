@@ -6,6 +6,9 @@ namespace Lumo.Server.Tests.Store;
 /// <summary>Claims of a quest set's final reward, on every store.</summary>
 public abstract partial class GameStoreBehaviour
 {
+    /// <summary>SQL that takes a database back to before the quest claims (schema version 5), for upgrade tests.</summary>
+    protected const string UndoQuestsSql = "DROP TABLE quest_claims; DELETE FROM schema_version WHERE version >= 5; ";
+
     [Fact]
     public async Task A_quest_reward_is_claimed_once_per_player_and_set_and_extends_its_boost()
     {

@@ -505,7 +505,7 @@ public abstract partial class GameStoreBehaviour : IAsyncLifetime
     public async Task Servers_starting_at_once_on_an_empty_database_migrate_it_once()
     {
         await Store.DisposeAsync();
-        await ExecuteRawAsync("DROP TABLE player_states; DROP TABLE match_players; DROP TABLE matches; DROP TABLE accounts; DROP TABLE game_servers; DROP TABLE settings; DROP TABLE schema_version");
+        await ExecuteRawAsync("DROP TABLE rewards; DROP TABLE season_top; DROP TABLE seasons; DROP TABLE player_states; DROP TABLE match_players; DROP TABLE matches; DROP TABLE accounts; DROP TABLE game_servers; DROP TABLE settings; DROP TABLE schema_version");
 
         var stores = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => OpenStoreAsync(Clock))));
         try
@@ -527,8 +527,9 @@ public abstract partial class GameStoreBehaviour : IAsyncLifetime
         await Store.RecordMatchAsync(Duel("old", a.UserId, "someone-else"));
         await Store.DisposeAsync();
         // Back to the first schema version: the uploaded-state table came with version 2, the name keys
-        // and contact columns with version 3.
-        await ExecuteRawAsync("DROP TABLE player_states; DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key; " +
+        // and contact columns with version 3, the seasons, rewards and ranking indexes with version 4.
+        await ExecuteRawAsync(UndoSeasonsSql +
+            "DROP TABLE player_states; DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key; " +
             "ALTER TABLE accounts DROP COLUMN email; ALTER TABLE accounts DROP COLUMN phone; " +
             "CREATE UNIQUE INDEX accounts_name ON accounts (name) WHERE name <> ''; DELETE FROM schema_version WHERE version >= 2");
 
