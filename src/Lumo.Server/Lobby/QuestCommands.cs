@@ -37,7 +37,14 @@ public sealed class QuestCommands
     public ValueTask<object?> FetchQuestsAsync(LobbySession session, JsonElement? payload, CancellationToken ct)
     {
         var now = m_Clock.GetUtcNow();
-        return ValueTask.FromResult<object?>(DailyQuests.For(session.UserId!, now, m_Options).ToModel(now));
+        var set = DailyQuests.For(session.UserId!, now, m_Options).ToModel(now);
+        // The game reads the keys of its QuestModel; "ok" leads as in every reply of the lobby.
+        var reply = LobbyReply.Ok();
+        reply["uniqueId"] = set.uniqueId;
+        reply["secondsRemaining"] = set.secondsRemaining;
+        reply["questUnits"] = set.questUnits;
+        reply["ultimateReward"] = set.ultimateReward;
+        return ValueTask.FromResult<object?>(reply);
     }
 
     public async ValueTask<object?> ClaimQuestRewardAsync(LobbySession session, JsonElement? payload, CancellationToken ct)

@@ -122,7 +122,11 @@ public abstract class QuestCommandBehaviour : IAsyncLifetime
         var player = await PlayerAsync();
 
         var raw = await player.CallAsync("fetchQuests", new { dummy = true });
-        Assert.Equal(["uniqueId", "secondsRemaining", "questUnits", "ultimateReward"], raw.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["ok", "uniqueId", "secondsRemaining", "questUnits", "ultimateReward"], raw.EnumerateObject().Select(p => p.Name));
+        Assert.True(raw.GetProperty("ok").GetBoolean());
+        Assert.Equal(["questType", "amount", "coins"], raw.GetProperty("questUnits")[0].EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["boostType", "hours"], raw.GetProperty("ultimateReward").EnumerateObject().Select(p => p.Name));
+        Assert.Equal(JsonValueKind.Number, raw.GetProperty("questUnits")[0].GetProperty("questType").ValueKind);
         var set = await FetchAsync(player);
         var expected = DailyQuests.For(player.UserId, s_Start, Options);
         Assert.Equal(expected.UniqueId, set.uniqueId);
