@@ -45,8 +45,8 @@ public static class ServerServices
             sp.GetRequiredService<IOptions<MarketOptions>>().Value));
         services.AddSingleton(sp => new ServerConnections(sp.GetRequiredService<AccountCommands>(),
             sp.GetService<MatchmakingService>(), sp.GetService<GameServer>()?.Hub, ClientLoggers(sp),
-            sp.GetService<ProfileCommands>(), sp.GetService<SeasonCommands>(), sp.GetService<ReferralCommands>(),
-            sp.GetService<PurchaseCommands>()));
+            sp.GetService<ProfileCommands>(), sp.GetService<SeasonCommands>(), sp.GetService<QuestCommands>(),
+            sp.GetService<ReferralCommands>(), sp.GetService<PurchaseCommands>()));
         services.AddHostedService(sp => sp.GetRequiredService<ServerConnections>());
 
         if (role != ServerRole.Game)
@@ -55,6 +55,9 @@ public static class ServerServices
             services.AddSingleton(sp => new ProfileCommands(sp.GetRequiredService<IGameStore>(),
                 sp.GetRequiredService<IOptions<AccountsOptions>>(), sp.GetRequiredService<IOptions<ServerOptions>>(),
                 sp.GetRequiredService<TimeProvider>(), ClientLoggers(sp).CreateLogger<ProfileCommands>()));
+            services.AddSingleton(sp => new QuestCommands(sp.GetRequiredService<IGameStore>(),
+                sp.GetRequiredService<IOptions<QuestsOptions>>(), sp.GetRequiredService<IOptions<ServerOptions>>(),
+                sp.GetRequiredService<TimeProvider>(), ClientLoggers(sp).CreateLogger<QuestCommands>()));
             if (role == ServerRole.All)
             {
                 services.AddSingleton<IMatchPlacement>(sp => new LocalMatchPlacement(sp.GetRequiredService<IMatchHost>(),

@@ -12,11 +12,8 @@ namespace Lumo.Server.Lobby;
 /// </summary>
 public sealed class ServerConnections : LifecycleService
 {
-    /// <summary>The menu commands the game knows that this server does not offer yet.</summary>
-    public static readonly string[] LaterLobbyCommands =
-    [
-        "fetchQuests", "claimQuestReward",
-    ];
+    /// <summary>The menu commands the game knows that this server does not offer yet (none now; kept for the next ones).</summary>
+    public static readonly string[] LaterLobbyCommands = [];
 
     private static readonly string[] s_GameCommands =
         [GameServerHub.JoinGame, GameServerHub.Command, GameServerHub.EmojiChat, GameServerHub.ChatMessage];
@@ -32,11 +29,12 @@ public sealed class ServerConnections : LifecycleService
     /// <param name="gameHub">The game server of this process; null on a lobby-only server.</param>
     /// <param name="profiles">Names, passwords, recovery, avatars and the state upload; offered with <paramref name="matchmaking"/> (the lobby).</param>
     /// <param name="seasons">The leaderboards and rewards; offered with <paramref name="matchmaking"/> (the lobby).</param>
+    /// <param name="quests">The daily quests; offered with <paramref name="matchmaking"/> (the lobby).</param>
     /// <param name="purchases">Purchases made at the market ("submitStoreBuy"); offered with <paramref name="matchmaking"/>, else "not available".</param>
     /// <param name="referrals">Referral codes; offered with <paramref name="matchmaking"/> (the lobby), else "not available".</param>
     public ServerConnections(AccountCommands accounts, MatchmakingService? matchmaking, GameServerHub? gameHub,
-        ILoggerFactory? loggers = null, ProfileCommands? profiles = null, SeasonCommands? seasons = null, ReferralCommands? referrals = null,
-        PurchaseCommands? purchases = null)
+        ILoggerFactory? loggers = null, ProfileCommands? profiles = null, SeasonCommands? seasons = null,
+        QuestCommands? quests = null, ReferralCommands? referrals = null, PurchaseCommands? purchases = null)
     {
         loggers ??= Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
         m_Log = loggers.CreateLogger<ServerConnections>();
@@ -63,6 +61,11 @@ public sealed class ServerConnections : LifecycleService
                 m_Table.Add("leaderboard", seasons.LeaderboardAsync)
                     .Add("medal_leaderboard", seasons.MedalLeaderboardAsync)
                     .Add("consumeReward", seasons.ConsumeRewardAsync);
+            }
+            if (quests is not null)
+            {
+                m_Table.Add("fetchQuests", quests.FetchQuestsAsync)
+                    .Add("claimQuestReward", quests.ClaimQuestRewardAsync);
             }
             if (referrals is not null) m_Table.Add("submitReferral", referrals.SubmitReferralAsync);
             else m_Table.AddNotAvailable("submitReferral");

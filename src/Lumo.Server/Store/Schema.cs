@@ -140,6 +140,16 @@ internal static class Schema
             CREATE INDEX rewards_user ON rewards (user_id, created_at)
             """),
         (5, """
+            CREATE TABLE quest_claims (
+                user_id TEXT NOT NULL REFERENCES accounts (user_id),
+                set_id TEXT NOT NULL,
+                boost_type INTEGER NOT NULL,
+                duration_ms BIGINT NOT NULL,
+                claimed_at BIGINT NOT NULL,
+                PRIMARY KEY (user_id, set_id)
+            )
+            """),
+        (6, """
             ALTER TABLE accounts ADD COLUMN referral_code TEXT NULL;
             ALTER TABLE accounts ADD COLUMN referral_count INTEGER NOT NULL DEFAULT 0;
             CREATE UNIQUE INDEX accounts_referral_code ON accounts (referral_code);
@@ -150,7 +160,7 @@ internal static class Schema
                 created_at BIGINT NOT NULL
             )
             """),
-        (6, """
+        (7, """
             CREATE TABLE market_orders (
                 order_id TEXT PRIMARY KEY,
                 purchase_token TEXT NOT NULL UNIQUE,

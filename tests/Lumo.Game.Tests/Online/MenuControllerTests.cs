@@ -356,7 +356,9 @@ public sealed class MenuControllerTests : MenuTestBase, IAsyncLifetime
             ["leaderboard"] = done => controller.GetSeasonLeaderboard(r => done(r is null ? "none" : "ok")),
             ["medal_leaderboard"] = done => controller.GetHonorsLeaderboard(r => done(r is null ? "none" : "ok")),
         };
-        var later = Lumo.Server.Lobby.ServerConnections.LaterLobbyCommands.Where(operations.ContainsKey).ToArray();
+        // Besides the commands still to come, those whose input here the server refuses: a code too short, a record the market never signed.
+        var later = Lumo.Server.Lobby.ServerConnections.LaterLobbyCommands.Concat(["submitReferral", "submitStoreBuy"])
+            .Where(operations.ContainsKey).ToArray();
         Assert.NotEmpty(later);
         foreach (var name in later) operations[name](answer => answers[name] = answer);
         RunUntil(() => answers.Count == later.Length, "every reply arrives");

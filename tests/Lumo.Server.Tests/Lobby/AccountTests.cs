@@ -162,18 +162,6 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("fetchQuests")]
-    [InlineData("claimQuestReward")]
-    public async Task Menu_commands_still_to_come_answer_that_they_are_not_available(string command)
-    {
-        await using var client = await ConnectAsync();
-        await client.RegisterAndLoginAsync(version: 44);
-        var reply = await client.CallAsync(command, new { dummy = true });
-        Assert.False(reply.GetProperty("ok").GetBoolean());
-        Assert.Equal("not available yet", reply.GetProperty("message").GetString());
-    }
-
-    [Theory]
     [InlineData("[\"noSuchCommand\",{}]")]
     [InlineData("[\"joinOrCreateRoom \",{}]")]
     [InlineData("[\"\",{}]")]

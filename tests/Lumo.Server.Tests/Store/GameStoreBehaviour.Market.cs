@@ -6,8 +6,8 @@ namespace Lumo.Server.Tests.Store;
 /// <summary>The market's orders and the purchases the lobby grants, on every store.</summary>
 public abstract partial class GameStoreBehaviour
 {
-    /// <summary>SQL that takes a database back to before the market (schema version 6), for upgrade tests.</summary>
-    protected const string UndoMarketSql = "DROP TABLE store_purchases; DROP TABLE market_orders; DELETE FROM schema_version WHERE version >= 6; ";
+    /// <summary>SQL that takes a database back to before the market (schema version 7), for upgrade tests.</summary>
+    protected const string UndoMarketSql = "DROP TABLE store_purchases; DROP TABLE market_orders; DELETE FROM schema_version WHERE version >= 7; ";
 
     [Fact]
     public async Task A_market_order_gets_unique_ids_and_is_consumed_once()

@@ -5,10 +5,10 @@ namespace Lumo.Server.Tests.Store;
 /// <summary>Referral codes and their use, on every store.</summary>
 public abstract partial class GameStoreBehaviour
 {
-    /// <summary>SQL that takes a database back to before referral codes (schema version 5), for upgrade tests.</summary>
+    /// <summary>SQL that takes a database back to before referral codes (schema version 6), for upgrade tests.</summary>
     protected const string UndoReferralsSql = UndoMarketSql +
         "DROP TABLE referrals; DROP INDEX accounts_referral_code; ALTER TABLE accounts DROP COLUMN referral_code; " +
-        "ALTER TABLE accounts DROP COLUMN referral_count; DELETE FROM schema_version WHERE version >= 5; ";
+        "ALTER TABLE accounts DROP COLUMN referral_count; DELETE FROM schema_version WHERE version >= 6; ";
 
     [Fact]
     public async Task Every_account_gets_one_unique_lower_case_code_that_stays()
