@@ -13,9 +13,9 @@ namespace Lumo.Engine.Drawing;
 /// the frame then clears and draws the tree inside that region only, passing over views outside
 /// it. The whole frame is drawn when the surface, the tree, the pixel scale or the clear colour
 /// changes, and when the region would cover more than <see cref="FullRedrawFraction"/> of the screen.
-/// <para>While own-layer views are shown, everything below the topmost one (the tree and the lower
-/// layers) is kept in a bitmap of its own, redrawn only where views below changed; a frame copies it
-/// in and draws the topmost layer over it. A window fading or scaling in above a busy screen then
+/// <para>While own-layer views are shown, everything below the topmost one covering the screen (or
+/// the topmost one) — the tree and the lower layers — is kept in a bitmap of its own, redrawn only
+/// where views below changed; a frame copies it in and draws the layers from there up over it. A window fading or scaling in above a busy screen then
 /// costs a copy of the screen behind it instead of a redraw of every view there.</para>
 /// </summary>
 public sealed class FrameRenderer
@@ -85,10 +85,10 @@ public sealed class FrameRenderer
     /// <summary>The next frame is drawn whole.</summary>
     public void Invalidate() => m_Valid = false;
 
-    /// <summary>False draws every view into the frame, without the bitmap kept below the top layer.</summary>
+    /// <summary>False draws every view into the frame, without the bitmap kept below the top window.</summary>
     public bool KeepBelowTopLayer { get; set; } = true;
 
-    /// <summary>Share of the screen the last frame redrew in the bitmap below the top layer (0 when none is kept).</summary>
+    /// <summary>Share of the screen the last frame redrew in the bitmap kept below the top window (0 when none is kept).</summary>
     public double LastBelowFraction { get; private set; }
 
     public void Draw(FrameSurface surface, UIRoot root, SKColor clearColor)
@@ -112,8 +112,7 @@ public sealed class FrameRenderer
         m_Drawn.Clear();
         LastChanges.Clear();
         var layers = root.LayerViews();
-        // The top layer is drawn over a kept bitmap of everything below it.
-        var split = KeepBelowTopLayer && Incremental && layers.Count > 0 ? layers.Count - 1 : -1;
+        var split = KeepBelowTopLayer && Incremental ? Split(root, layers) : -1;
         if (split < 0 || !SameBelow(layers, split)) m_BelowValid = false;
         Measure(root, layers, split);
         if (!full) Group(m_Dirty);
@@ -157,6 +156,16 @@ public sealed class FrameRenderer
             m_BelowValid = false;
             throw;
         }
+    }
+
+    // The layer the kept bitmap ends below: the topmost one covering the whole screen (a window, with
+    // whatever small layers sit above it), else the topmost; -1 without layers.
+    private int Split(UIRoot root, List<View> layers)
+    {
+        var toPixels = SKMatrix.CreateScale(root.ScaleFactor, root.ScaleFactor);
+        for (var i = layers.Count - 1; i >= 0; i--)
+            if (Contains(Out(layers[i].WorldMatrix.PostConcat(toPixels).MapRect(layers[i].Bounds)), m_Screen)) return i;
+        return layers.Count - 1;
     }
 
     private double Fraction(List<SKRectI> rects, bool full)
