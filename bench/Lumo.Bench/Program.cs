@@ -23,6 +23,7 @@ public static class Program
         (RegisterFloodBench.Name, "10,000 registrations from one address over 2,000 connections: accounts made, log written", RegisterFloodBench.RunAsync),
         (FuzzBench.Name, "seeded fuzz cases in four connection states against the server in a child process, a canary beside them", FuzzBench.RunAsync),
         (HalfSentBench.Name, "server memory under 1,000 connections that each send part of a large message and stop", HalfSentBench.RunAsync),
+        (SeasonBench.Name, "\"leaderboard\" and \"medal_leaderboard\" p99 with 1,000,000 accounts on SQLite and PostgreSQL; the season end's time", SeasonBench.RunAsync),
         (LocalServerBench.Name, "zero-setup server: first web API answer when the game starts it, and when it finds one", LocalServerBench.RunAsync),
     ];
 

@@ -42,28 +42,31 @@ public static class RegisterFloodBench
         var log = new CountingProvider();
         try
         {
-            await using var host = await ServerHost.CreateAsync(configuration, logging: b => b.ClearProviders().AddProvider(log));
-            await host.StartAsync();
-            var uri = new Uri($"ws://{new Uri(host.Addresses[0]).Authority}/socket.io/?EIO=4&transport=websocket");
-            var perConnection = host.Options<ServerOptions>().MaxRegistrationsPerConnection;
-            log.Reset();
             int made = 0, refused = 0;
-            var clock = Stopwatch.StartNew();
-            for (var start = 0; start < Connections; start += Concurrency)
+            var clock = new Stopwatch();
+            await using (var host = await ServerHost.CreateAsync(configuration, logging: b => b.ClearProviders().AddProvider(log)))
             {
-                await Task.WhenAll(Enumerable.Range(0, Concurrency).Select(async _ =>
+                await host.StartAsync();
+                var uri = new Uri($"ws://{new Uri(host.Addresses[0]).Authority}/socket.io/?EIO=4&transport=websocket");
+                var perConnection = host.Options<ServerOptions>().MaxRegistrationsPerConnection;
+                log.Reset();
+                clock.Start();
+                for (var start = 0; start < Connections; start += Concurrency)
                 {
-                    await using var socket = await DuelLoadBench.BenchSocket.ConnectAsync(uri);
-                    for (var i = 0; i < perConnection; i++)
+                    await Task.WhenAll(Enumerable.Range(0, Concurrency).Select(async _ =>
                     {
-                        var reply = await socket.CallAsync("register", new { dummy = "1" });
-                        if (reply.GetProperty("ok").GetBoolean()) Interlocked.Increment(ref made);
-                        else Interlocked.Increment(ref refused);
-                    }
-                }));
+                        await using var socket = await DuelLoadBench.BenchSocket.ConnectAsync(uri);
+                        for (var i = 0; i < perConnection; i++)
+                        {
+                            var reply = await socket.CallAsync("register", new { dummy = "1" });
+                            if (reply.GetProperty("ok").GetBoolean()) Interlocked.Increment(ref made);
+                            else Interlocked.Increment(ref refused);
+                        }
+                    }));
+                }
+                clock.Stop();
             }
-            clock.Stop();
-            await host.StopAsync();
+            // Counted once the server is gone, with the summaries it writes when it stops.
             return (made, refused, clock.Elapsed, log.Lines, log.Bytes);
         }
         finally

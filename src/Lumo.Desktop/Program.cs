@@ -133,7 +133,7 @@ public static class Program
     /// <summary>What the game is started with from the command line, on <paramref name="audio"/>.</summary>
     private static GameStartOptions StartOptions(DesktopOptions options, IAudioBackend audio)
     {
-        return new() { DataDir = options.DataDir, Audio = audio, DeepLink = options.DeepLink, LocalServerLauncher = new InProcessServerLauncher() };
+        return new() { DataDir = options.DataDir, Audio = audio, DeepLink = options.DeepLink, OnlinePlay = new Lumo.Game.Online.OnlinePlay(), LocalServerLauncher = new InProcessServerLauncher() };
     }
 
     /// <param name="beforeFrame">Called before each frame after the first with the frame's number (tests play through it).</param>

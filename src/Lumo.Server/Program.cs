@@ -11,6 +11,10 @@ if (args is ["maintenance", ..])
     return 2;
 }
 
+// "reward grant|list --user ID ...": pending rewards the operator hands out, and a player's list.
+if (args is ["reward", .. var rewardArgs])
+    return await RewardCommand.RunAsync(rewardArgs, Console.Out, Console.Error);
+
 // appsettings.json is watched: the maintenance switch and a few more settings follow edits live.
 var configuration = ServerConfiguration.Build(args, watchFile: true);
 try

@@ -42,12 +42,16 @@ public static class ServerServices
             sp.GetRequiredService<TimeProvider>(), fullReply: role != ServerRole.Game, ClientLoggers(sp).CreateLogger<AccountCommands>(),
             PerAddress(sp.GetRequiredService<IOptions<RegistrationOptions>>().Value, sp.GetRequiredService<TimeProvider>())));
         services.AddSingleton(sp => new ServerConnections(sp.GetRequiredService<AccountCommands>(),
-            sp.GetService<MatchmakingService>(), sp.GetService<GameServer>()?.Hub, ClientLoggers(sp)));
+            sp.GetService<MatchmakingService>(), sp.GetService<GameServer>()?.Hub, ClientLoggers(sp),
+            sp.GetService<ProfileCommands>(), sp.GetService<SeasonCommands>()));
         services.AddHostedService(sp => sp.GetRequiredService<ServerConnections>());
 
         if (role != ServerRole.Game)
         {
             services.AddSingleton<SharedMaintenance>();
+            services.AddSingleton(sp => new ProfileCommands(sp.GetRequiredService<IGameStore>(),
+                sp.GetRequiredService<IOptions<AccountsOptions>>(), sp.GetRequiredService<IOptions<ServerOptions>>(),
+                sp.GetRequiredService<TimeProvider>(), ClientLoggers(sp).CreateLogger<ProfileCommands>()));
             if (role == ServerRole.All)
             {
                 services.AddSingleton<IMatchPlacement>(sp => new LocalMatchPlacement(sp.GetRequiredService<IMatchHost>(),
@@ -64,6 +68,11 @@ public static class ServerServices
                 sp.GetRequiredService<ILogger<MatchmakingService>>()));
             services.AddHostedService(sp => sp.GetRequiredService<MatchmakingService>());
             services.AddHostedService(sp => sp.GetRequiredService<SharedMaintenance>());
+            services.AddSingleton(sp => new SeasonCommands(sp.GetRequiredService<IGameStore>(),
+                sp.GetRequiredService<IOptions<LeaderboardOptions>>(), sp.GetRequiredService<TimeProvider>(),
+                ClientLoggers(sp).CreateLogger<SeasonCommands>()));
+            services.AddSingleton<SeasonRolloverService>();
+            services.AddHostedService(sp => sp.GetRequiredService<SeasonRolloverService>());
         }
 
         if (role == ServerRole.Game)

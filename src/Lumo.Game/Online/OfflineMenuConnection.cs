@@ -1,4 +1,7 @@
 using Lumo.Engine.Timing;
+using Lumo.Game.Screens.Menu;
+using Lumo.Protocol;
+using TaskScheduler = Lumo.Engine.Tasks.TaskScheduler;
 
 namespace Lumo.Game.Online;
 
@@ -21,6 +24,15 @@ public sealed class OfflineMenuConnection : IMenuConnection
     public event Action? OnBecameReadyEv { add { } remove { } }
 
     public event Action? OnDisconnectedEv;
+
+    public void Start(MenuView view, TaskScheduler tasks) => TryConnect();
+
+    /// <summary>No match can be found without a server.</summary>
+    public bool TryMatchmaking(string gameClass, OnlineGameMode mode) => false;
+
+    public void CancelMatchmaking() { }
+
+    public void Stop() { }
 
     public void TryConnect()
     {

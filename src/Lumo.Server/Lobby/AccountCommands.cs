@@ -97,6 +97,8 @@ public sealed class AccountCommands
             reply[ConfigKey] = config;
             reply[ConfigHashKey] = hash;
         }
+        // Every pending reward, until the game reports it consumed ("consumeReward").
+        reply["rewards"] = (await m_Store.ListRewardsAsync(account.UserId, includeConsumed: false, ct)).Select(r => r.ToWire()).ToArray();
         if (account.HasShieldBoost(now)) reply["remainingShieldTime"] = (long)(account.ShieldUntil - now).TotalMilliseconds;
         if (account.HasTrophyBoost(now)) reply["remainingTrophyBoostTime"] = (long)(account.TrophyBoostUntil - now).TotalMilliseconds;
         return reply;

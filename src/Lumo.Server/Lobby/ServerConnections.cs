@@ -15,8 +15,7 @@ public sealed class ServerConnections : LifecycleService
     /// <summary>The menu commands the game knows that this server does not offer yet.</summary>
     public static readonly string[] LaterLobbyCommands =
     [
-        "changeAvatar", "changeName", "changePassword", "recoverLogin", "submitReferral", "setState",
-        "submitStoreBuy", "fetchQuests", "claimQuestReward", "consumeReward", "leaderboard", "medal_leaderboard",
+        "submitReferral", "submitStoreBuy", "fetchQuests", "claimQuestReward",
     ];
 
     private static readonly string[] s_GameCommands =
@@ -31,8 +30,10 @@ public sealed class ServerConnections : LifecycleService
     /// <param name="accounts">"register" is offered where <paramref name="matchmaking"/> is (the lobby); "login" everywhere.</param>
     /// <param name="matchmaking">The lobby's matchmaking; null on a game-only server.</param>
     /// <param name="gameHub">The game server of this process; null on a lobby-only server.</param>
+    /// <param name="profiles">Names, passwords, recovery, avatars and the state upload; offered with <paramref name="matchmaking"/> (the lobby).</param>
+    /// <param name="seasons">The leaderboards and rewards; offered with <paramref name="matchmaking"/> (the lobby).</param>
     public ServerConnections(AccountCommands accounts, MatchmakingService? matchmaking, GameServerHub? gameHub,
-        ILoggerFactory? loggers = null)
+        ILoggerFactory? loggers = null, ProfileCommands? profiles = null, SeasonCommands? seasons = null)
     {
         loggers ??= Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
         m_Log = loggers.CreateLogger<ServerConnections>();
@@ -46,6 +47,20 @@ public sealed class ServerConnections : LifecycleService
                 .Add("joinOrCreateRoom", matchmaking.JoinOrCreateRoomAsync)
                 .Add("leaveRoom", matchmaking.LeaveRoomAsync)
                 .AddNotAvailable(LaterLobbyCommands);
+            if (profiles is not null)
+            {
+                m_Table.Add("changeName", profiles.ChangeNameAsync)
+                    .Add("changePassword", profiles.ChangePasswordAsync)
+                    .Add("recoverLogin", profiles.RecoverLoginAsync)
+                    .Add("changeAvatar", profiles.ChangeAvatarAsync)
+                    .Add("setState", profiles.SetStateAsync);
+            }
+            if (seasons is not null)
+            {
+                m_Table.Add("leaderboard", seasons.LeaderboardAsync)
+                    .Add("medal_leaderboard", seasons.MedalLeaderboardAsync)
+                    .Add("consumeReward", seasons.ConsumeRewardAsync);
+            }
         }
         if (gameHub is not null)
         {

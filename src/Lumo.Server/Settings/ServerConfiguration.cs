@@ -80,11 +80,12 @@ public static class ServerConfiguration
         services.AddSection<RegistrationOptions>(configuration.GetSection(RegistrationOptions.SectionName), o => o.Problems());
         services.AddSection<ClassesOptions>(configuration.GetSection("Classes"), o => o.Problems());
         services.AddSection<GroupOptions>(configuration.GetSection("Group"), o => o.Problems());
-        services.AddSection<LeaderboardOptions>(configuration.GetSection("Leaderboard"), _ => []);
+        services.AddSection<LeaderboardOptions>(configuration.GetSection("Leaderboard"), o => o.Problems());
         services.AddSection<BotOptions>(configuration.GetSection("Bots"), o => o.Problems());
         services.AddSection<GameServersOptions>(configuration.GetSection("GameServers"), o => o.Problems());
         services.AddSection<MatchSettings>(configuration.GetSection("Match"), MatchProblems);
         services.AddSection<SioOptions>(configuration.GetSection(SioOptions.SectionName), o => o.Problems());
+        services.AddSection<AccountsOptions>(configuration.GetSection(AccountsOptions.SectionName), o => o.Problems());
         return services;
     }
 

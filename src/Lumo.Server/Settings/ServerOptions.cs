@@ -169,11 +169,34 @@ public sealed class RewardOptions
     public int Trophy { get; set; }
 }
 
-/// <summary>What the leaderboard pays (section "Leaderboard").</summary>
+/// <summary>The seasons of the leaderboard and what their ends pay (section "Leaderboard").</summary>
 public sealed class LeaderboardOptions
 {
+    /// <summary>Places a season's end may pay coins to.</summary>
+    public const int MaxRewardPlaces = 100;
+
+    /// <summary>Coins of the season's end by place: index 0 is the first place.</summary>
     public List<int> RewardCoins { get; set; } = new();
+    /// <summary>Trophy counts above this come back to it when a season ends.</summary>
     public int ResetTrophy { get; set; }
+    /// <summary>When season 0 begins; every season starts where the one before it ends.</summary>
+    public DateTimeOffset SeasonStart { get; set; } = new(2026, 1, 1, 0, 0, 0, TimeSpan.FromHours(3.5));
+    /// <summary>Length of a season in days (fractions allowed).</summary>
+    public double SeasonDays { get; set; } = 14;
+    /// <summary>Seconds between the lobby's looks at the clock for a season that has ended.</summary>
+    public double RolloverCheckS { get; set; } = 30;
+
+    public TimeSpan SeasonLength => TimeSpan.FromDays(SeasonDays);
+
+    internal IEnumerable<string> Problems()
+    {
+        if (RewardCoins.Count > MaxRewardPlaces) yield return $"Leaderboard:RewardCoins pays at most {MaxRewardPlaces} places.";
+        for (var i = 0; i < RewardCoins.Count; i++)
+            if (RewardCoins[i] < 0) yield return $"Leaderboard:RewardCoins:{i} must not be negative.";
+        if (ResetTrophy < 0) yield return "Leaderboard:ResetTrophy must not be negative.";
+        if (!(SeasonDays * 86_400 >= 1) || SeasonDays > 3650) yield return "Leaderboard:SeasonDays must be between one second (1.2E-05) and 3650.";
+        if (!(RolloverCheckS > 0) || RolloverCheckS > 86_400) yield return "Leaderboard:RolloverCheckS must be above 0 and at most 86400.";
+    }
 }
 
 /// <summary>The bots that fill empty seats (section "Bots"); both keys follow edits on a running server.</summary>

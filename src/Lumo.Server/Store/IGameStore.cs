@@ -8,7 +8,7 @@ namespace Lumo.Server.Store;
 /// processes sharing one database. Methods that look a row up by key return false / null when
 /// the row does not exist; invalid arguments throw <see cref="ArgumentException"/> and change nothing.
 /// </summary>
-public interface IGameStore : IAsyncDisposable
+public partial interface IGameStore : IRewardGrants, IAsyncDisposable
 {
     /// <summary>"sqlite" or "postgres", for start-up logs.</summary>
     string Kind { get; }
@@ -38,12 +38,13 @@ public interface IGameStore : IAsyncDisposable
     Task<bool> SetBannedAsync(string userId, bool banned, CancellationToken ct = default);
 
     /// <summary>
-    /// Sets the public name. Non-empty names are unique: false when another account holds the
-    /// name (compared exactly) or the user is unknown.
+    /// Sets the public name. Non-empty names are unique as <see cref="NameKey"/> compares them: false
+    /// when another account holds the name or the user is unknown. A non-empty name with nothing
+    /// visible in it is refused with <see cref="ArgumentException"/>.
     /// </summary>
     Task<bool> SetNameAsync(string userId, string name, CancellationToken ct = default);
 
-    /// <summary>The account holding this exact non-empty name, if any.</summary>
+    /// <summary>The account holding this name (compared as <see cref="NameKey"/> does), if any.</summary>
     Task<Account?> FindAccountByNameAsync(string name, CancellationToken ct = default);
 
     Task<bool> SetAvatarAsync(string userId, int avatarIndex, CancellationToken ct = default);
@@ -102,6 +103,36 @@ public interface IGameStore : IAsyncDisposable
     Task<GameServerInfo?> PickGameServerAsync(TimeSpan maxAge, CancellationToken ct = default);
 
     Task<bool> UnregisterGameServerAsync(string address, CancellationToken ct = default);
+
+    // ----- leaderboards, seasons and rewards -----
+
+    /// <summary>The first <paramref name="count"/> players by trophies (ties by user id); banned accounts are left out.</summary>
+    Task<IReadOnlyList<LeaderboardRow>> GetSeasonLeaderboardAsync(int count, CancellationToken ct = default);
+
+    /// <summary>The first <paramref name="count"/> players with a medal, by gold, then silver, then bronze (ties by user id).</summary>
+    Task<IReadOnlyList<LeaderboardRow>> GetMedalLeaderboardAsync(int count, CancellationToken ct = default);
+
+    /// <summary>The latest season whose end has been applied; null before the first.</summary>
+    Task<int?> GetLastRolledSeasonAsync(CancellationToken ct = default);
+
+    /// <summary>The top three of the latest ended season as they stood at its end.</summary>
+    Task<IReadOnlyList<SeasonPlace>> GetLastSeasonTopAsync(CancellationToken ct = default);
+
+    /// <summary>
+    /// Applies the end of <paramref name="season"/> exactly once, also with several servers on one
+    /// database: medals, pending rewards by place, the top three kept, trophies above the reset
+    /// threshold brought back to it. Null when that season or a later one has ended already.
+    /// </summary>
+    Task<SeasonRollover?> RollSeasonAsync(int season, DateTimeOffset endedAt, SeasonRewards rewards, CancellationToken ct = default);
+
+    /// <summary>The player's rewards, oldest first: the pending ones, or with <paramref name="includeConsumed"/> all.</summary>
+    Task<IReadOnlyList<StoredReward>> ListRewardsAsync(string userId, bool includeConsumed = false, CancellationToken ct = default);
+
+    /// <summary>
+    /// Consumes the player's own pending reward once (applying its boost); false for another player's
+    /// reward, an unknown id or a reward consumed already.
+    /// </summary>
+    Task<bool> ConsumeRewardAsync(string userId, string rewardId, CancellationToken ct = default);
 
     // ----- server settings / state -----
 

@@ -65,6 +65,14 @@ public sealed class PostgresGameStore : SqlGameStore
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
+    // The reset leaves hundreds of thousands of dead row versions whose index entries lie ahead of
+    // the live top of the trophy index; without this the first reads of the new season wade through them.
+    private protected override async Task TidyAfterSeasonEndAsync(DbConnection conn, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand("VACUUM (ANALYZE) accounts", (NpgsqlConnection)conn) { CommandTimeout = 0 };
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
     protected override string Greatest => "GREATEST";
     // Rows read by a pick stay locked until commit; a waiting pick then reads the committed counts.
     protected override string LockRowsClause => " FOR UPDATE";

@@ -15,6 +15,9 @@ internal static class Schema
         )
         """;
 
+    /// <summary>The migration that compares names by <see cref="NameKey"/>.</summary>
+    public const int NAME_KEYS_VERSION = 3;
+
     public static readonly IReadOnlyList<(int Version, string Sql)> Migrations =
     [
         (1, """
@@ -87,6 +90,54 @@ internal static class Schema
                 push_id TEXT NULL,
                 updated_at BIGINT NOT NULL
             )
+            """),
+        // The keys of the names already given are filled in by the store's code (see SqlGameStore.FillNameKeysAsync).
+        (NAME_KEYS_VERSION, """
+            ALTER TABLE accounts ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
+            ALTER TABLE accounts ADD COLUMN email TEXT NULL;
+            ALTER TABLE accounts ADD COLUMN phone TEXT NULL;
+            DROP INDEX accounts_name;
+            CREATE UNIQUE INDEX accounts_name_key ON accounts (name_key) WHERE name_key <> ''
+            """),
+        (4, """
+            DROP INDEX accounts_trophy;
+            CREATE INDEX accounts_season_rank ON accounts (trophy DESC, user_id) WHERE banned = {FALSE};
+            CREATE INDEX accounts_medal_rank ON accounts (gold_medals DESC, silver_medals DESC, bronze_medals DESC, user_id)
+                WHERE banned = {FALSE} AND gold_medals + silver_medals + bronze_medals > 0;
+
+            CREATE TABLE seasons (
+                season INTEGER PRIMARY KEY,
+                ended_at BIGINT NOT NULL,
+                rolled_at BIGINT NOT NULL,
+                reset_count BIGINT NOT NULL
+            );
+            CREATE TABLE season_top (
+                season INTEGER NOT NULL REFERENCES seasons (season),
+                place INTEGER NOT NULL,
+                user_id TEXT NOT NULL,
+                name TEXT NOT NULL,
+                avatar_index INTEGER NOT NULL,
+                trophy BIGINT NOT NULL,
+                PRIMARY KEY (season, place)
+            );
+
+            CREATE TABLE rewards (
+                reward_id TEXT PRIMARY KEY,
+                user_id TEXT NOT NULL REFERENCES accounts (user_id),
+                source TEXT NOT NULL,
+                title TEXT NULL,
+                text TEXT NOT NULL,
+                coins INTEGER NOT NULL,
+                rank INTEGER NULL,
+                avatar_index INTEGER NULL,
+                boost_type INTEGER NULL,
+                boost_hours INTEGER NULL,
+                offer_id TEXT NULL,
+                created_at BIGINT NOT NULL,
+                consumed_at BIGINT NULL
+            );
+            CREATE INDEX rewards_pending ON rewards (user_id, created_at) WHERE consumed_at IS NULL;
+            CREATE INDEX rewards_user ON rewards (user_id, created_at)
             """),
     ];
 

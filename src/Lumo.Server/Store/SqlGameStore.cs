@@ -11,7 +11,7 @@ namespace Lumo.Server.Store;
 /// this class, never from callers. Each operation opens a pooled connection of its own, so the
 /// store may be used from any number of threads at once.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract partial class SqlGameStore : IGameStore
 {
     private const string ACCOUNT_COLUMNS =
         "user_id, name, avatar_index, trophy, wins, losts, draws, gold_medals, silver_medals, bronze_medals, " +
@@ -84,6 +84,7 @@ public abstract class SqlGameStore : IGameStore
             if (version <= current) continue;
             var text = sql.Replace("{BLOB}", BlobType).Replace("{BOOL}", BoolType).Replace("{FALSE}", FalseLiteral);
             await ExecAsync(conn, tx, text, ct);
+            if (version == Schema.NAME_KEYS_VERSION) await FillNameKeysAsync(conn, tx, ct);
             await ExecAsync(conn, tx, "INSERT INTO schema_version (version, applied_at) VALUES (@v, @t)", ct,
                 ("@v", version), ("@t", NowMs()));
             current = version;
@@ -121,7 +122,8 @@ public abstract class SqlGameStore : IGameStore
     public async Task<Account?> FindAccountByNameAsync(string name, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return name.Length == 0 ? null : await QueryAccountAsync("name = @k", name, ct);
+        var key = NameKey.Of(name);
+        return key.Length == 0 ? null : await QueryAccountAsync("name_key = @k", key, ct);
     }
 
     private async Task<Account?> QueryAccountAsync(string where, string key, CancellationToken ct)
@@ -187,10 +189,13 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<bool> SetNameAsync(string userId, string name, CancellationToken ct = default)
     {
-        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(userId);
+        var key = KeyOfName(name);
         try
         {
-            return await UpdateAccountAsync(userId, "name = @v", name, ct);
+            await using var lease = await LeaseConnectionAsync(ct);
+            return await ExecAsync(lease.Connection, null, "UPDATE accounts SET name = @n, name_key = @k WHERE user_id = @u", ct,
+                ("@n", name), ("@k", key), ("@u", userId)) == 1;
         }
         catch (DbException ex) when (IsUniqueViolation(ex))
         {
@@ -228,12 +233,7 @@ public abstract class SqlGameStore : IGameStore
     {
         ArgumentNullException.ThrowIfNull(userId);
         ArgumentOutOfRangeException.ThrowIfLessThan(duration, TimeSpan.Zero);
-        var column = boost switch
-        {
-            BoostType.Shield => "shield_until",
-            BoostType.Trophy => "trophy_boost_until",
-            _ => throw new ArgumentOutOfRangeException(nameof(boost), boost, "Unknown boost."),
-        };
+        var column = BoostColumn(boost);
         await using var lease = await LeaseConnectionAsync(ct);
         var conn = lease.Connection;
         var until = await ScalarAsync(conn, null,
@@ -241,6 +241,14 @@ public abstract class SqlGameStore : IGameStore
             ("@now", NowMs()), ("@d", (long)duration.TotalMilliseconds), ("@u", userId));
         return until is null ? null : FromMs(Convert.ToInt64(until, CultureInfo.InvariantCulture));
     }
+
+    /// <summary>The account column holding the end of a boost.</summary>
+    private static string BoostColumn(BoostType boost) => boost switch
+    {
+        BoostType.Shield => "shield_until",
+        BoostType.Trophy => "trophy_boost_until",
+        _ => throw new ArgumentOutOfRangeException(nameof(boost), boost, "Unknown boost."),
+    };
 
     public async Task<bool> AddMedalsAsync(string userId, int gold, int silver, int bronze, CancellationToken ct = default)
     {

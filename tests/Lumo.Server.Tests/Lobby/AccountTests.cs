@@ -162,18 +162,10 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("changeAvatar")]
-    [InlineData("changeName")]
-    [InlineData("changePassword")]
-    [InlineData("recoverLogin")]
     [InlineData("submitReferral")]
-    [InlineData("setState")]
     [InlineData("submitStoreBuy")]
     [InlineData("fetchQuests")]
     [InlineData("claimQuestReward")]
-    [InlineData("consumeReward")]
-    [InlineData("leaderboard")]
-    [InlineData("medal_leaderboard")]
     public async Task Menu_commands_still_to_come_answer_that_they_are_not_available(string command)
     {
         await using var client = await ConnectAsync();

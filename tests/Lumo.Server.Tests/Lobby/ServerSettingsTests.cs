@@ -32,6 +32,19 @@ public sealed class ServerSettingsTests
     }
 
     [Fact]
+    public void Shipped_account_settings_hash_slowly_block_words_and_let_the_largest_state_through_the_transport()
+    {
+        using var services = Options([], new());
+        var accounts = Get<AccountsOptions>(services);
+        Assert.True(accounts.PasswordIterations >= 600_000, $"{accounts.PasswordIterations} rounds");
+        Assert.NotEmpty(accounts.BlockedNameWords);
+        Assert.Equal(10_000, accounts.NameChangePrice);
+        // The state goes as Base64 inside a "setState" message: the biggest one allowed must fit a message.
+        var encoded = (accounts.MaxStateBytes + 2) / 3 * 4;
+        Assert.True(encoded + 1024 < Get<SioOptions>(services).MaxPayload, $"a state of {accounts.MaxStateBytes} bytes needs {encoded} bytes of Base64");
+    }
+
+    [Fact]
     public void Environment_variables_override_the_file_and_the_command_line_overrides_both()
     {
         var env = new Dictionary<string, string>
@@ -98,6 +111,17 @@ public sealed class ServerSettingsTests
     [InlineData("Match:TickMs", "0")]
     [InlineData("Match:EndedRetentionS", "5")]
     [InlineData("ShutdownTimeoutS", "-1")]
+    [InlineData("Accounts:PasswordIterations", "10")]
+    [InlineData("Accounts:MaxStateBytes", "0")]
+    [InlineData("Accounts:RecoverPerNamePerHour", "0")]
+    [InlineData("Accounts:BlockedNameWords:0", "\u200C")]
+    [InlineData("Accounts:MaxNameLength", "3")]
+    [InlineData("Leaderboard:SeasonDays", "0")]
+    [InlineData("Leaderboard:SeasonDays", "-3")]
+    [InlineData("Leaderboard:SeasonStart", "next monday")]
+    [InlineData("Leaderboard:RolloverCheckS", "0")]
+    [InlineData("Leaderboard:ResetTrophy", "-1")]
+    [InlineData("Leaderboard:RewardCoins:1", "-100")]
     public async Task A_bad_value_stops_the_start_with_its_key_named(string key, string value)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lumo-settings-" + Guid.NewGuid().ToString("N"));

@@ -45,7 +45,9 @@ public sealed class TestServer : IAsyncDisposable
     public static Task<ServerHost> CreateHostAsync(IConfiguration configuration)
         => ServerHost.CreateAsync(configuration, logging: TestLog.Attach);
 
-    public static async Task<TestServer> StartAsync(Dictionary<string, string?>? settings = null, string? dataDir = null)
+    /// <param name="clock">The server's clock; null = the system's.</param>
+    public static async Task<TestServer> StartAsync(Dictionary<string, string?>? settings = null, string? dataDir = null,
+        TimeProvider? clock = null)
     {
         var owns = dataDir is null;
         // A folder the test names is the server's to create (or to find as the test left it).
@@ -60,7 +62,7 @@ public sealed class TestServer : IAsyncDisposable
         };
         foreach (var (key, value) in settings ?? []) all[key] = value;
         var configuration = Configuration(all);
-        var host = await CreateHostAsync(configuration);
+        var host = await ServerHost.CreateAsync(configuration, clock, logging: TestLog.Attach);
         try
         {
             await host.StartAsync();

@@ -83,6 +83,11 @@ public sealed class UnreadableTextTests : IAsyncLifetime
         { "command", "{\"action\":\"guess\",\"word\":\"\\ud83dx\"}" },
         { "message", "{\"msg\":\"سلام \\ud800\",\"ltr\":false}" },
         { "emoji_chat", "{\"emojiIndex\":1,\"note\":{\"\\udc00\":[1]}}" },
+        { "changeName", "{\"name\":\"Sara \\ud800\"}" },
+        { "changePassword", "{\"password\":\"secret\\udc00pass\"}" },
+        { "changePassword", "{\"password\":\"secret-pass\",\"email\":\"a\\ud800@example.com\"}" },
+        { "recoverLogin", "{\"username\":\"\\ud800Sara\",\"password\":\"secret-pass\"}" },
+        { "setState", "{\"state\":\"e30=\\ud800\",\"sign\":\"x\",\"coin\":1,\"store\":\"cafebazaar\",\"version\":1}" },
     };
 
     [Theory]

@@ -7,7 +7,7 @@ namespace Lumo.Server.Tests.Store;
 /// What every store must do, run against each implementation by a derived class that supplies
 /// a fresh, private database.
 /// </summary>
-public abstract class GameStoreBehaviour : IAsyncLifetime
+public abstract partial class GameStoreBehaviour : IAsyncLifetime
 {
     private static readonly DateTimeOffset s_Start = new(2026, 3, 21, 8, 30, 0, TimeSpan.Zero);
 
@@ -505,7 +505,7 @@ public abstract class GameStoreBehaviour : IAsyncLifetime
     public async Task Servers_starting_at_once_on_an_empty_database_migrate_it_once()
     {
         await Store.DisposeAsync();
-        await ExecuteRawAsync("DROP TABLE player_states; DROP TABLE match_players; DROP TABLE matches; DROP TABLE accounts; DROP TABLE game_servers; DROP TABLE settings; DROP TABLE schema_version");
+        await ExecuteRawAsync("DROP TABLE rewards; DROP TABLE season_top; DROP TABLE seasons; DROP TABLE player_states; DROP TABLE match_players; DROP TABLE matches; DROP TABLE accounts; DROP TABLE game_servers; DROP TABLE settings; DROP TABLE schema_version");
 
         var stores = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => OpenStoreAsync(Clock))));
         try
@@ -526,8 +526,12 @@ public abstract class GameStoreBehaviour : IAsyncLifetime
         var a = await Store.CreateAccountAsync();
         await Store.RecordMatchAsync(Duel("old", a.UserId, "someone-else"));
         await Store.DisposeAsync();
-        // Back to the first schema version: the uploaded-state table came with version 2.
-        await ExecuteRawAsync("DROP TABLE player_states; DELETE FROM schema_version WHERE version >= 2");
+        // Back to the first schema version: the uploaded-state table came with version 2, the name keys
+        // and contact columns with version 3, the seasons, rewards and ranking indexes with version 4.
+        await ExecuteRawAsync(UndoSeasonsSql +
+            "DROP TABLE player_states; DROP INDEX accounts_name_key; ALTER TABLE accounts DROP COLUMN name_key; " +
+            "ALTER TABLE accounts DROP COLUMN email; ALTER TABLE accounts DROP COLUMN phone; " +
+            "CREATE UNIQUE INDEX accounts_name ON accounts (name) WHERE name <> ''; DELETE FROM schema_version WHERE version >= 2");
 
         await ReopenAsync();
 

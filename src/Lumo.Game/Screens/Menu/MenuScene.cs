@@ -81,7 +81,7 @@ public sealed class MenuScene : UIScene
         SettingManager.Init();
         DueReminders = NotificationAgent.DeliverDue(DateTime.UtcNow);
         NotificationAgent.Start();
-        Connection.TryConnect();
+        Connection.Start(View, Tasks);
         // A build with a game server also asks its web API about app versions and the region, once per process.
         if (m_OnlinePlay is not OfflinePlay)
         {
@@ -122,6 +122,7 @@ public sealed class MenuScene : UIScene
 
     public override void Unload()
     {
+        Connection.Stop();
         View.Destroy();
         UI.Detach();
         base.Unload();

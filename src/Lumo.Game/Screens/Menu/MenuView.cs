@@ -26,6 +26,28 @@ public sealed class MenuView
     public const string BANNED_MESSAGE = "متاسفانه دسترسی شما به این بخش به دلیل رفتار بد مسدود شده است. لطفا کمی بعد تلاش کنید";
     public const string ERROR_TITLE = "خطا";
     public const string OK_TEXT = "باشه";
+    public const string MAINTENANCE_MESSAGE = "در حال به روزرسانی سرور، لطفا بعدا تلاش کنید";
+    public const string SEARCHING_MESSAGE = "در جستجوی حریف، لطفا کمی صبر کنید";
+    public const string STARTING_GAME_MESSAGE = "در حال راه اندازی بازی";
+    public const string NEVER_MIND_TEXT = "بیخیال";
+    public const string NOT_ENOUGH_COINS_MESSAGE = "سکه کافی ندارید";
+    public const string BUY_COINS_TEXT = "خرید سکه";
+    public const string FREE_COINS_TEXT = "سکه رایگان";
+
+    /// <summary>Why matchmaking failed.</summary>
+    public enum MatcmakingFailReason
+    {
+        None = 0,
+        Maintenance = 1,
+    }
+
+    /// <summary>Which account suggestion a visit of the online mode offered.</summary>
+    public enum AccountSuggestion
+    {
+        None,
+        Name,
+        Password,
+    }
 
     private readonly View m_WindowLayer;
 
@@ -72,8 +94,15 @@ public sealed class MenuView
     public bool inMaintenance;
     public bool userBanned;
 
+    /// <summary>Each suggestion is made at most once per visit of the menu.</summary>
+    public bool ShownNameDialog;
+    public bool ShownPasswordSuggestion;
+
     /// <summary>What to do when the connection becomes ready.</summary>
     public Action? BecameReadyAction { get; private set; }
+
+    // The gated feature behind BecameReadyAction, run through the gate again when the attempt fails.
+    private Action? m_WaitingAction;
 
     /// <summary>Stops listening to the controller (the menu scene unloads).</summary>
     public void Destroy()
@@ -149,6 +178,8 @@ public sealed class MenuView
             if (reward.offline)
                 Lumo.Game.Shell.Analytics.AnalyticsManager.LogCustom("SeasonRewardGot", new Dictionary<string, object> { ["coins"] = reward.coins, ["text"] = reward.text });
         }
+        // A server's reward is reported back, also when this device granted it before.
+        if (reward is { offline: false } && m_Controller is MenuController controller) controller.ConsumeReward(rewardId);
         ShowUncounsumedReward();
     }
 
@@ -190,6 +221,7 @@ public sealed class MenuView
                 action();
                 return;
             default:
+                m_WaitingAction = action;
                 BecameReadyAction = () =>
                 {
                     HideLoading();
@@ -199,6 +231,7 @@ public sealed class MenuView
                 {
                     HideLoading();
                     BecameReadyAction = null;
+                    m_WaitingAction = null;
                 }, Texts.L("CANCEL"));
                 return;
         }
@@ -213,6 +246,20 @@ public sealed class MenuView
         }
     }
 
+    /// <summary>
+    /// The controller gave up connecting without a connection to lose (no address, update needed,
+    /// maintenance): a feature waiting behind the connecting notice goes through the gate again, which
+    /// now says why it cannot run.
+    /// </summary>
+    public void OnConnectAttemptFailed()
+    {
+        if (BecameReadyAction == null || m_WaitingAction is not { } action) return;
+        HideLoading();
+        BecameReadyAction = null;
+        m_WaitingAction = null;
+        DoWhenOnlineReady(action);
+    }
+
     private void OnDisconnected()
     {
         inMatchMaking = false;
@@ -223,6 +270,7 @@ public sealed class MenuView
         if (m_LoginDialog.IsOpen) m_LoginDialog.Close();
         if (onlineOpen || BecameReadyAction != null) ShowDisconnectedDialog();
         BecameReadyAction = null;
+        m_WaitingAction = null;
     }
 
     private static void OpenUpdatePage() => Sharing.WebGlUtils.OpenURL(MenuLinks.AppUrl);
@@ -234,7 +282,111 @@ public sealed class MenuView
             ShowMessage(ERROR_TITLE, ONLINE_LOCKED_MESSAGE, OK_TEXT);
             return;
         }
-        DoWhenOnlineReady(() => Open(m_OnlineMode));
+        DoWhenOnlineReady(() =>
+        {
+            Open(m_OnlineMode);
+            OfferAccountSuggestion();
+        });
+    }
+
+    /// <summary>
+    /// Every fifth online game (at least one played) a player without a name is offered one, else a
+    /// player without a password a password, each once per menu visit. The account windows are not in
+    /// this build yet: the offer is recorded and opens nothing.
+    /// </summary>
+    public AccountSuggestion OfferAccountSuggestion()
+    {
+        if (m_Controller is not MenuController { PlayerProfile: { } } || Online.MyPlayerProfile.MyFullPlayerProfile is not { } profile) return AccountSuggestion.None;
+        var games = (long)profile.wins + profile.losts + profile.draws;
+        if (games < 1 || games % 5 != 0) return AccountSuggestion.None;
+        if (string.IsNullOrEmpty(profile.name) && !ShownNameDialog)
+        {
+            ShownNameDialog = true;
+            OnEditNameClicked();
+            return AccountSuggestion.Name;
+        }
+        if (!profile.hasPassword && !ShownPasswordSuggestion)
+        {
+            ShownPasswordSuggestion = true;
+            Log.Info("[MenuView] a password is suggested; the account window is not in this build");
+            return AccountSuggestion.Password;
+        }
+        return AccountSuggestion.None;
+    }
+
+    /// <summary>The change-name panel; not in this build yet, so nothing opens.</summary>
+    public void OnEditNameClicked() => Log.Info("[MenuView] the change-name panel is not in this build");
+
+    /// <summary>A class's start button (or the group game's): coin check, then the request and its waiting dialog.</summary>
+    public void OnMatchmakingReq(string gameClass, OnlineGameMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(gameClass);
+        if (inMatchMaking) return;
+        if (!HaveEnoughCoinsForGameClass(gameClass, mode))
+        {
+            ShowNotEnoughCoinsDialog();
+            return;
+        }
+        if (!m_Controller.TryMatchmaking(gameClass, mode)) return;
+        inMatchMaking = true;
+        Action? cancel = null;
+        cancel = () =>
+        {
+            GameSoundManager.Instance.PlaySFX(GameSoundEvent.Click);
+            m_Controller.CancelMatchmaking();
+            if (m_LoadingDialog.OnCancelCb == cancel) m_LoadingDialog.SetCancelCallback(null);
+        };
+        ShowLoading(SEARCHING_MESSAGE, true, cancel, NEVER_MIND_TEXT);
+    }
+
+    /// <summary>Whether the coins cover the entry fee of the class (a duel) or of the group game, from the stored online configuration.</summary>
+    public static bool HaveEnoughCoinsForGameClass(string gameClass, OnlineGameMode mode)
+    {
+        var config = OnlineConfigStorage.GetData().config;
+        if (config == null) return false;
+        int coins = PlayerResources.Coins;
+        if (mode == OnlineGameMode.FourUser) return coins >= config.groupGameData.entranceCoins;
+        return config.gameClasses.TryGetValue(gameClass, out var data) && coins >= (long)data.entranceCoins;
+    }
+
+    /// <summary>Too few coins: buy some or get free ones.</summary>
+    public void ShowNotEnoughCoinsDialog()
+    {
+        PlayerResources.ShowCoinText(false);
+        m_NotEnoughCoinsDialog.SetTitleAndContent(ERROR_TITLE, NOT_ENOUGH_COINS_MESSAGE);
+        m_NotEnoughCoinsDialog.SetYesText(BUY_COINS_TEXT);
+        m_NotEnoughCoinsDialog.SetNoText(FREE_COINS_TEXT);
+        m_NotEnoughCoinsDialog.SetYesCallback(() => Open(m_ShopDialog));
+        m_NotEnoughCoinsDialog.SetNoCallback(() => Open(m_FreeCoinDialog));
+        m_NotEnoughCoinsDialog.CloseOnClick = true;
+        m_NotEnoughCoinsDialog.Open();
+    }
+
+    public void SetMatchMakeProgress(Models.MathMakeProgress data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        m_LoadingDialog.SetMessage(SEARCHING_MESSAGE + " \n" + string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", data.current, data.total));
+    }
+
+    /// <summary>The match is found: the waiting dialog can no longer be cancelled and says the game is starting.</summary>
+    public void OnMatchFound(Models.GameFoundRes foundRes)
+    {
+        m_LoadingDialog.SetCancellabe(false);
+        m_LoadingDialog.SetMessage(STARTING_GAME_MESSAGE);
+        m_LoadingDialog.SetCancelCallback(null);
+        m_LoadingDialog.Open();
+    }
+
+    public void MatchMakingFailed(MatcmakingFailReason reason)
+    {
+        if (reason == MatcmakingFailReason.Maintenance) ShowMessage(ERROR_TITLE, MAINTENANCE_MESSAGE, OK_TEXT);
+        MatchMakingCanceled();
+    }
+
+    public void MatchMakingCanceled()
+    {
+        if (inMatchMaking) HideLoading();
+        inMatchMaking = false;
     }
 
     /// <summary>Whether the logged-in player's profile has a password (never known while offline).</summary>

@@ -229,6 +229,10 @@ public sealed class OnlineGateReadyTests : MenuTestBase
         public event Action? OnBecameReadyEv;
         public event Action? OnDisconnectedEv;
         public void TryConnect() { if (State == MenuConnectionState.DisconnectedIdle) State = MenuConnectionState.Connecting; }
+        public void Start(Lumo.Game.Screens.Menu.MenuView view, Lumo.Engine.Tasks.TaskScheduler tasks) => TryConnect();
+        public bool TryMatchmaking(string gameClass, Lumo.Protocol.OnlineGameMode mode) => State == MenuConnectionState.Ready;
+        public void CancelMatchmaking() { }
+        public void Stop() { }
         public void Update() { }
         public void BecomeReady() { State = MenuConnectionState.Ready; OnBecameReadyEv?.Invoke(); }
         public void Drop() { State = MenuConnectionState.DisconnectedIdle; OnDisconnectedEv?.Invoke(); }

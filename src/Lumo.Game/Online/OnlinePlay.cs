@@ -1,0 +1,41 @@
+using Lumo.Game.Common;
+using Lumo.Game.Puzzle;
+
+namespace Lumo.Game.Online;
+
+/// <summary>
+/// Online play against a game server: the process's realtime connection (made on first use, on the
+/// WebSocket client) and a <see cref="MenuController"/> for every visit of the menu. The match
+/// controller of the game screen is not part of this build yet: a match handed to the game screen gets
+/// none, and the screen goes back to the menu.
+/// </summary>
+public sealed class OnlinePlay : IOnlinePlay
+{
+    private readonly Func<ISocketIOClient> m_ClientFactory;
+
+    /// <summary>Online play on the game's own WebSocket client.</summary>
+    public OnlinePlay() : this(() => new WebSocketSioClient()) { }
+
+    /// <summary>Online play whose connection, when first needed, is made on the client <paramref name="clientFactory"/> returns.</summary>
+    public OnlinePlay(Func<ISocketIOClient> clientFactory)
+    {
+        ArgumentNullException.ThrowIfNull(clientFactory);
+        m_ClientFactory = clientFactory;
+    }
+
+    /// <summary>The process's connection wrapper, made on first use (an existing one is kept).</summary>
+    public SocketIOWrapper Connection => SocketIOWrapper.Instance ?? SocketIOWrapper.Create(m_ClientFactory());
+
+    public IMenuConnection CreateMenuConnection()
+    {
+        _ = Connection;
+        return new MenuController();
+    }
+
+    public GameController.IOnlineGameController? CreateMatchController(OnlineGameContext context, GameController game) => null;
+
+    public void CloseConnection()
+    {
+        if (SocketIOWrapper.Instance is { IsConnected: true } socket) socket.Close();
+    }
+}
