@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumo.Core;
 using Lumo.Engine.Drawing;
+using Lumo.Engine.Hosting;
 using Lumo.Engine.Input;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Timing;
@@ -49,9 +50,14 @@ public abstract class UIScene : Scene
         foreach (var dialog in Windows.OfType<OKDialog>()) OKDialog.ForgetInstance(dialog);
     }
 
-    // The host lays the tree out after tweens and tasks ran; laying it out here too cost a second
-    // walk of the tree every frame and showed nothing (views read their places from the last layout).
-    public override void Update() => Root.Update(FrameClock.DeltaTime);
+    // A host showing this tree lays it out after tweens and tasks ran; laying it out here too cost a
+    // second walk of the tree every frame and showed nothing (views read their places from the last
+    // layout). A tree no host shows (a host without scene views) is laid out here.
+    public override void Update()
+    {
+        Root.Update(FrameClock.DeltaTime);
+        if (!ReferenceEquals(GameHost.Current?.ActiveRoot, Root)) Root.Layout();
+    }
 
     /// <summary>Every window of the scene.</summary>
     public IEnumerable<WindowBase> Windows => Root.Descendants().OfType<WindowBase>();
