@@ -218,6 +218,9 @@ public sealed class MenuControllerTests : MenuTestBase, IAsyncLifetime
         menu.View.OnMatchmakingReq("C", OnlineGameMode.Normal);
         Assert.Same(state, controller.CurrentState);
         Settle(0.5f);
+        RunUntil(() => menu.View.m_LoadingDialog.MessageText.Text.Contains('/', StringComparison.Ordinal), "the queue's progress is shown");
+        Assert.Equal(MenuView.SEARCHING_MESSAGE + " \n1/2", menu.View.m_LoadingDialog.MessageText.Text);
+        Shoot(menu, "menu-matchmaking");
 
         menu.Tap(menu.View.m_LoadingDialog.CancelButton);
         Assert.IsType<MenuController.CancellingMatchmakingState>(controller.CurrentState);
