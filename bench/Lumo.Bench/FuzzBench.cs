@@ -68,7 +68,7 @@ public static class FuzzBench
         foreach (var f in report.SetupProblems.Take(5)) Console.WriteLine("  setup: " + f);
         Console.WriteLine($"canary: {report.CanaryFailures.Count} failures, {report.CanaryRoundTrips} round trips, slowest {report.CanarySlowestMs:F0} ms");
         foreach (var f in report.CanaryFailures.Take(10)) Console.WriteLine("  " + f);
-        Console.WriteLine($"server log: {logBytes} bytes ({(double)logBytes / Math.Max(1, report.Cases):F1} per case, {logBytes * 1_000_000.0 / Math.Max(1, report.Cases) / 1e6:F1} MB per million; target under 20 MB); lines: {log.LineCounts()}");
+        Console.WriteLine($"server log: {logBytes} bytes ({(double)logBytes / Math.Max(1, report.Cases):F3} per case, {logBytes * 1_000_000.0 / Math.Max(1, report.Cases) / 1e6:F3} MB per million; target under 20 MB); lines: {log.LineCounts()}");
         Console.WriteLine($"unhandled exceptions (\"unexpected failure\" lines): {log.UnexpectedFailures}; error lines: {log.ErrorLines}");
         foreach (var line in log.FirstErrors) Console.WriteLine("  " + line);
         Console.WriteLine($"server memory: {rssAtStart >> 20} MiB resident at start, peak {server.PeakRss >> 20} MiB");

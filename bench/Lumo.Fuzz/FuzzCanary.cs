@@ -94,6 +94,21 @@ public sealed class FuzzCanary : IAsyncDisposable
         }
     }
 
+    /// <summary>One more round trip now (the end of a run): a failure when it is not answered in time.</summary>
+    public async Task CheckAsync()
+    {
+        try
+        {
+            var reply = await m_Socket.CallAsync("leaveRoom", "", ReplyWait, CancellationToken.None);
+            if (reply.ValueKind != JsonValueKind.Object || !reply.TryGetProperty("ok", out _)) Fail("last round trip: odd reply " + reply);
+            else Interlocked.Increment(ref m_RoundTrips);
+        }
+        catch (Exception ex) when (ex is TimeoutException or FuzzSocket.ClosedException or System.Net.WebSockets.WebSocketException)
+        {
+            Fail("last round trip: " + ex.Message);
+        }
+    }
+
     private void Fail(string what)
     {
         lock (m_Failures) m_Failures.Add($"{DateTime.UtcNow:HH:mm:ss.fff} {what}");

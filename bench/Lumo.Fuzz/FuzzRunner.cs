@@ -151,6 +151,7 @@ public static class FuzzRunner
                     await RunCaseAsync(settings.Socket, fuzzCase, loggedIn, seats[(int)(index / 4 % seats.Length)], report, ct);
                 }
             }, ct)));
+            await canary.CheckAsync();
         }
         finally
         {

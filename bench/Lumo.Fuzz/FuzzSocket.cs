@@ -130,10 +130,11 @@ public sealed class FuzzSocket : IAsyncDisposable
         finally
         {
             m_Closed.TrySetResult();
-            m_Open.TrySetException(new ClosedException());
-            m_Connect.TrySetException(new ClosedException());
-            foreach (var waiter in m_Acks.Values) waiter.TrySetException(new ClosedException());
-            foreach (var waiter in m_Events.Values) waiter.TrySetException(new ClosedException());
+            var closed = new ClosedException(CloseCode);
+            m_Open.TrySetException(closed);
+            m_Connect.TrySetException(closed);
+            foreach (var waiter in m_Acks.Values) waiter.TrySetException(closed);
+            foreach (var waiter in m_Events.Values) waiter.TrySetException(closed);
         }
     }
 
@@ -225,6 +226,7 @@ public sealed class FuzzSocket : IAsyncDisposable
         m_Send.Dispose();
     }
 
-    /// <summary>The connection closed before the awaited frame came.</summary>
-    public sealed class ClosedException() : Exception("the connection closed");
+    /// <summary>The connection closed before the awaited frame came; the close code when the server sent one.</summary>
+    public sealed class ClosedException(int? code)
+        : Exception("the connection closed " + (code is { } c ? "with " + c.ToString(CultureInfo.InvariantCulture) : "without a close frame"));
 }

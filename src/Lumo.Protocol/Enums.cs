@@ -23,3 +23,23 @@ public enum BoostType
     Trophy = 0,
     Shield = 1,
 }
+
+/// <summary>The kinds of daily quest: what each counts towards its target.</summary>
+public enum QuestType
+{
+    WatchVideo = 0,
+    PlayEasyOnlineGame = 1,
+    PlayRegularOnlineGames = 2,
+    PlayHardOnlineGames = 3,
+    WinEasyOnlineGame = 4,
+    WinRegularOnlineGame = 5,
+    WinHardOnlineGame = 6,
+    WinSuccessive = 7,
+    PlayOfflineLevels = 8,
+    OpenGameAt14 = 9,
+    OpenGameAt13 = 10,
+    OpenGameAt20 = 11,
+    OpenGameAt21 = 12,
+    PlayGroupGameQuest = 13,
+    WinGroupGameQuest = 14,
+}

@@ -43,7 +43,7 @@ public static class ServerServices
             PerAddress(sp.GetRequiredService<IOptions<RegistrationOptions>>().Value, sp.GetRequiredService<TimeProvider>())));
         services.AddSingleton(sp => new ServerConnections(sp.GetRequiredService<AccountCommands>(),
             sp.GetService<MatchmakingService>(), sp.GetService<GameServer>()?.Hub, ClientLoggers(sp),
-            sp.GetService<ProfileCommands>(), sp.GetService<SeasonCommands>()));
+            sp.GetService<ProfileCommands>(), sp.GetService<SeasonCommands>(), sp.GetService<QuestCommands>()));
         services.AddHostedService(sp => sp.GetRequiredService<ServerConnections>());
 
         if (role != ServerRole.Game)
@@ -52,6 +52,9 @@ public static class ServerServices
             services.AddSingleton(sp => new ProfileCommands(sp.GetRequiredService<IGameStore>(),
                 sp.GetRequiredService<IOptions<AccountsOptions>>(), sp.GetRequiredService<IOptions<ServerOptions>>(),
                 sp.GetRequiredService<TimeProvider>(), ClientLoggers(sp).CreateLogger<ProfileCommands>()));
+            services.AddSingleton(sp => new QuestCommands(sp.GetRequiredService<IGameStore>(),
+                sp.GetRequiredService<IOptions<QuestsOptions>>(), sp.GetRequiredService<IOptions<ServerOptions>>(),
+                sp.GetRequiredService<TimeProvider>(), ClientLoggers(sp).CreateLogger<QuestCommands>()));
             if (role == ServerRole.All)
             {
                 services.AddSingleton<IMatchPlacement>(sp => new LocalMatchPlacement(sp.GetRequiredService<IMatchHost>(),

@@ -33,25 +33,6 @@ public enum StoreType
     Web = 4,
 }
 
-public enum QuestType
-{
-    WatchVideo = 0,
-    PlayEasyOnlineGame = 1,
-    PlayRegularOnlineGames = 2,
-    PlayHardOnlineGames = 3,
-    WinEasyOnlineGame = 4,
-    WinRegularOnlineGame = 5,
-    WinHardOnlineGame = 6,
-    WinSuccessive = 7,
-    PlayOfflineLevels = 8,
-    OpenGameAt14 = 9,
-    OpenGameAt13 = 10,
-    OpenGameAt20 = 11,
-    OpenGameAt21 = 12,
-    PlayGroupGameQuest = 13,
-    WinGroupGameQuest = 14,
-}
-
 /// <summary>
 /// The sound effects. The names are matched by string-named triggers, so they stay exactly as they are
 /// (including <see cref="DupliateAnswer"/>, <see cref="ExtraDupliateAnswer"/> and <see cref="OnlineMarchDraw"/>).

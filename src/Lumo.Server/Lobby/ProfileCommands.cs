@@ -218,7 +218,7 @@ public sealed class ProfileCommands : IDisposable
 
     public void Dispose() => m_HashSlots.Dispose();
 
-    private static string? ReadString(JsonElement? payload, string key, int maxLength)
+    internal static string? ReadString(JsonElement? payload, string key, int maxLength)
     {
         return payload is { ValueKind: JsonValueKind.Object } obj && obj.TryGetProperty(key, out var value)
             && WireText.TryGetString(value, out var text) && text.Length <= maxLength ? text : null;

@@ -15,7 +15,7 @@ public sealed class ServerConnections : LifecycleService
     /// <summary>The menu commands the game knows that this server does not offer yet.</summary>
     public static readonly string[] LaterLobbyCommands =
     [
-        "submitReferral", "submitStoreBuy", "fetchQuests", "claimQuestReward",
+        "submitReferral", "submitStoreBuy",
     ];
 
     private static readonly string[] s_GameCommands =
@@ -32,8 +32,10 @@ public sealed class ServerConnections : LifecycleService
     /// <param name="gameHub">The game server of this process; null on a lobby-only server.</param>
     /// <param name="profiles">Names, passwords, recovery, avatars and the state upload; offered with <paramref name="matchmaking"/> (the lobby).</param>
     /// <param name="seasons">The leaderboards and rewards; offered with <paramref name="matchmaking"/> (the lobby).</param>
+    /// <param name="quests">The daily quests; offered with <paramref name="matchmaking"/> (the lobby).</param>
     public ServerConnections(AccountCommands accounts, MatchmakingService? matchmaking, GameServerHub? gameHub,
-        ILoggerFactory? loggers = null, ProfileCommands? profiles = null, SeasonCommands? seasons = null)
+        ILoggerFactory? loggers = null, ProfileCommands? profiles = null, SeasonCommands? seasons = null,
+        QuestCommands? quests = null)
     {
         loggers ??= Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
         m_Log = loggers.CreateLogger<ServerConnections>();
@@ -60,6 +62,11 @@ public sealed class ServerConnections : LifecycleService
                 m_Table.Add("leaderboard", seasons.LeaderboardAsync)
                     .Add("medal_leaderboard", seasons.MedalLeaderboardAsync)
                     .Add("consumeReward", seasons.ConsumeRewardAsync);
+            }
+            if (quests is not null)
+            {
+                m_Table.Add("fetchQuests", quests.FetchQuestsAsync)
+                    .Add("claimQuestReward", quests.ClaimQuestRewardAsync);
             }
         }
         if (gameHub is not null)

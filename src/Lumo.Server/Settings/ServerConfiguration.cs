@@ -86,6 +86,7 @@ public static class ServerConfiguration
         services.AddSection<MatchSettings>(configuration.GetSection("Match"), MatchProblems);
         services.AddSection<SioOptions>(configuration.GetSection(SioOptions.SectionName), o => o.Problems());
         services.AddSection<AccountsOptions>(configuration.GetSection(AccountsOptions.SectionName), o => o.Problems());
+        services.AddSection<QuestsOptions>(configuration.GetSection(QuestsOptions.SectionName), o => o.Problems());
         return services;
     }
 

@@ -139,6 +139,16 @@ internal static class Schema
             CREATE INDEX rewards_pending ON rewards (user_id, created_at) WHERE consumed_at IS NULL;
             CREATE INDEX rewards_user ON rewards (user_id, created_at)
             """),
+        (5, """
+            CREATE TABLE quest_claims (
+                user_id TEXT NOT NULL REFERENCES accounts (user_id),
+                set_id TEXT NOT NULL,
+                boost_type INTEGER NOT NULL,
+                duration_ms BIGINT NOT NULL,
+                claimed_at BIGINT NOT NULL,
+                PRIMARY KEY (user_id, set_id)
+            )
+            """),
     ];
 
     public static int LatestVersion => Migrations[^1].Version;

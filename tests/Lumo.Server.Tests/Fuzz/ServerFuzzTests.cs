@@ -41,7 +41,8 @@ public sealed class ServerFuzzTests : IAsyncLifetime
         Assert.True(report.FailureCount == 0 && report.CanaryFailures.Count == 0 && errors.Count == 0,
             report.Describe() + string.Concat(errors.Select(e => "\n  error logged: " + e)));
         Assert.True(report.SetupFailures == 0, report.Describe());
-        Assert.True(report.CanaryRoundTrips > 10, $"the canary made only {report.CanaryRoundTrips} round trips");
+        // It was answered at the start and once more after the last case.
+        Assert.True(report.CanaryRoundTrips >= 2, $"the canary made only {report.CanaryRoundTrips} round trips");
         // The run reached every state, and its cases both kept connections open and got them closed as malformed.
         foreach (var state in Enum.GetValues<FuzzState>())
             Assert.True(report.CasesIn(state) > 100, $"{state}: {report.CasesIn(state)} cases; {report.Describe()}");

@@ -164,8 +164,6 @@ public sealed class AccountTests : IAsyncLifetime
     [Theory]
     [InlineData("submitReferral")]
     [InlineData("submitStoreBuy")]
-    [InlineData("fetchQuests")]
-    [InlineData("claimQuestReward")]
     public async Task Menu_commands_still_to_come_answer_that_they_are_not_available(string command)
     {
         await using var client = await ConnectAsync();

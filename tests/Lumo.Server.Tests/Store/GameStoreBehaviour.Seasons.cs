@@ -7,7 +7,7 @@ namespace Lumo.Server.Tests.Store;
 public abstract partial class GameStoreBehaviour
 {
     /// <summary>SQL that takes a database back to before the seasons and rewards (schema version 4), for upgrade tests.</summary>
-    protected const string UndoSeasonsSql =
+    protected const string UndoSeasonsSql = UndoQuestsSql +
         "DROP TABLE rewards; DROP TABLE season_top; DROP TABLE seasons; DROP INDEX accounts_season_rank; DROP INDEX accounts_medal_rank; " +
         "CREATE INDEX accounts_trophy ON accounts (trophy); DELETE FROM schema_version WHERE version >= 4; ";
 

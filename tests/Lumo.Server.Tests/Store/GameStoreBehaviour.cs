@@ -505,7 +505,7 @@ public abstract partial class GameStoreBehaviour : IAsyncLifetime
     public async Task Servers_starting_at_once_on_an_empty_database_migrate_it_once()
     {
         await Store.DisposeAsync();
-        await ExecuteRawAsync("DROP TABLE rewards; DROP TABLE season_top; DROP TABLE seasons; DROP TABLE player_states; DROP TABLE match_players; DROP TABLE matches; DROP TABLE accounts; DROP TABLE game_servers; DROP TABLE settings; DROP TABLE schema_version");
+        await ExecuteRawAsync(UndoQuestsSql + "DROP TABLE rewards; DROP TABLE season_top; DROP TABLE seasons; DROP TABLE player_states; DROP TABLE match_players; DROP TABLE matches; DROP TABLE accounts; DROP TABLE game_servers; DROP TABLE settings; DROP TABLE schema_version");
 
         var stores = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => OpenStoreAsync(Clock))));
         try
