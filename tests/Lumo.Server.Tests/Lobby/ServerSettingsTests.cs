@@ -122,6 +122,10 @@ public sealed class ServerSettingsTests
     [InlineData("Leaderboard:RolloverCheckS", "0")]
     [InlineData("Leaderboard:ResetTrophy", "-1")]
     [InlineData("Leaderboard:RewardCoins:1", "-100")]
+    [InlineData("Quests:MinQuests", "0")]
+    [InlineData("Quests:MaxQuests", "16")]
+    [InlineData("Quests:MaxQuests", "4")]
+    [InlineData("Quests:RewardHours:1", "0")]
     public async Task A_bad_value_stops_the_start_with_its_key_named(string key, string value)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lumo-settings-" + Guid.NewGuid().ToString("N"));
