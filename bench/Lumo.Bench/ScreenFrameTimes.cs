@@ -34,13 +34,22 @@ internal static partial class ScreenFrameTimes
         if (print) Console.WriteLine($"  {w}x{h}, {Frames} frames per screen after it settled:");
         // The time from one drawn frame to the next is the later frame's time (the tour does next to nothing between frames).
         List<double>? celebration = null;
+        var celebrationDrawn = 0.0;
+        var celebrationBelow = 0.0;
+        var celebrationChanges = new Dictionary<string, int>();
         var last = 0L;
         var celebrating = false;
         host.FrameDrawn += (_, _, _) =>
         {
             var now = Stopwatch.GetTimestamp();
             if (celebrating && celebration == null && PlayDriver.Game.UI.m_WinDialog.IsOpen) celebration = new List<double>();
-            else if (celebration != null && celebrating) celebration.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            else if (celebration != null && celebrating)
+            {
+                celebration.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                celebrationDrawn += host.Frames.LastDrawnFraction;
+                celebrationBelow += host.Frames.LastBelowFraction;
+                if (trace) Count(celebrationChanges, host.Frames.LastChanges);
+            }
             last = now;
         };
         foreach (var step in TourSteps.All())
@@ -50,8 +59,11 @@ internal static partial class ScreenFrameTimes
             celebrating = false;
             if (print && step.Name == "win-dialog" && celebration is { Count: > 0 })
             {
+                var n = celebration.Count;
                 celebration.Sort();
-                Console.WriteLine($"    {"win celebration",-22} median {Stats.Percentile(celebration, 0.5),6:0.00} ms, p95 {Stats.Percentile(celebration, 0.95),6:0.00} ms, largest {celebration[^1]:0.00} ms ({celebration.Count} frames from the dialog opening to the end of the step)");
+                Console.WriteLine($"    {"win celebration",-22} median {Stats.Percentile(celebration, 0.5),6:0.00} ms, p95 {Stats.Percentile(celebration, 0.95),6:0.00} ms, largest {celebration[^1]:0.00} ms ({n} frames from the dialog opening to the end of the step)");
+                Console.WriteLine($"      redrawn {celebrationDrawn / n * 100:0.0} % of the screen per frame, {celebrationBelow / n * 100:0.0} % of the screen kept below the top window");
+                foreach (var (view, count) in celebrationChanges.OrderByDescending(c => c.Value).Take(6)) Console.WriteLine($"      {count,4}x {view}");
             }
             var times = new List<double>(Frames);
             var drawn = 0.0;
@@ -63,17 +75,21 @@ internal static partial class ScreenFrameTimes
                 sw.Stop();
                 times.Add(sw.Elapsed.TotalMilliseconds);
                 drawn += host.Frames.LastDrawnFraction;
-                if (trace)
-                    foreach (var change in host.Frames.LastChanges)
-                    {
-                        var key = Bounds().Replace(change, "");
-                        changed[key] = changed.GetValueOrDefault(key) + 1;
-                    }
+                if (trace) Count(changed, host.Frames.LastChanges);
             }
             if (!print) continue;
             times.Sort();
             Console.WriteLine($"    {step.Name,-22} median {Stats.Percentile(times, 0.5),6:0.00} ms, p95 {Stats.Percentile(times, 0.95),6:0.00} ms, redrawn {drawn / Frames * 100,5:0.0} % of the screen per frame");
             foreach (var (view, count) in changed.OrderByDescending(c => c.Value).Take(6)) Console.WriteLine($"      {count,4}x {view}");
+        }
+    }
+
+    private static void Count(Dictionary<string, int> counts, List<string> changes)
+    {
+        foreach (var change in changes)
+        {
+            var key = Bounds().Replace(change, "");
+            counts[key] = counts.GetValueOrDefault(key) + 1;
         }
     }
 

@@ -13,6 +13,10 @@ namespace Lumo.Engine.Drawing;
 /// the frame then clears and draws the tree inside that region only, passing over views outside
 /// it. The whole frame is drawn when the surface, the tree, the pixel scale or the clear colour
 /// changes, and when the region would cover more than <see cref="FullRedrawFraction"/> of the screen.
+/// <para>While own-layer views are shown, everything below the topmost one covering the screen (or
+/// the topmost one) — the tree and the lower layers — is kept in a bitmap of its own, redrawn only
+/// where views below changed; a frame copies it in and draws the layers from there up over it. A window fading or scaling in above a busy screen then
+/// costs a copy of the screen behind it instead of a redraw of every view there.</para>
 /// </summary>
 public sealed class FrameRenderer
 {
@@ -30,11 +34,18 @@ public sealed class FrameRenderer
         public Stamp Stamp;
         public SKRectI Bounds;
         public int Frame;
+        public bool Above;
     }
 
     private readonly Dictionary<View, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<View> m_Gone = new();
     private readonly List<SKRectI> m_Dirty = new();
+    // The changed areas of the views kept in the bitmap below the top layer (a part of m_Dirty's).
+    private readonly List<SKRectI> m_BelowDirty = new();
+    private readonly List<View> m_BelowLayers = new();
+    private FrameSurface? m_Below;
+    private bool m_BelowValid;
+    private bool m_Above;
     // Areas that must be redrawn whole or not at all: views whose drawing is not clip-exact, and clips.
     private readonly List<SKRectI> m_Whole = new();
     private readonly List<SKRectI> m_Drawn = new();
@@ -74,6 +85,12 @@ public sealed class FrameRenderer
     /// <summary>The next frame is drawn whole.</summary>
     public void Invalidate() => m_Valid = false;
 
+    /// <summary>False draws every view into the frame, without the bitmap kept below the top window.</summary>
+    public bool KeepBelowTopLayer { get; set; } = true;
+
+    /// <summary>Share of the screen the last frame redrew in the bitmap kept below the top window (0 when none is kept).</summary>
+    public double LastBelowFraction { get; private set; }
+
     public void Draw(FrameSurface surface, UIRoot root, SKColor clearColor)
     {
         ArgumentNullException.ThrowIfNull(surface);
@@ -90,20 +107,30 @@ public sealed class FrameRenderer
         m_Screen = new SKRectI(0, 0, m_Width, m_Height);
         m_Frame++;
         m_Dirty.Clear();
+        m_BelowDirty.Clear();
         m_Whole.Clear();
         m_Drawn.Clear();
         LastChanges.Clear();
-        Measure(root);
-        if (!full) Group();
-        long area = 0;
-        foreach (var r in m_Dirty) area += (long)r.Width * r.Height;
-        var fraction = full ? 1 : area / (double)((long)m_Width * m_Height);
+        var layers = root.LayerViews();
+        var split = KeepBelowTopLayer && Incremental ? Split(root, layers) : -1;
+        if (split < 0 || !SameBelow(layers, split)) m_BelowValid = false;
+        Measure(root, layers, split);
+        if (!full) Group(m_Dirty);
+        var fraction = Fraction(m_Dirty, full);
+        var reset = full;
         if (fraction > FullRedrawFraction) full = true;
         try
         {
+            if (split >= 0) DrawBelow(root, clearColor, layers, split, reset);
+            else
+            {
+                m_Below?.Dispose();
+                m_Below = null;
+                LastBelowFraction = 0;
+            }
             if (full)
             {
-                Renderer.Draw(surface.Canvas, root, clearColor, null);
+                DrawArea(surface, root, clearColor, null, layers, split);
                 LastDrawnFraction = 1;
                 LastDirtyBounds = m_Screen;
                 m_Drawn.Add(m_Screen);
@@ -115,7 +142,7 @@ public sealed class FrameRenderer
                 foreach (var r in m_Dirty)
                 {
                     bounds = Union(bounds, r);
-                    Renderer.Draw(surface.Canvas, root, clearColor, r);
+                    DrawArea(surface, root, clearColor, r, layers, split);
                     m_Drawn.Add(r);
                 }
                 LastDirtyBounds = bounds;
@@ -126,8 +153,76 @@ public sealed class FrameRenderer
         {
             // A frame that failed half way leaves pixels nobody measured.
             m_Valid = false;
+            m_BelowValid = false;
             throw;
         }
+    }
+
+    // The layer the kept bitmap ends below: the topmost one covering the whole screen (a window, with
+    // whatever small layers sit above it), else the topmost; -1 without layers.
+    private int Split(UIRoot root, List<View> layers)
+    {
+        var toPixels = SKMatrix.CreateScale(root.ScaleFactor, root.ScaleFactor);
+        for (var i = layers.Count - 1; i >= 0; i--)
+            if (Contains(Out(layers[i].WorldMatrix.PostConcat(toPixels).MapRect(layers[i].Bounds)), m_Screen)) return i;
+        return layers.Count - 1;
+    }
+
+    private double Fraction(List<SKRectI> rects, bool full)
+    {
+        if (full) return 1;
+        long area = 0;
+        foreach (var r in rects) area += (long)r.Width * r.Height;
+        return area / (double)((long)m_Width * m_Height);
+    }
+
+    // Whether the views kept below the top layer are the ones kept last frame (else it is drawn anew).
+    private bool SameBelow(List<View> layers, int split)
+    {
+        var same = m_BelowLayers.Count == split;
+        for (var i = 0; same && i < split; i++) same = ReferenceEquals(m_BelowLayers[i], layers[i]);
+        m_BelowLayers.Clear();
+        for (var i = 0; i < split; i++) m_BelowLayers.Add(layers[i]);
+        return same;
+    }
+
+    // Brings the bitmap below the top layer up to date: where views below changed, or whole.
+    private void DrawBelow(UIRoot root, SKColor clearColor, List<View> layers, int split, bool reset)
+    {
+        if (m_Below == null || m_Below.Width != m_Width || m_Below.Height != m_Height)
+        {
+            m_Below ??= new FrameSurface(m_Width, m_Height);
+            m_Below.Resize(m_Width, m_Height);
+            m_BelowValid = false;
+        }
+        var whole = !m_BelowValid || reset;
+        if (!whole) Group(m_BelowDirty);
+        var fraction = Fraction(m_BelowDirty, whole);
+        if (fraction > FullRedrawFraction) whole = true;
+        m_BelowValid = false;
+        if (whole)
+        {
+            Renderer.Draw(m_Below.Canvas, root, clearColor, null, layers, 0, split);
+            LastBelowFraction = 1;
+        }
+        else
+        {
+            foreach (var r in m_BelowDirty) Renderer.Draw(m_Below.Canvas, root, clearColor, r, layers, 0, split);
+            LastBelowFraction = fraction;
+        }
+        m_BelowValid = true;
+    }
+
+    // One area of the frame (null: all of it): drawn straight, or copied from below the top layer with the top layer drawn over it.
+    private void DrawArea(FrameSurface surface, UIRoot root, SKColor clearColor, SKRectI? area, List<View> layers, int split)
+    {
+        if (split < 0 || m_Below == null)
+        {
+            Renderer.Draw(surface.Canvas, root, clearColor, area, layers, 0, int.MaxValue);
+            return;
+        }
+        surface.CopyFrom(m_Below, area ?? m_Screen);
+        Renderer.Draw(surface.Canvas, root, clearColor, area, layers, split, int.MaxValue);
     }
 
     /// <summary>At most this many rectangles are drawn apart in one frame; more are merged.</summary>
@@ -136,44 +231,44 @@ public sealed class FrameRenderer
     // Turns the changed areas into a few rectangles, each drawn on its own with a plain rectangular
     // clip: rectangles that overlap, or cost little more drawn as one, are merged, and a rectangle
     // that cuts through an area to be drawn whole grows to hold it, until nothing changes.
-    private void Group()
+    private void Group(List<SKRectI> dirty)
     {
         var changed = true;
         while (changed)
         {
             changed = false;
-            for (var i = 0; i < m_Dirty.Count && !changed; i++)
-                for (var j = i + 1; j < m_Dirty.Count; j++)
+            for (var i = 0; i < dirty.Count && !changed; i++)
+                for (var j = i + 1; j < dirty.Count; j++)
                 {
-                    var u = SKRectI.Union(m_Dirty[i], m_Dirty[j]);
-                    if (!Touches(m_Dirty[i], m_Dirty[j]) && Area(u) > Area(m_Dirty[i]) + Area(m_Dirty[j])) continue;
-                    m_Dirty[i] = u;
-                    m_Dirty.RemoveAt(j);
+                    var u = SKRectI.Union(dirty[i], dirty[j]);
+                    if (!Touches(dirty[i], dirty[j]) && Area(u) > Area(dirty[i]) + Area(dirty[j])) continue;
+                    dirty[i] = u;
+                    dirty.RemoveAt(j);
                     changed = true;
                     break;
                 }
             if (changed) continue;
-            if (m_Dirty.Count > MaxRectangles)
+            if (dirty.Count > MaxRectangles)
             {
                 // The pair that grows least when merged.
                 var (bi, bj, best) = (0, 1, long.MaxValue);
-                for (var i = 0; i < m_Dirty.Count; i++)
-                    for (var j = i + 1; j < m_Dirty.Count; j++)
+                for (var i = 0; i < dirty.Count; i++)
+                    for (var j = i + 1; j < dirty.Count; j++)
                     {
-                        var growth = Area(SKRectI.Union(m_Dirty[i], m_Dirty[j])) - Area(m_Dirty[i]) - Area(m_Dirty[j]);
+                        var growth = Area(SKRectI.Union(dirty[i], dirty[j])) - Area(dirty[i]) - Area(dirty[j]);
                         if (growth < best) (bi, bj, best) = (i, j, growth);
                     }
-                m_Dirty[bi] = SKRectI.Union(m_Dirty[bi], m_Dirty[bj]);
-                m_Dirty.RemoveAt(bj);
+                dirty[bi] = SKRectI.Union(dirty[bi], dirty[bj]);
+                dirty.RemoveAt(bj);
                 changed = true;
                 continue;
             }
-            for (var i = 0; i < m_Dirty.Count; i++)
+            for (var i = 0; i < dirty.Count; i++)
                 foreach (var whole in m_Whole)
                 {
-                    var r = m_Dirty[i];
+                    var r = dirty[i];
                     if (!Touches(r, whole) || Contains(r, whole)) continue;
-                    m_Dirty[i] = SKRectI.Union(r, whole);
+                    dirty[i] = SKRectI.Union(r, whole);
                     changed = true;
                 }
         }
@@ -240,13 +335,14 @@ public sealed class FrameRenderer
         inner.Left >= outer.Left && inner.Top >= outer.Top && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
 
     // Walks the tree as the renderer draws it, comparing each view with its last frame.
-    private void Measure(UIRoot root)
+    private void Measure(UIRoot root, List<View> layers, int split)
     {
         var toPixels = SKMatrix.CreateScale(root.ScaleFactor, root.ScaleFactor);
+        m_Above = false;
         Visit(root, toPixels, isLayerRoot: true, null, m_Screen, moved: false, null, 0, true);
-        var layers = root.LayerViews();
         for (var i = 0; i < layers.Count; i++)
         {
+            m_Above = split >= 0 && i >= split;
             var layer = layers[i];
             var inherited = layer.Parent?.WorldOpacity ?? 1f;
             if (inherited <= 0.002f) continue;
@@ -265,6 +361,7 @@ public sealed class FrameRenderer
         if (TraceChanges) foreach (var view in m_Gone) LastChanges.Add($"{view.Name} gone {m_Entries[view].Bounds}");
         foreach (var view in m_Gone)
         {
+            m_Above = m_Entries[view].Above;
             AddDirty(m_Entries[view].Bounds);
             m_Entries.Remove(view);
         }
@@ -302,7 +399,7 @@ public sealed class FrameRenderer
         }
         if (!m_Entries.TryGetValue(view, out var entry))
         {
-            entry = new Entry();
+            entry = new Entry { Above = m_Above };
             m_Entries[view] = entry;
             moved = true;
             AddDirty(bounds);
@@ -312,10 +409,14 @@ public sealed class FrameRenderer
         {
             var old = entry.Stamp;
             moved |= !ReferenceEquals(old.Parent, parent) || old.Index != index || old.DrawOrder != stamp.DrawOrder
-                     || old.LayerRoot != isLayerRoot || old.LayerOrder != stamp.LayerOrder;
+                     || old.LayerRoot != isLayerRoot || old.LayerOrder != stamp.LayerOrder || entry.Above != m_Above;
             if (moved || view.RepaintEveryFrame || !old.Equals(stamp) || entry.Bounds != bounds)
             {
+                // Where it was is redrawn on the side it was drawn on (below the top layer or in it).
+                var now = m_Above;
+                m_Above = entry.Above;
                 AddDirty(entry.Bounds);
+                m_Above = now;
                 AddDirty(bounds);
                 if (TraceChanges && bounds.Width > 0)
                     LastChanges.Add($"{view.Name} {(moved ? "moved" : view.RepaintEveryFrame ? "every frame" : !old.Equals(stamp) ? Differs(old, stamp) : "bounds")} {bounds}");
@@ -323,6 +424,7 @@ public sealed class FrameRenderer
         }
         entry.Stamp = stamp;
         entry.Bounds = bounds;
+        entry.Above = m_Above;
         entry.Frame = m_Frame;
         view.PaintDeviceBounds = bounds;
         var subtree = bounds;
@@ -369,7 +471,9 @@ public sealed class FrameRenderer
 
     private void AddDirty(SKRectI rect)
     {
-        if (rect.Width > 0 && rect.Height > 0) m_Dirty.Add(rect);
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        m_Dirty.Add(rect);
+        if (!m_Above) m_BelowDirty.Add(rect);
     }
 
     private void AddWhole(SKRectI rect)

@@ -41,6 +41,17 @@ public sealed class FrameSurface : IDisposable
         Height = height;
     }
 
+    /// <summary>Copies <paramref name="other"/>'s pixels inside <paramref name="area"/> (cut to both surfaces) into this one's.</summary>
+    public void CopyFrom(FrameSurface other, SKRectI area)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        area.Intersect(new SKRectI(0, 0, Math.Min(Width, other.Width), Math.Min(Height, other.Height)));
+        if (area.Width <= 0 || area.Height <= 0 || Pixels == IntPtr.Zero || other.Pixels == IntPtr.Zero) return;
+        // Same format on both sides: Skia copies the rows as they are.
+        var info = new SKImageInfo(area.Width, area.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        other.Surface.ReadPixels(info, Pixels + area.Top * RowBytes + area.Left * 4, RowBytes, area.Left, area.Top);
+    }
+
     /// <summary>
     /// The smallest rectangle holding every pixel that differs from <paramref name="other"/>'s (same
     /// size required) and the largest difference of one channel there; null when both are identical.

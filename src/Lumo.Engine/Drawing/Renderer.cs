@@ -19,17 +19,30 @@ public static class Renderer
     /// keeps its pixels), and views whose area measured by <see cref="FrameRenderer"/> this frame
     /// lies outside it are passed over.
     /// </summary>
-    internal static void Draw(SKCanvas canvas, UIRoot root, SKColor clearColor, SKRectI? area)
+    internal static void Draw(SKCanvas canvas, UIRoot root, SKColor clearColor, SKRectI? area) =>
+        Draw(canvas, root, clearColor, area, root.LayerViews(), 0, int.MaxValue);
+
+    /// <summary>
+    /// Part of the drawing order: with <paramref name="fromLayer"/> 0 the area is cleared and the
+    /// root's tree drawn, then the own-layer views from <paramref name="fromLayer"/> up to (not
+    /// including) <paramref name="toLayer"/>. Drawing layers from k on over the pixels of a draw up
+    /// to k gives the pixels of the whole.
+    /// </summary>
+    internal static void Draw(SKCanvas canvas, UIRoot root, SKColor clearColor, SKRectI? area, List<View> layers, int fromLayer, int toLayer)
     {
         canvas.ResetMatrix();
         var outer = canvas.Save();
         if (area is { } clip) canvas.ClipRect(SKRect.Create(clip.Left, clip.Top, clip.Width, clip.Height), SKClipOperation.Intersect, antialias: false);
-        canvas.Clear(clearColor);
         var toPixels = SKMatrix.CreateScale(root.ScaleFactor, root.ScaleFactor);
         var screen = new SKRectI(0, 0, root.PixelWidth, root.PixelHeight);
-        DrawView(canvas, root, toPixels, isLayerRoot: true, cull: area, screen: screen);
-        foreach (var layer in root.LayerViews())
+        if (fromLayer <= 0)
         {
+            canvas.Clear(clearColor);
+            DrawView(canvas, root, toPixels, isLayerRoot: true, cull: area, screen: screen);
+        }
+        for (var i = Math.Max(0, fromLayer); i < Math.Min(toLayer, layers.Count); i++)
+        {
+            var layer = layers[i];
             // A layered view still carries the opacity of the views above it.
             var inherited = layer.Parent?.WorldOpacity ?? 1f;
             if (inherited <= 0.002f) continue;

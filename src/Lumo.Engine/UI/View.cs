@@ -18,6 +18,9 @@ namespace Lumo.Engine.UI;
 public class View
 {
     private readonly List<View> m_Children = new();
+    // The children as they were at the last change (for walks that may change the tree as they go);
+    // null after a change, rebuilt on the next walk, so a steady tree copies nothing frame after frame.
+    private View[]? m_ChildSnapshot;
     private Animator? m_Animator;
     private bool m_Active = true;
     private SKMatrix m_Inverse = SKMatrix.Identity;
@@ -180,17 +183,23 @@ public class View
         ArgumentNullException.ThrowIfNull(child);
         for (var v = this; v != null; v = v.Parent)
             if (ReferenceEquals(v, child)) throw new InvalidOperationException("a view cannot be added inside itself");
-        child.Parent?.m_Children.Remove(child);
+        if (child.Parent is { } old)
+        {
+            old.m_Children.Remove(child);
+            old.m_ChildSnapshot = null;
+        }
         child.Parent = this;
         child.GroupRect = null;
         if (index < 0 || index > m_Children.Count) m_Children.Add(child);
         else m_Children.Insert(index, child);
+        m_ChildSnapshot = null;
         if (child.ActiveInHierarchy) NotifyEnabled(child);
     }
 
     public bool RemoveChild(View child)
     {
         if (child == null || !m_Children.Remove(child)) return false;
+        m_ChildSnapshot = null;
         child.Parent = null;
         child.GroupRect = null;
         return true;
@@ -210,6 +219,7 @@ public class View
         if (Parent is not { } parent) return;
         parent.m_Children.Remove(this);
         parent.m_Children.Insert(Math.Clamp(index, 0, parent.m_Children.Count), this);
+        parent.m_ChildSnapshot = null;
     }
 
     /// <summary>Children in drawing order (bottom first): by <see cref="DrawOrder"/>, then child order.</summary>
@@ -291,16 +301,19 @@ public class View
     private static void NotifyEnabled(View view)
     {
         view.OnEnabled();
-        foreach (var child in view.m_Children.ToArray())
+        foreach (var child in view.ChildSnapshot())
             if (child.m_Active) NotifyEnabled(child);
     }
 
     internal void UpdateTree(float deltaTime)
     {
         OnUpdate(deltaTime);
-        foreach (var child in m_Children.ToArray())
+        foreach (var child in ChildSnapshot())
             if (child.m_Active && ReferenceEquals(child.Parent, this)) child.UpdateTree(deltaTime);
     }
+
+    // The children now, as an array no later change touches (a change makes a new one).
+    private View[] ChildSnapshot() => m_ChildSnapshot ??= m_Children.ToArray();
 
     // ---- drawing ----
     private bool? m_RepaintEveryFrame;

@@ -180,6 +180,115 @@ public class FrameRendererTests : FreshEngine
         Assert.True(check.Partial > check.Frames / 3, $"only {check.Partial} of {check.Frames} frames were drawn in part");
     }
 
+    // A full-screen dim whose strength is part of its look (a window's backdrop fading in).
+    [RepaintTracked]
+    private sealed class Dim : View
+    {
+        public float Strength { get; set => SetPaint(ref field, value); } = 1f;
+
+        protected override bool DefaultClipExact => true;
+
+        protected internal override void OnDraw(SKCanvas canvas)
+        {
+            using var paint = new SKPaint { Color = new SKColor(8, 4, 28, (byte)MathF.Round(176 * Strength)) };
+            canvas.DrawRect(Bounds, paint);
+        }
+    }
+
+    /// <summary>
+    /// Windows on their own layers over a busy screen: the screen below the topmost window is kept as
+    /// a bitmap, redrawn only where views below it change, and every frame still matches a whole
+    /// redraw — while the top window's dim fades and its panel scales in, while views below move,
+    /// when a second window opens above (the kept part then holds the first), and when it closes.
+    /// </summary>
+    [Fact]
+    public void The_screen_below_the_top_window_is_kept_and_redrawn_only_where_it_changed()
+    {
+        Fonts.Load();
+        var host = new HeadlessHost(540, 960) { DrawEveryFrame = true };
+        host.Root.Add(new Panel(Fill.Linear(SKColors.Navy, SKColors.Purple), 0, "Back")).Stretch();
+        var tile = host.Root.Add(new Panel(Fill.Linear(SKColors.Gold, SKColors.OrangeRed), 12, "Tile") { BorderColor = SKColors.White, BorderWidth = 2 });
+        tile.Place(0, 0, 70, 70, 40, 700);
+        var label = host.Root.Add(new Label("سلام", 40, SKColors.White, "Hello"));
+        label.Place(0.5f, 0, 300, 60, 0, 120);
+
+        (View Window, Dim Dim, Panel Panel) MakeWindow(string name, SKColor face)
+        {
+            var window = host.Root.Add(new View(name));
+            window.Stretch();
+            var dim = window.Add(new Dim());
+            dim.Stretch();
+            var panel = window.Add(new Panel(Fill.Linear(face, SKColors.White), 24, name + "Panel") { ShadowBlur = 10 });
+            panel.Place(0.5f, 0.5f, 360, 300);
+            panel.Add(new Label(name, 34, SKColors.Black)).Place(0.5f, 0.5f, 300, 50);
+            window.Active = false;
+            return (window, dim, panel);
+        }
+
+        var first = MakeWindow("یکم", SKColors.SkyBlue);
+        var second = MakeWindow("دوم", SKColors.LightGreen);
+        using var check = new Checker(host);
+        check.Run("settle", () => host.RunFrames(3));
+
+        var belowRedrawn = new Dictionary<string, List<double>>();
+        void Frames(string step, int count, Action<int> perFrame) => check.Run(step, () =>
+        {
+            var fractions = belowRedrawn[step] = new List<double>();
+            for (var i = 0; i < count; i++)
+            {
+                perFrame(i);
+                host.RunFrame();
+                fractions.Add(host.Frames.LastBelowFraction);
+            }
+        });
+
+        Frames("first window opens", 1, _ =>
+        {
+            first.Window.Active = true;
+            first.Window.OwnLayer = true;
+            first.Window.LayerOrder = 1;
+            first.Dim.Strength = 0;
+        });
+        Frames("its dim fades and its panel scales in", 12, i =>
+        {
+            first.Dim.Strength = (i + 1) / 12f;
+            first.Panel.Scale = new Vector2(0.6f + 0.4f * (i + 1) / 12f);
+        });
+        Frames("a tile lands below while the dim fades", 12, i =>
+        {
+            first.Dim.Strength = 1 - i / 24f;
+            tile.Position = new Vector2(40 + i * 11, 700 - i * 9);
+        });
+        Frames("a second window opens above", 1, _ =>
+        {
+            second.Window.Active = true;
+            second.Window.OwnLayer = true;
+            second.Window.LayerOrder = 2;
+        });
+        Frames("the first window changes under the second", 6, i => first.Panel.Scale = new Vector2(1 - 0.02f * i));
+        Frames("the second window fades", 6, i => second.Dim.Strength = 1 - i / 6f);
+        Frames("the second window closes", 1, _ => second.Window.Active = false);
+        Frames("the label changes below the first", 4, i => label.Color = i % 2 == 0 ? SKColors.Gold : SKColors.White);
+        Frames("the first window closes", 1, _ => first.Window.Active = false);
+        Frames("no window", 4, i => tile.Position = new Vector2(100, 400 + 10 * i));
+        host.Shutdown();
+
+        Assert.True(check.Failures.Count == 0, string.Join("\n", check.Failures));
+        // Kept below the top window: nothing there changed, so nothing there is redrawn.
+        Assert.Equal(1, belowRedrawn["first window opens"][0]);
+        Assert.All(belowRedrawn["its dim fades and its panel scales in"], f => Assert.Equal(0, f));
+        Assert.All(belowRedrawn["the second window fades"], f => Assert.Equal(0, f));
+        // A change below is redrawn there alone; the frame still draws the window over it.
+        Assert.All(belowRedrawn["a tile lands below while the dim fades"].Skip(1), f => Assert.InRange(f, 0.001, 0.1));
+        Assert.All(belowRedrawn["the label changes below the first"], f => Assert.InRange(f, 0.001, 0.1));
+        // A new top window: the kept part now holds the first window, drawn anew once, then only where it changes.
+        Assert.Equal(1, belowRedrawn["a second window opens above"][0]);
+        Assert.All(belowRedrawn["the first window changes under the second"].Skip(1), f => Assert.InRange(f, 0.001, 0.59));
+        // The second window gone, the first is the top again: the part below it is drawn anew.
+        Assert.Equal(1, belowRedrawn["the second window closes"][0]);
+        Assert.All(belowRedrawn["no window"], f => Assert.Equal(0, f));
+    }
+
     [Fact]
     public void A_frame_with_nothing_changed_draws_nothing_and_a_repaint_draws_only_that_view()
     {

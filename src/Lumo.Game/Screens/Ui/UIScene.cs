@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumo.Core;
 using Lumo.Engine.Drawing;
+using Lumo.Engine.Hosting;
 using Lumo.Engine.Input;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Timing;
@@ -11,8 +12,9 @@ using SkiaSharp;
 namespace Lumo.Game.Screens.Ui;
 
 /// <summary>
-/// A scene drawn as a view tree. The scene owns its <see cref="Root"/>: each frame it updates and lays
-/// the tree out; the host feeds input to <see cref="Root"/> and draws it with <see cref="Render"/>.
+/// A scene drawn as a view tree. The scene owns its <see cref="Root"/>: each frame it updates the tree;
+/// the host lays it out once (after the frame's tasks and tweens moved things), feeds input to
+/// <see cref="Root"/> and draws it with <see cref="Render"/>.
 /// The back key (Escape) first goes to the topmost open window (which usually closes), then to
 /// <see cref="OnBackKey"/> when no window took it.
 /// </summary>
@@ -48,10 +50,13 @@ public abstract class UIScene : Scene
         foreach (var dialog in Windows.OfType<OKDialog>()) OKDialog.ForgetInstance(dialog);
     }
 
+    // A host showing this tree lays it out after tweens and tasks ran; laying it out here too cost a
+    // second walk of the tree every frame and showed nothing (views read their places from the last
+    // layout). A tree no host shows (a host without scene views) is laid out here.
     public override void Update()
     {
         Root.Update(FrameClock.DeltaTime);
-        Root.Layout();
+        if (!ReferenceEquals(GameHost.Current?.ActiveRoot, Root)) Root.Layout();
     }
 
     /// <summary>Every window of the scene.</summary>

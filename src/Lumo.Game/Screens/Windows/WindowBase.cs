@@ -24,14 +24,15 @@ public class WindowBase : View
     private static int s_OrderingLayer = FirstOrderingLayer;
     private bool m_Started;
     private bool m_IsOpen;
+    private readonly BackdropView m_Backdrop;
 
     static WindowBase() => ProcessState.Register(() => s_OrderingLayer = FirstOrderingLayer);
 
     public WindowBase(string? name = null) : base(name)
     {
         this.Stretch();
-        Backdrop = Add(new BackdropView(this));
-        Backdrop.Stretch();
+        m_Backdrop = Add(new BackdropView(this));
+        m_Backdrop.Stretch();
         Panel = Add(new View("Panel"));
         Panel.Place(0.5f, 0.5f, 470, 400);
     }
@@ -43,7 +44,7 @@ public class WindowBase : View
     internal static int NextOrder() => s_OrderingLayer++;
 
     /// <summary>The full-screen layer under the panel: dims the screen and swallows touches.</summary>
-    public View Backdrop { get; }
+    public View Backdrop => m_Backdrop;
 
     /// <summary>The window's content, centred; animated on open and close.</summary>
     public View Panel { get; }
@@ -116,7 +117,9 @@ public class WindowBase : View
         m_IsOpen = true;
         if (string.IsNullOrEmpty(AppearTriggerAnimation) || Panel.Animator.Play(AppearTriggerAnimation, SafeAnimEnded) == null)
             SafeAnimEnded();
-        ViewTweens.Play(ViewTweens.FadeFromTo(Backdrop, 0f, 1f, FadeTime));
+        // The dim fades in through its own colour: a fading full-screen view would be drawn through a
+        // full-screen layer every frame of the fade.
+        ViewTweens.Play(Tween.Float(0f, 1f, FadeTime, f => m_Backdrop.Fade = f).SetTarget(Backdrop));
         Raise(Opened);
     }
 
@@ -205,6 +208,9 @@ public class WindowBase : View
 
         public override bool HandlesPointer => true;
 
+        /// <summary>How far the dim has faded in (0 to 1).</summary>
+        public float Fade { get; set => SetPaint(ref field, Math.Clamp(value, 0f, 1f)); } = 1f;
+
         // A plain rectangle of one colour, without anti-aliasing.
         protected override bool DefaultClipExact => true;
 
@@ -217,8 +223,8 @@ public class WindowBase : View
 
         protected override void OnDraw(SKCanvas canvas)
         {
-            if (!m_Window.DimBackground) return;
-            using var paint = new SKPaint { Color = Theme.Dim };
+            if (!m_Window.DimBackground || Fade <= 0) return;
+            using var paint = new SKPaint { Color = Theme.Dim.WithAlpha((byte)MathF.Round(Theme.Dim.Alpha * Fade)) };
             canvas.DrawRect(Bounds, paint);
         }
     }

@@ -10,7 +10,7 @@ namespace Lumo.Game.Screens.Menu.Seasons;
 /// A sub-level's button on a level page: its number and one of three looks, named as their
 /// triggers: "disable" (locked: grey with a lock), "enable" (completed: green with stars) and
 /// "select" (the next one to play: glowing orange with a play mark). The face is kept as a bitmap per
-/// look; only the selected button's pulsing glow is drawn again, every frame.
+/// look, and the selected button's glow as one bitmap copied at the pulse's size and strength each frame.
 /// </summary>
 [RepaintTracked]
 public sealed class SubLevelButton : Button
@@ -21,6 +21,7 @@ public sealed class SubLevelButton : Button
 
     private readonly Label m_Number;
     private readonly RasterCache m_Face = new();
+    private readonly GlowCache m_Glow = new();
 
     public SubLevelButton(string? name = null) : base(null, null, 22, name ?? "SubLevel")
     {
@@ -64,8 +65,8 @@ public sealed class SubLevelButton : Button
         else m_Number.Stretch(6, 4, 6, 16);
     }
 
-    // Without the glow the button only copies its face's bitmap.
-    protected override bool DefaultClipExact => State != Select;
+    // The button only copies bitmaps: its face and its glow.
+    protected override bool DefaultClipExact => true;
 
     // The selected button's glow reaches well beyond it.
     public override SKRect PaintBounds
@@ -74,7 +75,7 @@ public sealed class SubLevelButton : Button
         {
             var b = Bounds;
             if (State != Select) return Grown(b, 20);
-            var r = b.Width * 0.83f + 2;
+            var r = GlowRadius(b, 1) + 2;
             var glow = new SKRect(b.MidX - r, b.MidY - r, b.MidX + r, b.MidY + r);
             glow.Union(Grown(b, 20));
             return glow;
@@ -87,10 +88,12 @@ public sealed class SubLevelButton : Button
         if (State == Select)
         {
             var pulse = Pulsing ? 0.5f + 0.5f * MathF.Sin((float)FrameClock.Time * 4f) : 0.5f;
-            Shapes.Glow(canvas, new SKPoint(b.MidX, b.MidY), b.Width * (0.75f + 0.08f * pulse), Theme.Gold.WithAlpha((byte)(110 + 60 * pulse)));
+            m_Glow.Draw(canvas, new SKPoint(b.MidX, b.MidY), GlowRadius(b, pulse), GlowRadius(b, 1), Theme.Gold.WithAlpha((byte)(110 + 60 * pulse)));
         }
         m_Face.Draw(canvas, b, Renderer.OverdrawMargin, (b.Width, b.Height, State), PaintFace);
     }
+
+    private static float GlowRadius(SKRect bounds, float pulse) => bounds.Width * (0.75f + 0.08f * pulse);
 
     private void PaintFace(SKCanvas canvas)
     {
