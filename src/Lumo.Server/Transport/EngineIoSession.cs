@@ -38,7 +38,7 @@ internal sealed partial class EngineIoSession : IBufferHolder
 
     /// <summary>A message that does not fit its first buffer goes on in chunks of this size, then is joined up.</summary>
     internal const int MessageChunk = 16 * 1024;
-    private const int CloseGraceMs = 1000;
+    internal const int CloseGraceMs = 1000;
     private const int TimerSlackMs = 2;
 
     private static readonly byte[] s_PingFrame = [EioCodec.TypeChar(EioPacketType.Ping)];
@@ -70,6 +70,8 @@ internal sealed partial class EngineIoSession : IBufferHolder
     private bool m_Sending;
     private TaskCompletionSource? m_OutboxIdle;
     private int m_Closed;
+    // This side chose to drop the connection without a close handshake.
+    private volatile bool m_Dropped;
 
     public EngineIoSession(SioOptions options, BufferBudget budget, WebSocket socket, string id, IEngineIoReceiver receiver, ILogger log)
     {
@@ -92,6 +94,13 @@ internal sealed partial class EngineIoSession : IBufferHolder
 
     /// <summary>The session has closed (or is closing); nothing more is sent.</summary>
     public bool IsClosed => Volatile.Read(ref m_Closed) != 0;
+
+    /// <summary>
+    /// The WebSocket gave up reading (a broken frame, text that is not UTF-8) after sending its close
+    /// frame itself: the peer may still be sending, and its bytes are best read off before the
+    /// connection ends, so the close frame is not lost to a reset.
+    /// </summary>
+    public bool StoppedReadingOnError { get; private set; }
 
     /// <summary>Bytes held in an unfinished incoming message and in frames waiting to go out.</summary>
     public long HeldBytes => Volatile.Read(ref m_HeldBytes);
@@ -132,6 +141,7 @@ internal sealed partial class EngineIoSession : IBufferHolder
         }
         catch (Exception ex) when (IsTransportFailure(ex))
         {
+            StoppedReadingOnError = !m_Dropped && ex is WebSocketException;
             await CloseAsync("transport error", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false);
         }
         catch (Exception ex)
@@ -544,6 +554,7 @@ internal sealed partial class EngineIoSession : IBufferHolder
 
         if (abort)
         {
+            m_Dropped = true;
             m_Socket.Abort();
             return;
         }
@@ -579,7 +590,12 @@ internal sealed partial class EngineIoSession : IBufferHolder
         if (abortAfterGrace)
         {
             // The receive loop is still waiting; give the client a moment to answer the close.
-            _ = Task.Delay(CloseGraceMs).ContinueWith(static (_, state) => ((WebSocket)state!).Abort(), m_Socket, TaskScheduler.Default);
+            _ = Task.Delay(CloseGraceMs).ContinueWith(static (_, state) =>
+            {
+                var session = (EngineIoSession)state!;
+                session.m_Dropped = true;
+                session.m_Socket.Abort();
+            }, this, TaskScheduler.Default);
         }
     }
 

@@ -197,6 +197,9 @@ public sealed partial class SioSocket : IEngineIoReceiver
     /// <summary>Runs the connection until it closes; never throws.</summary>
     internal Task RunAsync() => m_Session.RunAsync();
 
+    /// <summary>See <see cref="EngineIoSession.StoppedReadingOnError"/>.</summary>
+    internal bool StoppedReadingOnError => m_Session.StoppedReadingOnError;
+
     ValueTask<string?> IEngineIoReceiver.OnMessageAsync(ReadOnlySpan<byte> data)
     {
         if (!SioCodec.TryDecode(data, out var packet, out var error))
