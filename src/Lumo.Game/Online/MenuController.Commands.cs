@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Lumo.Game.Economy;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Shell;
 using Lumo.Game.Shell.Analytics;
@@ -125,10 +124,10 @@ public sealed partial class MenuController
     }
 
     /// <summary>Today's quests; none when the reply is not a quest set. The set is stamped with its arrival.</summary>
-    public void FetchQuests(Action<QuestModel?>? OnResult) =>
+    public void FetchQuests(Action<Models.QuestModel?>? OnResult) =>
         Send("fetchQuests", new JsonFields().Add("dummy", true), reply =>
         {
-            var model = ReadRecordReply<QuestModel>("fetchQuests", reply);
+            var model = ReadRecordReply<Models.QuestModel>("fetchQuests", reply);
             if (model != null) model.receivedTimeUTC = DateTime.UtcNow;
             OnResult?.Invoke(model);
         });

@@ -218,6 +218,9 @@ public sealed class MenuControllerTests : MenuTestBase, IAsyncLifetime
         menu.View.OnMatchmakingReq("C", OnlineGameMode.Normal);
         Assert.Same(state, controller.CurrentState);
         Settle(0.5f);
+        RunUntil(() => menu.View.m_LoadingDialog.MessageText.Text.Contains('/', StringComparison.Ordinal), "the queue's progress is shown");
+        Assert.Equal(MenuView.SEARCHING_MESSAGE + " \n1/2", menu.View.m_LoadingDialog.MessageText.Text);
+        Shoot(menu, "menu-matchmaking");
 
         menu.Tap(menu.View.m_LoadingDialog.CancelButton);
         Assert.IsType<MenuController.CancellingMatchmakingState>(controller.CurrentState);
@@ -373,6 +376,22 @@ public sealed class MenuControllerTests : MenuTestBase, IAsyncLifetime
     }
 
     [Fact]
+    public async Task In_english_the_menu_asks_for_no_address_and_never_connects()
+    {
+        await StartServerAsync();
+        Constants.CurrentLanguage = Language.English;
+        var menu = OpenMenu();
+        var controller = ControllerOf(menu);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(1);
+        RunUntil(() => DateTime.UtcNow > until, "a second has passed");
+
+        Assert.IsType<MenuController.ConnectionState>(controller.CurrentState);
+        Assert.Equal(0, HttpRequestHandler.Instance.InFlight);
+        Assert.False(SocketIOWrapper.Instance!.IsConnected);
+        Assert.False(AuthStorage.HasData());
+    }
+
+    [Fact]
     public void The_lobby_login_sends_the_configuration_hash_only_when_a_configuration_is_stored()
     {
         string Keys() => string.Join(",", MenuController.LoginState.AdditionalFields().Fields.Select(f => f.Key));
@@ -404,5 +423,34 @@ public sealed class MenuControllerTests : MenuTestBase, IAsyncLifetime
         m_Server = null;
         try { if (Directory.Exists(m_ServerDir)) Directory.Delete(m_ServerDir, recursive: true); }
         catch (IOException) { /* the store may still be closing; the temp folder is the system's to clean */ }
+    }
+}
+
+/// <summary>The menu's account suggestions after online games, on the offline menu with a known profile.</summary>
+public sealed class AccountSuggestionTests : MenuTestBase
+{
+    [Theory]
+    [InlineData(0, 0, 0, "", false, "None", "None")]
+    [InlineData(3, 1, 1, "", false, "Name", "Password")]
+    [InlineData(5, 3, 2, "", true, "Name", "None")]
+    [InlineData(4, 3, 0, "", false, "None", "None")]
+    [InlineData(10, 5, 0, "Parisa", false, "Password", "None")]
+    [InlineData(10, 5, 0, "Parisa", true, "None", "None")]
+    public void Every_fifth_online_game_offers_a_name_then_a_password_once_per_visit(long wins, long losts, long draws, string name, bool hasPassword, string first, string second)
+    {
+        MyPlayerProfile.SetMyProfile(new FullPlayerProfile { wins = wins, losts = losts, draws = draws, name = name, hasPassword = hasPassword });
+        var menu = OpenMenu();
+        Assert.Equal(first, menu.View.OfferAccountSuggestion().ToString());
+        Assert.Equal(second, menu.View.OfferAccountSuggestion().ToString());
+        Assert.Equal("None", menu.View.OfferAccountSuggestion().ToString());
+        // The suggestions open nothing yet.
+        Assert.False(menu.View.m_YesNoDialog.IsOpen);
+    }
+
+    [Fact]
+    public void Without_a_known_profile_nothing_is_suggested()
+    {
+        var menu = OpenMenu();
+        Assert.Equal(MenuView.AccountSuggestion.None, menu.View.OfferAccountSuggestion());
     }
 }
