@@ -77,7 +77,12 @@ public sealed class OnlineGroupRulesDialog : DialogWindow
     {
         if (rewards == null || rewards.Length == 0)
         {
+            // A short card with the notice alone.
             m_Intro.Text = NO_RULES_MESSAGE;
+            m_Intro.FontSize = Theme.BodySize;
+            m_Intro.Color = Theme.Ink;
+            m_Intro.Place(0.5f, 0.5f, 400, 90, 0, 0);
+            Panel.Size = new Vector2(Panel.Size.X, 300);
             return;
         }
         for (var k = 0; k < Math.Min(rewards.Length, PLACES); k++)
