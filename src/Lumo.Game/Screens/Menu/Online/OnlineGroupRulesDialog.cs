@@ -121,7 +121,7 @@ public sealed class OnlineGroupRulesDialog : DialogWindow
     {
         var holder = row.Add(new View(name));
         holder.SetRect(x, 10, 124, RowHeight - 20);
-        var iconView = holder.Add(new IconView(icon, icon == "coin" ? Lumo.Game.Economy.CoinText.GameCoinColor : Theme.GoldDark, "Icon"));
+        var iconView = holder.Add(new IconView(icon, OnlineModeLook.IconColor(icon, Theme.GoldDark), "Icon"));
         iconView.Place(1, 0.5f, 32, 32, 0, 0);
         var text = holder.Add(new Label(FormatPrize(value), FIGURE_FONT_SIZE, value < 0 ? new SKColor(0xD0, 0x3A, 0x4A) : value > 0 ? new SKColor(0x24, 0x9A, 0x4A) : Theme.InkSoft, "Text")
         {

@@ -45,6 +45,9 @@ public static class OnlineModeLook
         _ => gameClass,
     };
 
+    /// <summary>The colour of a figure's icon: the game's coin colour for coins, else <paramref name="other"/> (gold by default).</summary>
+    public static SKColor IconColor(string icon, SKColor? other = null) => icon == "coin" ? Lumo.Game.Economy.CoinText.GameCoinColor : other ?? Theme.Gold;
+
     /// <summary>A card's face in the colours of <paramref name="gameClass"/> (null: the group game).</summary>
     public static Panel CardFace(View card, string? gameClass)
     {
@@ -79,7 +82,7 @@ public static class OnlineModeLook
         captionText.Pivot = new Vector2(1, 0.5f);
         captionText.Size = new Vector2(60, 0);
         captionText.Position = new Vector2(-12, 0);
-        var iconView = pill.Add(new IconView(icon, icon == "coin" ? Lumo.Game.Economy.CoinText.GameCoinColor : Theme.Gold, "Icon"));
+        var iconView = pill.Add(new IconView(icon, OnlineModeLook.IconColor(icon), "Icon"));
         iconView.Place(0, 0.5f, 30, 30, 10, 0);
         var number = pill.Add(Figure("Number", 24));
         number.Stretch(44, 0, 76, 0);
@@ -104,7 +107,7 @@ public static class OnlineModeLook
     {
         var holder = parent.Add(new View(name));
         holder.SetRect(x, y, width, height);
-        var iconView = holder.Add(new IconView(icon, icon == "coin" ? Lumo.Game.Economy.CoinText.GameCoinColor : Theme.Gold, "Icon"));
+        var iconView = holder.Add(new IconView(icon, OnlineModeLook.IconColor(icon), "Icon"));
         iconView.Place(0, 0.5f, height * 0.8f, height * 0.8f, 0, 0);
         var figure = holder.Add(Figure("Number", 28));
         figure.Stretch(height * 0.8f + 4, 0, 0, 0);

@@ -59,14 +59,7 @@ public sealed class OnlineModeSelectionWindow : DialogWindow
         GroupCard = group.Add(new OnlineModeUIGroup(menuView, rulesDialog));
         GroupCard.Stretch(8, 4, 8, 8);
 
-        var prev = Body.Add(new GameButton("PrevPage", "", ButtonStyle.Blue) { Icon = "back", CornerRadius = 100 });
-        prev.Place(0, 1, 70, 70, 6, -6);
-        var next = Body.Add(new GameButton("NextPage", "", ButtonStyle.Blue) { Icon = "back", CornerRadius = 100 });
-        next.Place(1, 1, 70, 70, -6, -6);
-        next.IconRotation = 180;
-        Dots = Body.Add(new PageDots());
-        Dots.Place(0.5f, 1, 200, 30, 0, -26);
-        Pager.AttachButtons(prev, next);
+        Dots = PageDots.AddControls(Body, Pager, 200);
         Closed += _ => OnClosed();
     }
 
@@ -100,12 +93,5 @@ public sealed class OnlineModeSelectionWindow : DialogWindow
         if (!m_CoinsShown) return;
         m_CoinsShown = false;
         PlayerResources.HideCoinText();
-    }
-
-    protected override void OnUpdate(float deltaTime)
-    {
-        base.OnUpdate(deltaTime);
-        Dots.Count = Pager.childCount;
-        Dots.Current = Pager.currentIndex;
     }
 }

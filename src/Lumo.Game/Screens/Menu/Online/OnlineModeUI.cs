@@ -1,10 +1,7 @@
 using System.Numerics;
 using Lumo.Engine.Text;
 using Lumo.Engine.UI;
-using Lumo.Game.Common;
 using Lumo.Game.Screens.Ui;
-using Lumo.Game.Shell;
-using Lumo.Game.Storage;
 using Lumo.Protocol;
 using SkiaSharp;
 
@@ -13,21 +10,14 @@ namespace Lumo.Game.Screens.Menu.Online;
 /// <summary>
 /// The card of one duel class: its letter and name, the entry fee, the winner's coins and trophies,
 /// the match length and hint allowance, and a start button that asks the menu for a match of this class.
-/// It fills itself once, when first shown, from the stored online configuration; without one (or
-/// without this class in it) it stays empty and its start button says why it cannot start.
+/// Without this class in the stored configuration it stays empty.
 /// </summary>
-public sealed class OnlineModeUI : View
+public sealed class OnlineModeUI : OnlineModeCard
 {
-    private readonly MenuView m_MenuView;
-    private bool m_Shown;
-
-    public OnlineModeUI(string gameClass, MenuView menuView) : base("OnlineModeUI" + gameClass)
+    public OnlineModeUI(string gameClass, MenuView menuView) : base("OnlineModeUI" + gameClass, menuView)
     {
         ArgumentNullException.ThrowIfNull(gameClass);
-        ArgumentNullException.ThrowIfNull(menuView);
         GameClass = gameClass;
-        m_MenuView = menuView;
-        BlocksTouches = true;
         var face = OnlineModeLook.CardFace(this, gameClass);
 
         // The class's badge and name, top right.
@@ -91,16 +81,7 @@ public sealed class OnlineModeUI : View
 
     public GameButton StartButton { get; }
 
-    /// <summary>Whether the card shows a class of the stored configuration.</summary>
-    public bool HasData { get; private set; }
-
-    /// <summary>Fills the card from the stored configuration the first time it is shown.</summary>
-    public void EnsureShown()
-    {
-        if (m_Shown) return;
-        m_Shown = true;
-        SetData(OnlineConfigStorage.GetData().config?.gameClasses.GetValueOrDefault(GameClass));
-    }
+    protected override void FillFrom(OnlineGameConfig? config) => SetData(config?.gameClasses.GetValueOrDefault(GameClass));
 
     /// <summary>Shows <paramref name="classData"/>; null empties the card.</summary>
     public void SetData(OnlineGameConfig.GameClassData? classData)
@@ -113,14 +94,5 @@ public sealed class OnlineModeUI : View
         StartButton.Style = classData == null ? ButtonStyle.Grey : ButtonStyle.Gold;
     }
 
-    public void OnStartButtonClicked()
-    {
-        GameSoundManager.Instance.PlaySFX(GameSoundEvent.Click);
-        if (!HasData)
-        {
-            m_MenuView.ShowOnlineConfigMissing();
-            return;
-        }
-        m_MenuView.OnMatchmakingReq(GameClass, OnlineGameMode.Normal);
-    }
+    public void OnStartButtonClicked() => StartMatch(GameClass, OnlineGameMode.Normal);
 }

@@ -3,7 +3,6 @@ using Lumo.Engine.UI;
 using Lumo.Game.Common;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Shell;
-using Lumo.Game.Storage;
 using Lumo.Protocol;
 using SkiaSharp;
 
@@ -12,10 +11,9 @@ namespace Lumo.Game.Screens.Menu.Online;
 /// <summary>
 /// The card of the four-player group game: four players round a trophy, the entry fee, the match
 /// length and hints, a button to the prize table and a start button that asks the menu for a group
-/// game (requested with the class "A"). It fills itself once, when first shown, from the stored
-/// online configuration; without one it stays empty and its start button says why it cannot start.
+/// game (requested with the class "A").
 /// </summary>
-public sealed class OnlineModeUIGroup : View
+public sealed class OnlineModeUIGroup : OnlineModeCard
 {
     public const string TITLE = "رقابت گروهی";
     public const string UPPER_DESCRIPTION = "یک رقابت 4 نفره پر از هیجان";
@@ -24,16 +22,10 @@ public sealed class OnlineModeUIGroup : View
     /// <summary>The class a group game is requested with.</summary>
     public const string GROUP_GAME_CLASS = "A";
 
-    private readonly MenuView m_MenuView;
-    private bool m_Shown;
-
-    public OnlineModeUIGroup(MenuView menuView, OnlineGroupRulesDialog rulesDialog) : base("OnlineModeUIGroup")
+    public OnlineModeUIGroup(MenuView menuView, OnlineGroupRulesDialog rulesDialog) : base("OnlineModeUIGroup", menuView)
     {
-        ArgumentNullException.ThrowIfNull(menuView);
         ArgumentNullException.ThrowIfNull(rulesDialog);
-        m_MenuView = menuView;
         m_RulesDialog = rulesDialog;
-        BlocksTouches = true;
         var face = OnlineModeLook.CardFace(this, null);
 
         var art = face.Add(new Drawn(DrawPlayers, "Players") { Cached = true });
@@ -66,16 +58,7 @@ public sealed class OnlineModeUIGroup : View
     public GameButton InfoButton { get; }
     public GameButton StartButton { get; }
 
-    /// <summary>Whether the card shows a stored group configuration.</summary>
-    public bool HasData { get; private set; }
-
-    /// <summary>Fills the card from the stored configuration the first time it is shown.</summary>
-    public void EnsureShown()
-    {
-        if (m_Shown) return;
-        m_Shown = true;
-        SetData(OnlineConfigStorage.GetData().config?.groupGameData);
-    }
+    protected override void FillFrom(OnlineGameConfig? config) => SetData(config?.groupGameData);
 
     /// <summary>Shows <paramref name="gameData"/>; null empties the card.</summary>
     public void SetData(OnlineGameConfig.GroupGameData? gameData)
@@ -87,16 +70,7 @@ public sealed class OnlineModeUIGroup : View
         StartButton.Style = gameData == null ? ButtonStyle.Grey : ButtonStyle.Green;
     }
 
-    public void OnStartButtonClicked()
-    {
-        GameSoundManager.Instance.PlaySFX(GameSoundEvent.Click);
-        if (!HasData)
-        {
-            m_MenuView.ShowOnlineConfigMissing();
-            return;
-        }
-        m_MenuView.OnMatchmakingReq(GROUP_GAME_CLASS, OnlineGameMode.FourUser);
-    }
+    public void OnStartButtonClicked() => StartMatch(GROUP_GAME_CLASS, OnlineGameMode.FourUser);
 
     public void OnInfoButtonClicked()
     {
