@@ -133,6 +133,13 @@ internal sealed class AutoplayPlayer
     private MatchSummary PlayMatch()
     {
         WaitFor("the menu", SceneRunning<MenuScene>);
+        // The menu's version check may stop the game with its update dialog; it is answered before any play.
+        if (!Lumo.Game.Shell.VersionChecker.RecievedResp)
+        {
+            var asked = m_Wall.Elapsed;
+            while (!Lumo.Game.Shell.VersionChecker.RecievedResp && m_Wall.Elapsed - asked < TimeSpan.FromSeconds(10)) Frame();
+        }
+        CloseMenuWindows(PlayDriver.Menu);
         if (!LevelsProgress.CanCompeteInOnlineMode()) PlayOfflineUntilOnlineOpens();
         var menu = OpenOnlineMode();
         var coinsBefore = (long)PlayerResources.Coins;
@@ -171,7 +178,6 @@ internal sealed class AutoplayPlayer
         m_Host.DrawEveryFrame = false;
         try
         {
-            m_Driver.CloseWindows();
             m_Driver.Tap(PlayDriver.Menu.UI.m_PlayButton);
             m_Driver.WaitForScene(LevelManager.GameScene);
             for (var played = 0; ; played++)
@@ -184,9 +190,9 @@ internal sealed class AutoplayPlayer
                 m_Driver.Tap(current.UI.m_WinDialog.NextButton);
                 m_Driver.WaitFor("the next screen", () => SceneManager.ActiveScene is { } s && !ReferenceEquals(s, current) && SceneManager.PendingScene == null);
                 m_Host.RunFrames(3);
-                if (SceneManager.ActiveScene is MenuScene)
+                if (SceneManager.ActiveScene is MenuScene menu)
                 {
-                    m_Driver.CloseWindows();
+                    CloseMenuWindows(menu);
                     m_Driver.Tap(PlayDriver.Menu.UI.m_PlayButton);
                     m_Driver.WaitForScene(LevelManager.GameScene);
                 }
@@ -233,7 +239,7 @@ internal sealed class AutoplayPlayer
         if (menu.TopWindow is not MessageDialog { } dialog) return;
         var text = dialog.ContentText.Text;
         string? reason =
-            text == MenuView.UPDATE_MESSAGE ? "the server asks for a newer game (update dialog)"
+            text == MenuView.UPDATE_MESSAGE || (dialog is OKDialog && text == Texts.L("UPDATE_DESC")) ? "the server asks for a newer game (update dialog)"
             : text == Texts.L("KEY_SERVER_MAINT") || text == MenuView.MAINTENANCE_MESSAGE ? "the server is under maintenance (maintenance dialog)"
             : text == MenuView.BANNED_MESSAGE ? "the account is barred from online play"
             : text == Texts.L("KEY_CONNECT_FAILED") ? "cannot connect to the server"

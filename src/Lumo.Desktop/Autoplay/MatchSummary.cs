@@ -20,9 +20,9 @@ internal sealed record MatchSummary(string Kind, PlayerType Seat, IReadOnlyList<
         scores.AddRange(seats.Where(p => p.Key != seat).Select(p => p.Value.score));
         if (mode == OnlineGameMode.FourUser)
         {
-            var standings = seats.Select(p => p.Value).ToList();
-            standings.Sort(Models.PlayerState.CompareStanding);
-            var place = mine is null ? -1 : standings.IndexOf(mine);
+            // Equal standings keep the seat order, as the server ranks them.
+            var standings = seats.OrderBy(p => p.Value, Comparer<Models.PlayerState>.Create(Models.PlayerState.CompareStanding)).Select(p => p.Key).ToList();
+            var place = mine is null ? -1 : standings.IndexOf(seat);
             return (scores, place < 0 ? "unplaced" : "place " + (place + 1).ToString(CultureInfo.InvariantCulture));
         }
         return (scores, end.noWinner ? "draw" : end.winner == seat ? "win" : "loss");
