@@ -15,7 +15,8 @@ internal sealed class DesktopOptions
           --server URL             play online on the deployment at URL (default: LUMO_SERVER, else a local server on
                                    127.0.0.1:5080, started inside the game when none runs; LUMO_LOCAL_PORT moves it)
           --size WxH               window or surface size in logical units (default 540x960)
-          --report-startup         print "first-frame-ms N": milliseconds from process start to the first drawn frame
+          --report-startup         print "first-frame-ms N": milliseconds from process start to the first drawn frame;
+                                   with --autoplay also each match's times from the start button and the memory after it
           --autoplay KIND          with --headless: play online as a player would (KIND: duel:A, duel:B, duel:C or group),
                                    first the offline sub-levels that open online play on a fresh profile; print one line
                                    "autoplay KIND seat N score ... result ... coins A -> B trophies C -> D" per match and

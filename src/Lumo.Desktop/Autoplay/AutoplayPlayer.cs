@@ -73,8 +73,20 @@ internal sealed class AutoplayPlayer
                 return NoMatchExitCode;
             }
             Write(line);
+            if (m_ReportTimes) ReportMemory();
         }
         return 0;
+    }
+
+    /// <summary>The resident set and the managed heap after a full collection, in MB.</summary>
+    private void ReportMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        Step(string.Create(CultureInfo.InvariantCulture, $"memory rss-mb {self.WorkingSet64 / 1048576.0:0.0} managed-mb {GC.GetTotalMemory(false) / 1048576.0:0.0}"));
     }
 
     private void Write(string line)
