@@ -1,0 +1,175 @@
+using System.Globalization;
+using Lumo.Engine.Scenes;
+using Lumo.Game.Common;
+using Lumo.Game.Economy;
+using Lumo.Game.Online;
+using Lumo.Game.Puzzle;
+using Lumo.Game.Screens.Game;
+using Lumo.Game.Screens.Menu;
+using Lumo.Game.Screens.Startup;
+using Lumo.Game.Shell;
+using Lumo.Game.Storage;
+using Lumo.Game.Tests.Screens.Menu;
+using Lumo.Protocol;
+using Lumo.Server;
+using OnlineGameController = Lumo.Game.Puzzle.GameController.OnlineGameController;
+
+namespace Lumo.Game.Tests.Online;
+
+/// <summary>
+/// Whole matches through the real menu and game screens against our server hosted in the test, with its
+/// bots: the player asks for a match in the menu, the game screen joins it, the player types words at the
+/// keyboard, and the server's result moves the coins.
+/// </summary>
+public sealed class MatchAgainstServerTests : MenuTestBase, IAsyncLifetime
+{
+    private static readonly TimeSpan s_Wait = TimeSpan.FromSeconds(30);
+    private readonly string m_ServerDir = Path.Combine(Path.GetTempPath(), "lumo-match-server-" + Guid.NewGuid().ToString("N"));
+    private ServerHost? m_Server;
+
+    public MatchAgainstServerTests() => SocketIOWrapper.DestroyInstance();
+
+    protected override IOnlinePlay OnlinePlay { get; } =
+        new OnlinePlay(() => new WebSocketSioClient { ConnectTimeout = TimeSpan.FromSeconds(2), CloseGrace = TimeSpan.FromSeconds(1) });
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        SocketIOWrapper.DestroyInstance();
+        if (m_Server is not null) await m_Server.DisposeAsync();
+        try { Directory.Delete(m_ServerDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private async Task StartServerAsync()
+    {
+        Directory.CreateDirectory(m_ServerDir);
+        var overrides = new Dictionary<string, string?>
+        {
+            ["Urls"] = "http://127.0.0.1:0",
+            ["DataDir"] = m_ServerDir,
+            ["MinClientVersion"] = "1",
+            ["LatestClientVersion"] = MobileHelper.GetVersionCode().ToString(CultureInfo.InvariantCulture),
+            ["Bots:Enabled"] = "true",
+            ["Bots:WaitS"] = "0.3",
+            // Short matches; the bots' first word comes after several seconds, so they find nothing.
+            ["Classes:A:DurationS"] = "4",
+            ["Group:DurationS"] = "4",
+        };
+        var configuration = ServerConfiguration.Build([], AppContext.BaseDirectory, new Dictionary<string, string>(), overrides: overrides);
+        m_Server = await ServerHost.CreateAsync(configuration);
+        await m_Server.StartAsync();
+        Assert.True(Constants.UseServer(m_Server.Addresses[0]));
+    }
+
+    private void RunUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow + s_Wait;
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting until " + what);
+            Host.RunFrame();
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>The menu with the game's own game screen, logged in to the lobby.</summary>
+    private MenuScene OpenReadyMenuWithGameScreen()
+    {
+        GameStartup.OpenMenu(new GameStartOptions { OnlinePlay = OnlinePlay });
+        Host.RunFrames(3);
+        var menu = Assert.IsType<MenuScene>(SceneManager.ActiveScene);
+        RunUntil(() => menu.Connection.State == MenuConnectionState.Ready, "the menu is ready");
+        return menu;
+    }
+
+    /// <summary>Asks for a match in the menu and runs frames until the game screen shows its board.</summary>
+    private (GameScene Scene, OnlineGameController Match) RequestMatch(MenuScene menu, string gameClass, OnlineGameMode mode)
+    {
+        menu.View.OnMatchmakingReq(gameClass, mode);
+        RunUntil(() => SceneManager.ActiveScene is GameScene { HasGame: true } s
+            && s.Controller.OnlineController is OnlineGameController { ViewInited: true }, "the match's board is built");
+        var scene = (GameScene)SceneManager.ActiveScene!;
+        return (scene, (OnlineGameController)scene.Controller.OnlineController!);
+    }
+
+    /// <summary>Types <paramref name="word"/> at the keyboard and presses Enter, as a player does.</summary>
+    private void Type(GameScene scene, string word)
+    {
+        Assert.True(scene.View.TypeText(word), "the wheel took no letter of " + word);
+        Assert.True(scene.View.SubmitTyped());
+        Host.RunFrames(2);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_duel_against_the_bot_charges_the_entry_and_pays_the_win_or_refunds_the_draw(bool win)
+    {
+        await StartServerAsync();
+        CompleteUpTo(0, 0, 6);
+        PlayerResources.Coins = 1000;
+        var ended = new List<(string Class, bool Won)>();
+        EventManager.OnOnlineGameEnded += (c, w) => ended.Add((c, w));
+        var menu = OpenReadyMenuWithGameScreen();
+        var classA = OnlineConfigStorage.GetData().config!.gameClasses["A"];
+
+        var (scene, match) = RequestMatch(menu, "A", OnlineGameMode.Normal);
+        var game = scene.Controller;
+        RunUntil(() => match.GameStarted, "the match starts");
+        Assert.Equal(1000 - (int)classA.entranceCoins, (int)PlayerResources.Coins);
+        Assert.Equal(classA.hintLimit, match.TotalHintCount);
+        Assert.NotEmpty(game.AllWords);
+        Assert.True(scene.View.InputEnabled);
+
+        if (win)
+        {
+            // Every word of the board: the server ends the race at once.
+            foreach (var word in game.AllWords) Type(scene, word);
+            Assert.All(game.m_WordToGuessed.Values, Assert.True);
+        }
+        RunUntil(() => ended.Count > 0, "the server ends the match");
+
+        Assert.Equal([("A", win)], ended);
+        var expected = 1000 - (int)classA.entranceCoins + (int)(win ? classA.rewardCoins : classA.entranceCoins);
+        Assert.Equal(expected, (int)PlayerResources.Coins);
+        Assert.True(game.levelEnded);
+        Assert.False(scene.View.InputEnabled);
+        Assert.Empty(match.PendingSubmittedWords);
+
+        // Back in the menu, the game server's connection is closed and the lobby logs in again.
+        LevelManager.LoadScene(LevelManager.MainMenu);
+        RunUntil(() => SceneManager.ActiveScene is MenuScene m && m != menu && m.Connection.State == MenuConnectionState.Ready, "the menu is ready again");
+        Assert.Equal(expected, (int)PlayerResources.Coins);
+    }
+
+    [Fact]
+    public async Task A_group_game_with_bots_takes_the_group_fee_and_pays_the_first_place()
+    {
+        await StartServerAsync();
+        CompleteUpTo(0, 0, 6);
+        PlayerResources.Coins = 1000;
+        var places = new List<int>();
+        EventManager.OnGroupGameEnded += places.Add;
+        var menu = OpenReadyMenuWithGameScreen();
+        var group = OnlineConfigStorage.GetData().config!.groupGameData;
+
+        var (scene, match) = RequestMatch(menu, "A", OnlineGameMode.FourUser);
+        RunUntil(() => match.GameStarted, "the match starts");
+        Assert.Equal(OnlineGameMode.FourUser, match.OnlineMode);
+        Assert.Equal(1000 - group.entranceCoins, (int)PlayerResources.Coins);
+        Assert.Equal(group.hintLimit, match.TotalHintCount);
+        var mode = Assert.IsType<GameController.FourPlayerOnlineController>(match.ModeController);
+
+        // One word the wheel can form puts the player ahead of the bots, who find nothing this soon.
+        var word = mode.FindHintWord();
+        Assert.NotNull(word);
+        Type(scene, scene.Controller.m_WordToOriginal[word]);
+        Assert.True(scene.Controller.m_WordToGuessed[word]);
+        RunUntil(() => places.Count > 0, "the server ends the match");
+
+        Assert.Equal([0], places);
+        Assert.Equal(1000 - group.entranceCoins + group.rewards[0].coin, (int)PlayerResources.Coins);
+        Assert.True(scene.Controller.levelEnded);
+    }
+}
