@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
 using Lumo.Game.Economy;
@@ -7,7 +6,6 @@ using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Game;
 using Lumo.Game.Screens.Menu;
 using Lumo.Game.Screens.Startup;
-using Lumo.Game.Shell;
 using Lumo.Game.Storage;
 using Lumo.Game.Tests.Screens.Menu;
 using Lumo.Protocol;
@@ -41,37 +39,15 @@ public sealed class MatchAgainstServerTests : MenuTestBase, IAsyncLifetime
         try { Directory.Delete(m_ServerDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private async Task StartServerAsync()
-    {
-        Directory.CreateDirectory(m_ServerDir);
-        var overrides = new Dictionary<string, string?>
+    // Short matches; the bots' first word comes after several seconds, so they find nothing.
+    private async Task StartServerAsync() =>
+        (m_Server, _) = await TestServer.StartAsync(m_ServerDir, new Dictionary<string, string?>
         {
-            ["Urls"] = "http://127.0.0.1:0",
-            ["DataDir"] = m_ServerDir,
-            ["MinClientVersion"] = "1",
-            ["LatestClientVersion"] = MobileHelper.GetVersionCode().ToString(CultureInfo.InvariantCulture),
-            ["Bots:Enabled"] = "true",
-            ["Bots:WaitS"] = "0.3",
-            // Short matches; the bots' first word comes after several seconds, so they find nothing.
             ["Classes:A:DurationS"] = "4",
             ["Group:DurationS"] = "4",
-        };
-        var configuration = ServerConfiguration.Build([], AppContext.BaseDirectory, new Dictionary<string, string>(), overrides: overrides);
-        m_Server = await ServerHost.CreateAsync(configuration);
-        await m_Server.StartAsync();
-        Assert.True(Constants.UseServer(m_Server.Addresses[0]));
-    }
+        });
 
-    private void RunUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow + s_Wait;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting until " + what);
-            Host.RunFrame();
-            Thread.Sleep(2);
-        }
-    }
+    private void RunUntil(Func<bool> done, string what) => Host.RunUntil(done, what, s_Wait);
 
     /// <summary>The menu with the game's own game screen, logged in to the lobby.</summary>
     private MenuScene OpenReadyMenuWithGameScreen()
@@ -135,7 +111,8 @@ public sealed class MatchAgainstServerTests : MenuTestBase, IAsyncLifetime
         Assert.Equal(expected, (int)PlayerResources.Coins);
         Assert.True(game.levelEnded);
         Assert.False(scene.View.InputEnabled);
-        Assert.Empty(match.PendingSubmittedWords);
+        // The last guess's acknowledgement follows the end it caused.
+        RunUntil(() => match.PendingSubmittedWords.Count == 0, "every guess is acknowledged");
 
         // Back in the menu, the game server's connection is closed and the lobby logs in again.
         LevelManager.LoadScene(LevelManager.MainMenu);

@@ -88,16 +88,7 @@ public sealed class MatchControllerTests : ScreenTestBase, IAsyncLifetime
         },
     };
 
-    private void RunUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow + s_Wait;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting until " + what);
-            Host.RunFrame();
-            Thread.Sleep(2);
-        }
-    }
+    private void RunUntil(Func<bool> done, string what) => Host.RunUntil(done, what, s_Wait);
 
     /// <summary>Connects the process's wrapper to the peer, as the menu leaves it for the game screen.</summary>
     private void Connect()
@@ -164,6 +155,18 @@ public sealed class MatchControllerTests : ScreenTestBase, IAsyncLifetime
         Socket.EmitWithAck("received", new JsonFields(), r => { reply = r; done = true; });
         RunUntil(() => done, "the peer's record");
         return reply.GetProperty("received").EnumerateArray().Select(e => (e[0].GetString()!, e[1].Clone())).ToList();
+    }
+
+    /// <summary>The events the analytics services wrote, each once (every service writes its own line).</summary>
+    private HashSet<string> AnalyticsEvents()
+    {
+        var path = Path.Combine(DataDir, "analytics.log");
+        if (!File.Exists(path)) return new HashSet<string>();
+        return File.ReadAllLines(path)
+            .Select(line => JsonDocument.Parse(line).RootElement)
+            .Where(root => root.TryGetProperty("event", out _))
+            .Select(root => root.GetProperty("event").GetString() + (root.TryGetProperty("params", out var p) && p.TryGetProperty("GameType", out var t) ? " " + t : ""))
+            .ToHashSet();
     }
 
     private List<string> Guesses() => Received().Where(r => r.Event == "command").Select(r => r.Payload.GetProperty("word").GetString()!).ToList();
@@ -280,6 +283,9 @@ public sealed class MatchControllerTests : ScreenTestBase, IAsyncLifetime
         Assert.Equal(seat, game.MyPlayerType);
         Assert.Equal(afterStart, (int)PlayerResources.Coins);
         Assert.Equal([(OnlineGameMode.Normal, gameClass)], started);
+        // The first seat alone counts the match as started; every player counts taking part.
+        Assert.Equal(seat == PlayerType.PlayerOne, AnalyticsEvents().Contains("OnlineGameStarted Normal"));
+        Assert.Contains("OnlineGameParticipated Normal", AnalyticsEvents());
         Assert.Equal(gameClass == "A" ? 2 : 5, Match(game).TotalHintCount);
         Assert.Equal(gameClass == "A", m_View.Calls.Contains("SetHintStatus 0/2"));
 
@@ -404,7 +410,6 @@ public sealed class MatchControllerTests : ScreenTestBase, IAsyncLifetime
     [Fact]
     public void A_disconnection_takes_back_every_unacknowledged_guess_and_a_reconnection_rejoins_with_input_on()
     {
-        var analytics = new List<string>();
         var game = Playing(Duel("m-no-ack"));
         game.SubmitWord("سلام", save: true);
         game.SubmitWord("سالم", save: true);
@@ -418,6 +423,7 @@ public sealed class MatchControllerTests : ScreenTestBase, IAsyncLifetime
         Assert.Empty(Match(game).PendingSubmittedWords);
         Assert.True(game.levelEnded);
         Assert.False(m_Board!.InputEnabled);
+        Assert.Contains("DisconnectedInOnline", AnalyticsEvents());
 
         game.ReconnectToGame();
         Assert.Equal("ShowLoading " + OnlineGameController.RECONNECTING_MESSAGE + " cancellable", m_View.Calls[^1]);

@@ -33,37 +33,12 @@ public sealed class MenuControllerTests : MenuTestBase, IAsyncLifetime
 
     private async Task<string> StartServerAsync(Dictionary<string, string?>? settings = null)
     {
-        Directory.CreateDirectory(m_ServerDir);
-        var overrides = new Dictionary<string, string?>
-        {
-            ["Urls"] = "http://127.0.0.1:0",
-            ["DataDir"] = m_ServerDir,
-            ["MinClientVersion"] = "1",
-            ["LatestClientVersion"] = MobileHelper.GetVersionCode().ToString(CultureInfo.InvariantCulture),
-            ["Bots:Enabled"] = "true",
-            ["Bots:WaitS"] = "0.3",
-        };
-        foreach (var (key, value) in settings ?? new()) overrides[key] = value;
-        var configuration = ServerConfiguration.Build([], AppContext.BaseDirectory, new Dictionary<string, string>(), overrides: overrides);
-        m_Configuration = configuration;
-        m_Server = await ServerHost.CreateAsync(configuration);
-        await m_Server.StartAsync();
-        var address = m_Server.Addresses[0];
-        Assert.True(Constants.UseServer(address));
-        return address;
+        (m_Server, m_Configuration) = await TestServer.StartAsync(m_ServerDir, settings);
+        return m_Server.Addresses[0];
     }
 
     /// <summary>Runs frames, with real time passing, until <paramref name="done"/>; fails after <see cref="s_Wait"/>.</summary>
-    private void RunUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow + s_Wait;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting until " + what);
-            Host.RunFrame();
-            Thread.Sleep(2);
-        }
-    }
+    private void RunUntil(Func<bool> done, string what) => Host.RunUntil(done, what, s_Wait);
 
     private static MenuController ControllerOf(MenuScene menu) => Assert.IsType<MenuController>(menu.Connection);
 
