@@ -41,7 +41,7 @@ io.on("connection", (socket) => {
   // The test's stage directions: send these events back, in order.
   socket.on("push", (data, callback) => {
     for (const [name, payload] of data.events) socket.emit(name, payload);
-    callback({ ok: true });
+    if (callback) callback({ ok: true });
   });
   socket.on("received", (data, callback) => callback({ received, connections }));
   socket.on("drop", () => socket.conn.transport.socket.terminate());

@@ -229,6 +229,31 @@ public sealed class MatchControllerTests : ScreenTestBase, IAsyncLifetime
         Assert.True(Match(game).ClockRunning);
     }
 
+    [Fact]
+    public void What_the_game_server_sends_during_the_switch_to_the_game_screen_reaches_its_match_controller()
+    {
+        // The menu has logged in on the game server and asks for the game screen; the server talks at once.
+        Connect();
+        SceneManager.Register(LevelManager.GameScene, () => new GameScene(m_Online));
+        var arguments = JsonSerializer.SerializeToElement(new object[][]
+        {
+            ["GamePlayersState", new Dictionary<string, object> { ["0"] = new { user_id = Me }, ["1"] = new { user_id = "other" } }],
+            ["Words", new Models.OnlineLevelData { words = s_DuelWords, letters = s_DuelLetters }],
+            ["GameStarted", new Models.GameStartedResult { gameDuration = 120000 }],
+        }, ProtocolJson.Options);
+        Socket.Emit("push", new JsonFields().Add("events", arguments));
+        LevelContext.PushContext(new OnlineGameContext(Duel("m-switch")));
+        LevelManager.LoadScene(LevelManager.GameScene);
+
+        RunUntil(() => SceneManager.ActiveScene is GameScene { HasGame: true } s && s.Controller.OnlineController is OnlineGameController { ViewInited: true },
+            "the held puzzle and start signal build the board");
+        var scene = (GameScene)SceneManager.ActiveScene!;
+        Assert.Equal(s_DuelWords, scene.Controller.AllWords);
+        Assert.True(Match(scene.Controller).GameStarted);
+        Assert.Equal(950, (int)PlayerResources.Coins);
+        Assert.True(scene.View.InputEnabled);
+    }
+
     [Theory]
     [InlineData(120000, 300, 117850)]
     [InlineData(120000, 0, 118000)]
