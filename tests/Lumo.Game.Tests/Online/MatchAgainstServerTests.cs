@@ -1,3 +1,4 @@
+using Lumo.Core;
 using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
 using Lumo.Game.Economy;
@@ -40,10 +41,10 @@ public sealed class MatchAgainstServerTests : MenuTestBase, IAsyncLifetime
     }
 
     // Short matches; the bots' first word comes after several seconds, so they find nothing.
-    private async Task StartServerAsync() =>
+    private async Task StartServerAsync(int durationS = 4) =>
         (m_Server, _) = await TestServer.StartAsync(m_ServerDir, new Dictionary<string, string?>
         {
-            ["Classes:A:DurationS"] = "4",
+            ["Classes:A:DurationS"] = durationS.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Group:DurationS"] = "4",
         });
 
@@ -118,6 +119,42 @@ public sealed class MatchAgainstServerTests : MenuTestBase, IAsyncLifetime
         LevelManager.LoadScene(LevelManager.MainMenu);
         RunUntil(() => SceneManager.ActiveScene is MenuScene m && m != menu && m.Connection.State == MenuConnectionState.Ready, "the menu is ready again");
         Assert.Equal(expected, (int)PlayerResources.Coins);
+    }
+
+    [Fact]
+    public async Task A_dropped_connection_mid_duel_rejoins_keeps_the_board_charges_no_second_entry_and_the_match_is_won()
+    {
+        await StartServerAsync(durationS: 60);
+        CompleteUpTo(0, 0, 6);
+        PlayerResources.Coins = 1000;
+        var ended = new List<bool>();
+        EventManager.OnOnlineGameEnded += (_, won) => ended.Add(won);
+        var menu = OpenReadyMenuWithGameScreen();
+        var classA = OnlineConfigStorage.GetData().config!.gameClasses["A"];
+        var (scene, match) = RequestMatch(menu, "A", OnlineGameMode.Normal);
+        var game = scene.Controller;
+        RunUntil(() => match.GameStarted, "the match starts");
+        var first = game.AllWords[0];
+        Type(scene, first);
+        RunUntil(() => match.PendingSubmittedWords.Count == 0, "the guess is acknowledged");
+        var disconnections = 0;
+        game.OnOnlineGameDisconnected += () => disconnections++;
+
+        SocketIOWrapper.Instance!.Close();
+        RunUntil(() => disconnections == 1, "the drop is heard");
+        Assert.False(scene.View.InputEnabled);
+        game.ReconnectToGame();
+        RunUntil(() => scene.View.InputEnabled, "the rejoin turns input back on");
+
+        Assert.False(game.levelEnded);
+        Assert.True(game.m_WordToGuessed[WordNormalizer.Normalize(first)]);
+        Assert.Equal(1000 - (int)classA.entranceCoins, (int)PlayerResources.Coins);
+        Assert.True(match.ClockRunning);
+
+        foreach (var word in game.AllWords.Skip(1)) Type(scene, word);
+        RunUntil(() => ended.Count > 0, "the server ends the match");
+        Assert.Equal([true], ended);
+        Assert.Equal(1000 - (int)classA.entranceCoins + (int)classA.rewardCoins, (int)PlayerResources.Coins);
     }
 
     [Fact]

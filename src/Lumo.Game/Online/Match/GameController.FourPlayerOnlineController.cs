@@ -80,7 +80,7 @@ public partial class GameController
         /// <summary>A random word still to find whose letters the current set holds, each letter of the set used once; null when none.</summary>
         public string? FindHintWord()
         {
-            var unfound = MainGameController.m_WordToGuessed.Where(e => !e.Value).Select(e => e.Key).ToList();
+            var unfound = MainGameController.GetUndiscoveredWords().ToList();
             if (unfound.Count == 0) return null;
             HelperMethods.Shuffle(unfound);
             var wheel = new List<char>();

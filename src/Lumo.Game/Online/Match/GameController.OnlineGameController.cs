@@ -317,7 +317,7 @@ public partial class GameController
         public HintResult ShowHint()
         {
             var game = m_ParentController;
-            var notGuessed = game.m_WordToGuessed.Where(e => !e.Value).Select(e => e.Key).ToList();
+            var notGuessed = game.GetUndiscoveredWords().ToList();
             if (game.levelEnded || notGuessed.Count == 0) return HintResult.NoHint;
             if (m_UsedHintCout >= m_TotalHintCount) return HintResult.Finished;
 
