@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lumo.Core;
 using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
@@ -8,9 +9,7 @@ using Lumo.Game.Screens.Game;
 using Lumo.Game.Screens.Menu;
 using Lumo.Game.Screens.Startup;
 using Lumo.Game.Storage;
-using Lumo.Game.Tests.Screens.Menu;
 using Lumo.Protocol;
-using Lumo.Server;
 using OnlineGameController = Lumo.Game.Puzzle.GameController.OnlineGameController;
 
 namespace Lumo.Game.Tests.Online;
@@ -20,35 +19,15 @@ namespace Lumo.Game.Tests.Online;
 /// bots: the player asks for a match in the menu, the game screen joins it, the player types words at the
 /// keyboard, and the server's result moves the coins.
 /// </summary>
-public sealed class MatchAgainstServerTests : MenuTestBase, IAsyncLifetime
+public sealed class MatchAgainstServerTests : ServerMenuTestBase
 {
-    private static readonly TimeSpan s_Wait = TimeSpan.FromSeconds(30);
-    private readonly string m_ServerDir = Path.Combine(Path.GetTempPath(), "lumo-match-server-" + Guid.NewGuid().ToString("N"));
-    private ServerHost? m_Server;
-
-    public MatchAgainstServerTests() => SocketIOWrapper.DestroyInstance();
-
-    protected override IOnlinePlay OnlinePlay { get; } =
-        new OnlinePlay(() => new WebSocketSioClient { ConnectTimeout = TimeSpan.FromSeconds(2), CloseGrace = TimeSpan.FromSeconds(1) });
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        SocketIOWrapper.DestroyInstance();
-        if (m_Server is not null) await m_Server.DisposeAsync();
-        try { Directory.Delete(m_ServerDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
     // Short matches; the bots' first word comes after several seconds, so they find nothing.
-    private async Task StartServerAsync(int durationS = 4) =>
-        (m_Server, _) = await TestServer.StartAsync(m_ServerDir, new Dictionary<string, string?>
+    private Task<string> StartServerAsync(int durationS = 4) =>
+        StartServerAsync(new Dictionary<string, string?>
         {
-            ["Classes:A:DurationS"] = durationS.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Classes:A:DurationS"] = durationS.ToString(CultureInfo.InvariantCulture),
             ["Group:DurationS"] = "4",
         });
-
-    private void RunUntil(Func<bool> done, string what) => Host.RunUntil(done, what, s_Wait);
 
     /// <summary>The menu with the game's own game screen, logged in to the lobby.</summary>
     private MenuScene OpenReadyMenuWithGameScreen()
