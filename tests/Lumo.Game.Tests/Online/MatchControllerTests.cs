@@ -467,15 +467,19 @@ public sealed class MatchControllerTests : ScreenTestBase, IAsyncLifetime
         RunUntil(() => Guesses().Count == 3, "the guess is sent again");
     }
 
-    public enum RejoinFailure { LoginRefused, JoinRefused, CancelledByPlayer }
+    public enum RejoinFailure { ServerDown, LoginRefused, JoinRefused, CancelledByPlayer }
 
     [Theory]
+    [InlineData(RejoinFailure.ServerDown)]
     [InlineData(RejoinFailure.LoginRefused)]
     [InlineData(RejoinFailure.JoinRefused)]
     [InlineData(RejoinFailure.CancelledByPlayer)]
     public void A_failed_reconnection_hides_the_waiting_dialog_and_keeps_input_off(RejoinFailure failure)
     {
-        var game = Playing(Duel("m-refuse-rejoin"));
+        var match = Duel("m-refuse-rejoin");
+        // Nothing listens on the discard port.
+        if (failure == RejoinFailure.ServerDown) match.game.gameServer = "http://127.0.0.1:9";
+        var game = Playing(match);
         Socket.Emit("drop");
         RunUntil(() => m_Raised.Contains("Disconnected"), "the drop is heard");
         m_Raised.Clear();
@@ -490,7 +494,7 @@ public sealed class MatchControllerTests : ScreenTestBase, IAsyncLifetime
             return;
         }
         RunUntil(() => m_View.Calls[^1] is "HideLoading" or "JoinFailed", "the rejoin fails");
-        if (failure == RejoinFailure.LoginRefused)
+        if (failure is RejoinFailure.LoginRefused or RejoinFailure.ServerDown)
         {
             Assert.Equal(["Disconnected"], m_Raised);
             Assert.Equal("HideLoading", m_View.Calls[^1]);
