@@ -296,7 +296,7 @@ public sealed class MenuView
     /// </summary>
     public AccountSuggestion OfferAccountSuggestion()
     {
-        if (Online.MyPlayerProfile.MyFullPlayerProfile is not { } profile) return AccountSuggestion.None;
+        if (Lumo.Game.Online.MyPlayerProfile.MyFullPlayerProfile is not { } profile) return AccountSuggestion.None;
         var games = (long)profile.wins + profile.losts + profile.draws;
         if (games < 1 || games % 5 != 0) return AccountSuggestion.None;
         if (string.IsNullOrEmpty(profile.name) && !ShownNameDialog)
