@@ -173,8 +173,10 @@ public sealed class OnlineGameView : OnlineGameViewBase
     public OnlineGameMode onlineGameMode { get; private set; }
     public bool IsOnline { get; private set; }
 
+    private readonly HashSet<OnlinePlayerRankView> m_Moving = new();
+
     /// <summary>Rows moving to a new place now.</summary>
-    public int Moving { get; private set; }
+    public int Moving => m_Moving.Count;
 
     // ---------------------------------------------------------------- set-up
 
@@ -428,13 +430,14 @@ public sealed class OnlineGameView : OnlineGameViewBase
             row.SetRank(k);
             var target = m_SlotViews[k].Position;
             row.KillTweens();
+            m_Moving.Remove(row);
             if (!animated)
             {
                 row.Position = target;
                 continue;
             }
-            Moving++;
-            ViewTweens.Play(ViewTweens.MoveTo(row, target, ReRankSeconds).SetEase(Easing.InOutBack).SetTarget(row).OnComplete(() => Moving--));
+            m_Moving.Add(row);
+            ViewTweens.Play(ViewTweens.MoveTo(row, target, ReRankSeconds).SetEase(Easing.InOutBack).SetTarget(row).OnComplete(() => m_Moving.Remove(row)));
         }
     }
 
