@@ -106,7 +106,7 @@ public sealed class OnlineResultDialog : DialogWindow
         MenuButton.ClickAction = () => LevelManager.LoadScene(LevelManager.MainMenu);
 
         m_EmojiRow = Panel.Add(new PanelView("EmojiRow") { Active = false, DrawOrder = 10 });
-        m_EmojiRow.Place(0.5f, 1f, 440, 160, 0, -150);
+        m_EmojiRow.Place(0.5f, 1f, 440, 160, 0, -212);
         m_EmojiGrid = m_EmojiRow.Add(new GridLayout(new Vector2(60, 60), 6, "EmojiButtons") { Spacing = 8, RowSpacing = 8, Padding = new Padding(14), RightToLeft = true });
         m_EmojiGrid.Stretch();
 

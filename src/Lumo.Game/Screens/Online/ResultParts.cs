@@ -208,7 +208,9 @@ public sealed class OnlinePlayerGroupRankResult : View
         m_Avatar.Picture = AvatarDB.Instance.GetAvatar(userData.avatarIndex);
         m_Score.Text = string.Format(CultureInfo.InvariantCulture, "امتیاز: {0}", userData.score);
         m_Coins.Text = TrophyBoosts.Signed(userData.coinsGot);
-        m_Trophy.Text = TrophyBoosts.Signed(TrophyBoosts.Apply(userData.trophyGot, userData.haveShield, userData.haveTrophyBoost));
+        // A loss keeps its bare number even when the shield brings it to 0.
+        var trophy = TrophyBoosts.Apply(userData.trophyGot, userData.haveShield, userData.haveTrophyBoost);
+        m_Trophy.Text = userData.trophyGot < 0 ? trophy.ToString(CultureInfo.InvariantCulture) : "+" + trophy.ToString(CultureInfo.InvariantCulture);
         EnergyObject.Active = userData.haveTrophyBoost;
         ShieldObject.Active = userData.haveShield;
     }

@@ -299,6 +299,27 @@ public sealed class OnlineMatchScreenTests : OnlineScreenTestBase
         Assert.False(Overlay.m_LoadingDialog.IsOpen);
     }
 
+    [Fact]
+    public void A_hinted_letter_of_the_match_drops_in_large_fades_in_and_settles()
+    {
+        OpenMatch(OnlineGameMode.Normal);
+        PuzzleArrives();
+        var word = View.m_OnlineHintWordView;
+        word.Init("باران");
+        word.ShowLetter(1, 0.2f);
+        var tile = word.Tiles[1];
+        Assert.Equal((0f, 1.7f), (tile.Opacity, tile.Scale.X));
+        Host.RunFor(0.15f);
+        Assert.Equal(0f, tile.Opacity);
+        Host.RunFor(0.38f);
+        Assert.InRange(tile.Scale.X, 0.85f, 0.95f);
+        Assert.InRange(tile.Opacity, 0.95f, 1f);
+        Host.RunFor(0.1f);
+        Assert.Equal((1f, 1f), (tile.Opacity, tile.Scale.X));
+        Assert.True(tile.LetterShown);
+        Assert.False(word.Tiles[0].LetterShown);
+    }
+
     private static Models.GameState State(params (PlayerType Seat, int Score, int Time)[] seats) => new()
     {
         playerSpecifics = seats.ToDictionary(s => s.Seat, s => new Models.PlayerState { score = s.Score, guessedWordsCount = s.Score / 3, lassGuessTime = s.Time }),
