@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Lumo.Engine.Animation;
 using Lumo.Engine.Tasks;
@@ -11,7 +10,6 @@ using Lumo.Game.Economy;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Screens.Windows;
 using Lumo.Protocol;
-using SkiaSharp;
 using TaskScheduler = Lumo.Engine.Tasks.TaskScheduler;
 
 namespace Lumo.Game.Screens.Online;
@@ -31,14 +29,9 @@ public sealed class OnlineGroupResultDialog : DialogWindow
         public PlayerType MyPlayerType;
     }
 
-    public sealed class UserData
+    /// <summary>A player of the group game: the duel's player data and the reward of the place.</summary>
+    public sealed class UserData : OnlineResultDialog.UserData
     {
-        public string userName = "";
-        public string userId = "";
-        public int score;
-        public int avatarIndex;
-        public bool haveShield;
-        public bool haveTrophyBoost;
         public int coinsGot;
         public int trophyGot;
         public PlayerType playerType;
@@ -112,24 +105,15 @@ public sealed class OnlineGroupResultDialog : DialogWindow
 
         m_CoinsText.Text = TrophyBoosts.Signed(data.coins);
         m_TrophyText.Scale = Vector2.One;
-        if (data.trophy < 0)
-        {
-            m_TrophyText.Text = data.trophy.ToString(CultureInfo.InvariantCulture);
-            if (LocalEntry is { haveShield: true } && LocalRow != null)
-                BoostAnimation = m_Tasks.Start(Boost(data.trophy, data.trophy / 4, LocalRow.ShieldObject, "shield", new SKColor(0x5C, 0xB8, 0xFF)), this);
-        }
-        else
-        {
-            m_TrophyText.Text = TrophyBoosts.Signed(data.trophy);
-            if (LocalEntry is { haveTrophyBoost: true } && LocalRow != null && data.trophy > 0)
-                BoostAnimation = m_Tasks.Start(Boost(data.trophy, 2 * data.trophy, LocalRow.EnergyObject, "booster", Theme.Gold), this);
-        }
+        m_TrophyText.Text = TrophyBoosts.Signed(data.trophy);
+        if (LocalRow != null && LocalEntry != null && TrophyBoosts.Animated(data.trophy, LocalEntry.haveShield, LocalEntry.haveTrophyBoost) is { } boost)
+            BoostAnimation = m_Tasks.Start(Boost(data.trophy, boost.To, boost.ByShield ? LocalRow.ShieldObject : LocalRow.EnergyObject, boost.ByShield), this);
     }
 
-    private IEnumerator Boost(int from, int to, View icon, string picture, SKColor color)
+    private IEnumerator Boost(int from, int to, View icon, bool byShield)
     {
         yield return new WaitForSeconds(BoostDelay);
-        yield return TrophyBoosts.Fly(Panel, picture, color, icon, m_TrophyText);
+        yield return TrophyBoosts.Fly(Panel, byShield, icon, m_TrophyText);
         m_TrophyText.KillTweens();
         ViewTweens.Play(ViewTweens.CountTo(m_TrophyText, from, to, CountSeconds, TrophyBoosts.Step));
         ViewTweens.Play(new TweenSequence()

@@ -43,7 +43,7 @@ public sealed class OnlineResultDialog : DialogWindow
         public int trophy;
     }
 
-    public sealed class UserData
+    public class UserData
     {
         public string userName = "";
         public string userId = "";
@@ -145,16 +145,9 @@ public sealed class OnlineResultDialog : DialogWindow
         BoostAnimation?.Cancel();
         BoostAnimation = null;
         m_TrophyText.Scale = Vector2.One;
-        if (data.trophy < 0)
-        {
-            m_TrophyText.Text = data.trophy.ToString(CultureInfo.InvariantCulture);
-            if (me.haveShield) BoostAnimation = m_Tasks.Start(Boost(data.trophy, TrophyBoosts.Apply(data.trophy, true, false), m_MyCard.ShieldObject, "shield", new SKColor(0x5C, 0xB8, 0xFF)), this);
-        }
-        else
-        {
-            m_TrophyText.Text = TrophyBoosts.Signed(data.trophy);
-            if (me.haveTrophyBoost && data.trophy > 0) BoostAnimation = m_Tasks.Start(Boost(data.trophy, 2 * data.trophy, m_MyCard.EnergyObject, "booster", Theme.Gold), this);
-        }
+        m_TrophyText.Text = TrophyBoosts.Signed(data.trophy);
+        if (TrophyBoosts.Animated(data.trophy, me.haveShield, me.haveTrophyBoost) is { } boost)
+            BoostAnimation = m_Tasks.Start(Boost(data.trophy, boost.To, boost.ByShield ? m_MyCard.ShieldObject : m_MyCard.EnergyObject, boost.ByShield), this);
 
         switch (data.result)
         {
@@ -193,10 +186,10 @@ public sealed class OnlineResultDialog : DialogWindow
         foreach (var v in views) v.Active = shown;
     }
 
-    private IEnumerator Boost(int from, int to, View icon, string picture, SKColor color)
+    private IEnumerator Boost(int from, int to, View icon, bool byShield)
     {
         yield return new WaitForSeconds(BoostDelay);
-        yield return TrophyBoosts.Fly(Panel, picture, color, icon, m_TrophyText);
+        yield return TrophyBoosts.Fly(Panel, byShield, icon, m_TrophyText);
         var shown = from;
         var step = Math.Sign(to - from);
         while (shown != to)

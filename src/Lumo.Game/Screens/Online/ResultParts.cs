@@ -23,6 +23,16 @@ public static class TrophyBoosts
         return trophy;
     }
 
+    /// <summary>
+    /// The boost a result window animates for the local player's trophies, or null: a shield on a loss
+    /// (to a quarter), a booster on a gain (to double).
+    /// </summary>
+    public static (int To, bool ByShield)? Animated(int trophy, bool haveShield, bool haveTrophyBoost)
+    {
+        if (trophy < 0) return haveShield ? (trophy / 4, true) : null;
+        return haveTrophyBoost && trophy > 0 ? (2 * trophy, false) : null;
+    }
+
     /// <summary>"+" and the amount when it is at least 0, else the amount with its minus sign.</summary>
     public static string Signed(int amount) => amount < 0
         ? amount.ToString(CultureInfo.InvariantCulture)
@@ -37,8 +47,9 @@ public static class TrophyBoosts
     /// The boost's picture flying from <paramref name="from"/> to <paramref name="to"/> inside <paramref name="layer"/>:
     /// a routine that ends when it arrives.
     /// </summary>
-    public static IEnumerator Fly(View layer, string icon, SKColor color, View from, View to)
+    public static IEnumerator Fly(View layer, bool shield, View from, View to)
     {
+        var (icon, color) = shield ? ("shield", new SKColor(0x5C, 0xB8, 0xFF)) : ("booster", Theme.Gold);
         var start = layer.RootToLocal(from.LocalToRoot(new Vector2(from.Width / 2, from.Height / 2)));
         var end = layer.RootToLocal(to.LocalToRoot(new Vector2(to.Width / 2, to.Height / 2)));
         var particle = layer.Add(new IconView(icon, color, "BoostParticle") { HitTestEnabled = false, DrawOrder = 20 });
