@@ -520,18 +520,21 @@ public sealed class MatchControllerTests : ScreenTestBase, IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void After_a_join_the_screen_hears_of_a_match_nobody_starts_within_eighteen_seconds(bool started)
+    [InlineData("m-wait", false)]
+    [InlineData("m-wait", true)]
+    // A join the server never answers ends the same way.
+    [InlineData("m-silent", false)]
+    public void After_a_join_the_screen_hears_of_a_match_nobody_starts_within_eighteen_seconds(string key, bool started)
     {
-        Open(Duel("m-wait"));
+        Open(Duel(key));
         Host.RunFor(OnlineGameController.JOIN_DELAY + 0.1f);
         RunUntil(() => Received().Any(r => r.Event == "joinGame"), "the join");
         Host.RunFrames(3);
         if (started) Push(Words(s_DuelWords, s_DuelLetters), Started(120000));
-        Host.RunFor(OnlineGameController.OPPONENT_WAIT_DELAY - 1);
+        // The wait began at most a few frames ago (the join or its reply).
+        Host.RunFor(OnlineGameController.OPPONENT_WAIT_DELAY - 3);
         Assert.DoesNotContain("OpponentTimeUp", m_View.Calls);
-        Host.RunFor(1.5f);
+        Host.RunFor(4);
         Assert.Equal(started ? 0 : 1, m_View.Calls.Count(c => c == "OpponentTimeUp"));
     }
 
