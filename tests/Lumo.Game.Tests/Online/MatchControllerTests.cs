@@ -416,6 +416,19 @@ public sealed class MatchControllerTests : ScreenTestBase, IAsyncLifetime
     }
 
     [Fact]
+    public void A_group_puzzle_without_letter_sets_is_logged_and_played_on_its_letters()
+    {
+        using var log = new LogCapture();
+        var game = Playing(Group("g-nosets", Me, "b", "c", "d"), s_DuelWords, sets: []);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("has no letter sets", StringComparison.Ordinal));
+        Assert.Equal(s_DuelLetters.Select(l => l[0]), m_Board!.characters);
+
+        Assert.Equal(SubmitResult.Accepted, game.SubmitWord("سلام", save: true));
+        Assert.Equal(s_DuelLetters.Select(l => l[0]), m_Board.characters);
+        Assert.Equal(GameController.HintResult.Ok, game.ShowHint());
+    }
+
+    [Fact]
     public void A_group_hint_takes_a_word_of_the_wheel_and_every_found_word_releases_the_lock()
     {
         var game = Playing(Group("g-hints", Me, "b", "c", "d"), ["نان", "سلام", "مال"], s_Sets);
