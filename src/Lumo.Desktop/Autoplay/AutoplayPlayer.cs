@@ -400,21 +400,34 @@ internal sealed class AutoplayPlayer
         Frame();
     }
 
-    /// <summary>From the result to the menu, as a player leaves it; the menu then logs in to the lobby again. The coins once back.</summary>
+    /// <summary>
+    /// From the result to the menu as a player leaves it: the result window's button back to the menu,
+    /// once the window has had a moment on screen. The menu then logs in to the lobby again. The coins once back.
+    /// </summary>
     private long LeaveForTheMenu(GameScene game)
     {
-        // The result window's leave control; until it is pressed the screen stays.
-        var deadline = m_Wall.Elapsed + m_Request.StepTimeout;
-        while (InMatch(game))
+        Lumo.Engine.UI.View? leave = null;
+        WaitFor("the result window", () => (leave = game.TopWindow is { } window ? FindActive(window, ResultMenuButton) : null) != null, () =>
         {
-            if (m_Wall.Elapsed > deadline) throw new AutoplayFailure("timed out waiting to leave the result");
-            Seconds(1.0);
-            if (InMatch(game)) LevelManager.LoadScene(LevelManager.MainMenu);
-        }
+            if (!InMatch(game)) throw new AutoplayFailure("the match screen closed before its result window");
+        });
+        Seconds(1.5);
+        TapPaced(leave!);
         WaitFor("the menu", SceneRunning<MenuScene>);
         var menu = PlayDriver.Menu;
         WaitFor("the lobby login after the match", () => menu.Connection.State == MenuConnectionState.Ready, () => FailOnMenuDialog(menu));
         Step("menu-ready");
         return PlayerResources.Coins;
+    }
+
+    /// <summary>The name of the result windows' button back to the menu.</summary>
+    private const string ResultMenuButton = "MenuButton";
+
+    private static Lumo.Engine.UI.View? FindActive(Lumo.Engine.UI.View root, string name)
+    {
+        if (root.Name == name && root.ActiveInHierarchy) return root;
+        foreach (var child in root.Children)
+            if (FindActive(child, name) is { } found) return found;
+        return null;
     }
 }
