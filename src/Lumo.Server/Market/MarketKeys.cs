@@ -37,29 +37,30 @@ public sealed class MarketSigner : IDisposable
         var key = ECDsa.Create();
         try
         {
-            if (File.Exists(path))
+            if (!File.Exists(path))
             {
-                try
+                // Servers of one data folder may start together: they take turns, the first makes the key,
+                // the others find it; a key file only ever appears whole (written aside, then renamed).
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                using var turn = TakeTurn(path + ".lock");
+                if (File.Exists(path))
                 {
-                    key.ImportFromPem(File.ReadAllText(path));
+                    Import(key, path);
                 }
-                catch (ArgumentException)
+                else
                 {
-                    // The message names the file only: its content is the key.
-                    throw new InvalidDataException($"{path} holds no readable EC private key.");
+                    key.GenerateKey(ECCurve.NamedCurves.nistP256);
+                    PublishOwnerOnly(path, key.ExportPkcs8PrivateKeyPem());
                 }
-                if (key.KeySize != 256) throw new InvalidDataException($"{path} holds a key that is not on P-256.");
             }
             else
             {
-                key.GenerateKey(ECCurve.NamedCurves.nistP256);
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                WriteOwnerOnly(path, key.ExportPkcs8PrivateKeyPem(), FileMode.CreateNew);
+                Import(key, path);
             }
             var signer = new MarketSigner(key);
             // Like every file in the data folder, owner-only: lobbies of the same deployment read it as the server's user.
             var published = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, PublicKeyFileName);
-            WriteOwnerOnly(published, signer.PublicKeyPem, FileMode.Create);
+            PublishOwnerOnly(published, signer.PublicKeyPem);
             warnings = PrivateFiles.TightenFiles([path, published]);
             return signer;
         }
@@ -70,12 +71,54 @@ public sealed class MarketSigner : IDisposable
         }
     }
 
-    private static void WriteOwnerOnly(string path, string text, FileMode mode)
+    private static void Import(ECDsa key, string path)
     {
-        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write };
+        try
+        {
+            key.ImportFromPem(File.ReadAllText(path));
+        }
+        catch (ArgumentException)
+        {
+            // The message names the file only: its content is the key.
+            throw new InvalidDataException($"{path} holds no readable EC private key.");
+        }
+        if (key.KeySize != 256) throw new InvalidDataException($"{path} holds a key that is not on P-256.");
+    }
+
+    /// <summary>Holds <paramref name="lockPath"/> open alone (waiting up to 30 s for another server to let go).</summary>
+    private static FileStream TakeTurn(string lockPath)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFiles.FileMode;
-        using var file = new StreamWriter(path, Encoding.ASCII, options);
-        file.Write(text);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockPath, options);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(20);
+            }
+        }
+    }
+
+    /// <summary>Writes <paramref name="text"/> to a private file beside <paramref name="path"/> and renames it into place, so no reader sees half a file.</summary>
+    private static void PublishOwnerOnly(string path, string text)
+    {
+        var temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFiles.FileMode;
+            using (var file = new StreamWriter(temp, Encoding.ASCII, options)) file.Write(text);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
     }
 
     public void Dispose() => m_Key.Dispose();

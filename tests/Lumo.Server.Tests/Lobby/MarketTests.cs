@@ -320,6 +320,27 @@ public sealed class MarketTests : LobbySuite
             Assert.Equal(publicKey, await http.GetStringAsync(MarketEndpoints.Prefix + "/publicKey"));
     }
 
+    [Fact]
+    public async Task Servers_starting_together_on_one_folder_share_one_whole_key()
+    {
+        // A lobby and its game servers may start at the same moment on one data folder: one key is made,
+        // every server signs with it, and no server reads half a file.
+        var dir = NewDataDir();
+        var path = Path.Combine(dir, MarketSigner.PrivateKeyFileName);
+        using var start = new Barrier(12);
+        var keys = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(() =>
+        {
+            start.SignalAndWait();
+            using var signer = MarketSigner.LoadOrCreate(path, out _);
+            return signer.PublicKeyPem;
+        })));
+        Assert.Single(keys.Distinct());
+        Assert.Equal(keys[0], File.ReadAllText(Path.Combine(dir, MarketSigner.PublicKeyFileName)));
+        using var reread = MarketSigner.LoadOrCreate(path, out _);
+        Assert.Equal(keys[0], reread.PublicKeyPem);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
     [Theory]
     [InlineData("Sku", "sku_cheap", "Sku")]
     [InlineData("Sku", "coin_pack_1", "Sku")]

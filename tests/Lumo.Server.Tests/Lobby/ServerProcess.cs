@@ -1,32 +1,36 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Lumo.Server.Tests.Lobby;
 
 /// <summary>
 /// The built server program running as an OS process of its own ("dotnet Lumo.Server.dll ..."),
-/// on a loopback port chosen free for it. Its output is kept for failure messages.
+/// on a loopback port the system gives it (its address is read from its "listening on" line, so a port
+/// taken by someone else in between can never be mistaken for it). Its output is kept for failure messages.
 /// </summary>
-internal sealed class ServerProcess : IAsyncDisposable
+internal sealed partial class ServerProcess : IAsyncDisposable
 {
     private readonly Process m_Process;
     private readonly StringBuilder m_Output = new();
 
-    private ServerProcess(Process process, string address)
+    private string? m_Address;
+
+    private ServerProcess(Process process)
     {
         m_Process = process;
-        Address = address;
         process.OutputDataReceived += (_, e) => Append(e.Data);
         process.ErrorDataReceived += (_, e) => Append(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
 
-    /// <summary>"http://127.0.0.1:port".</summary>
-    public string Address { get; }
+    /// <summary>"http://127.0.0.1:port", known once <see cref="WaitReadyAsync"/> has seen the server listening.</summary>
+    public string Address => m_Address ?? throw new InvalidOperationException("the server's address is known once it listens: WaitReadyAsync first");
+
+    [GeneratedRegex(@"Lumo server listening on (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex ListeningLine();
 
     public int Id => m_Process.Id;
 
@@ -39,13 +43,13 @@ internal sealed class ServerProcess : IAsyncDisposable
     {
         if (line is null) return;
         lock (m_Output) m_Output.AppendLine(line);
+        if (m_Address is null && ListeningLine().Match(line) is { Success: true } listening) Volatile.Write(ref m_Address, listening.Groups[1].Value);
     }
 
     public static ServerProcess Start(string role, string dataDir, IReadOnlyDictionary<string, string> environment)
     {
-        var address = $"http://127.0.0.1:{FreePort()}";
-        var process = Launch(["--role", role, "--urls", address, "--data-dir", dataDir], environment);
-        return new ServerProcess(process, address);
+        var process = Launch(["--role", role, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir], environment);
+        return new ServerProcess(process);
     }
 
     /// <summary>Runs the server program with <paramref name="args"/> to its end: exit code and output.</summary>
@@ -84,7 +88,13 @@ internal sealed class ServerProcess : IAsyncDisposable
         var deadline = DateTime.UtcNow + wait;
         while (true)
         {
-            if (m_Process.HasExited) throw new InvalidOperationException($"{Address} exited with {m_Process.ExitCode}:\n{Output}");
+            if (m_Process.HasExited) throw new InvalidOperationException($"the server exited with {m_Process.ExitCode}:\n{Output}");
+            if (Volatile.Read(ref m_Address) is null)
+            {
+                if (DateTime.UtcNow >= deadline) throw new TimeoutException($"the server did not say where it listens within {wait.TotalSeconds} s:\n{Output}");
+                await Task.Delay(100);
+                continue;
+            }
             try
             {
                 using var response = await http.GetAsync(Address + "/socket.io/?EIO=4&transport=polling");
@@ -112,7 +122,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         }
         catch (OperationCanceledException)
         {
-            throw new TimeoutException($"{Address} did not stop within {wait.TotalSeconds} s:\n{Output}");
+            throw new TimeoutException($"{m_Address ?? "the server"} did not stop within {wait.TotalSeconds} s:\n{Output}");
         }
         return m_Process.ExitCode;
     }
@@ -125,13 +135,6 @@ internal sealed class ServerProcess : IAsyncDisposable
             await m_Process.WaitForExitAsync();
         }
         m_Process.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     [DllImport("libc", SetLastError = true)]
