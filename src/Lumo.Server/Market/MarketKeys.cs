@@ -42,15 +42,17 @@ public sealed class MarketSigner : IDisposable
                 // Servers of one data folder may start together: they take turns, the first makes the key,
                 // the others find it; a key file only ever appears whole (written aside, then renamed).
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                using var turn = TakeTurn(path + ".lock");
-                if (File.Exists(path))
+                using (TakeTurn(path + ".lock"))
                 {
-                    Import(key, path);
-                }
-                else
-                {
-                    key.GenerateKey(ECCurve.NamedCurves.nistP256);
-                    PublishOwnerOnly(path, key.ExportPkcs8PrivateKeyPem());
+                    if (File.Exists(path))
+                    {
+                        Import(key, path);
+                    }
+                    else
+                    {
+                        key.GenerateKey(ECCurve.NamedCurves.nistP256);
+                        PublishOwnerOnly(path, key.ExportPkcs8PrivateKeyPem());
+                    }
                 }
             }
             else
@@ -60,8 +62,9 @@ public sealed class MarketSigner : IDisposable
             var signer = new MarketSigner(key);
             // Like every file in the data folder, owner-only: lobbies of the same deployment read it as the server's user.
             var published = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, PublicKeyFileName);
-            PublishOwnerOnly(published, signer.PublicKeyPem);
+            // Checked before the public key is written anew, so a copy left open to others is still reported.
             warnings = PrivateFiles.TightenFiles([path, published]);
+            PublishOwnerOnly(published, signer.PublicKeyPem);
             return signer;
         }
         catch
@@ -85,10 +88,13 @@ public sealed class MarketSigner : IDisposable
         if (key.KeySize != 256) throw new InvalidDataException($"{path} holds a key that is not on P-256.");
     }
 
-    /// <summary>Holds <paramref name="lockPath"/> open alone (waiting up to 30 s for another server to let go).</summary>
+    /// <summary>
+    /// Holds <paramref name="lockPath"/> open alone (waiting up to 30 s for another server to let go). Every
+    /// holder removes the file as it lets go, which is safe: whoever takes a turn after the key exists finds it.
+    /// </summary>
     private static FileStream TakeTurn(string lockPath)
     {
-        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None, Options = FileOptions.DeleteOnClose };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFiles.FileMode;
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (true)

@@ -338,7 +338,7 @@ public sealed class MarketTests : LobbySuite
         Assert.Equal(keys[0], File.ReadAllText(Path.Combine(dir, MarketSigner.PublicKeyFileName)));
         using var reread = MarketSigner.LoadOrCreate(path, out _);
         Assert.Equal(keys[0], reread.PublicKeyPem);
-        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        Assert.Equal(new[] { MarketSigner.PrivateKeyFileName, MarketSigner.PublicKeyFileName }.Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
     }
 
     [Theory]
