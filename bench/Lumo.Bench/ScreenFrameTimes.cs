@@ -22,6 +22,7 @@ internal static partial class ScreenFrameTimes
     {
         // The first tour warms the frame loop up (tiered compilation, caches of glyphs and art).
         await TourAsync(540, 960, print: false);
+        if (Environment.GetEnvironmentVariable("LUMO_BENCH_QUICK") != null) { await TourAsync(540, 960, print: true); return; }
         foreach (var (w, h) in new[] { (540, 960), (1080, 1920) }) await TourAsync(w, h, print: true);
     }
 
@@ -30,7 +31,9 @@ internal static partial class ScreenFrameTimes
         using var game = await HeadlessGame.StartAsync(w, h, returningPlayer: false);
         var host = game.Host;
         var trace = print && Environment.GetEnvironmentVariable("LUMO_BENCH_TRACE") != null;
-        host.Frames.TraceChanges = trace;
+        var perFrame = print && Environment.GetEnvironmentVariable("LUMO_BENCH_FRAMES") != null;
+        host.Frames.TraceChanges = trace || perFrame;
+        host.Frames.ProfileViews = perFrame;
         if (print) Console.WriteLine($"  {w}x{h}, {Frames} frames per screen after it settled:");
         // The time from one drawn frame to the next is the later frame's time (the tour does next to nothing between frames).
         List<double>? celebration = null;
@@ -49,6 +52,7 @@ internal static partial class ScreenFrameTimes
                 celebrationDrawn += host.Frames.LastDrawnFraction;
                 celebrationBelow += host.Frames.LastBelowFraction;
                 if (trace) Count(celebrationChanges, host.Frames.LastChanges);
+                if (perFrame) PrintFrame(celebration.Count, celebration[^1], host.Frames);
             }
             last = now;
         };
@@ -82,6 +86,14 @@ internal static partial class ScreenFrameTimes
             Console.WriteLine($"    {step.Name,-22} median {Stats.Percentile(times, 0.5),6:0.00} ms, p95 {Stats.Percentile(times, 0.95),6:0.00} ms, redrawn {drawn / Frames * 100,5:0.0} % of the screen per frame");
             foreach (var (view, count) in changed.OrderByDescending(c => c.Value).Take(6)) Console.WriteLine($"      {count,4}x {view}");
         }
+    }
+
+    // One celebration frame: its time, the shares of the screen redrawn, the costliest views and what changed.
+    private static void PrintFrame(int index, double ms, Lumo.Engine.Drawing.FrameRenderer frames)
+    {
+        var views = string.Join(", ", frames.LastViewTimes.OrderByDescending(v => v.Value).Take(5).Select(v => $"{v.Key} {v.Value:0.00}"));
+        var changes = string.Join("; ", frames.LastChanges.Take(6));
+        Console.WriteLine($"      #{index,-3} {ms,6:0.00} ms, drawn {frames.LastDrawnFraction * 100,5:0.0} %, below {frames.LastBelowFraction * 100,5:0.0} %, {frames.LastDrawnRegions.Count} rects | {views} | {frames.LastChanges.Count} changed: {changes}");
     }
 
     private static void Count(Dictionary<string, int> counts, List<string> changes)

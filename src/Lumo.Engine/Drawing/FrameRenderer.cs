@@ -22,7 +22,7 @@ public sealed class FrameRenderer
 {
     // Everything about how a view was drawn that its own pixels depend on, besides its content version.
     private readonly record struct Stamp(
-        SKMatrix Matrix, float Width, float Height, int PaintVersion, int CacheVersion, bool Cached, bool CacheOpaque,
+        SKMatrix Matrix, float Width, float Height, int PaintVersion, int CacheVersion, int PictureVersion, bool Cached, bool CacheOpaque,
         bool Interactable, bool ClipChildren, float ClipRadius, Context? Context, View? Parent, int Index, int DrawOrder,
         bool LayerRoot, int LayerOrder);
 
@@ -34,20 +34,32 @@ public sealed class FrameRenderer
         public Stamp Stamp;
         public SKRectI Bounds;
         public int Frame;
-        public bool Above;
+        // The layer it was drawn in (the root for the tree).
+        public View? Layer;
     }
 
     private readonly Dictionary<View, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<View> m_Gone = new();
     private readonly List<SKRectI> m_Dirty = new();
+    // The layer (the root for the tree) each of m_Dirty's areas was or is drawn in.
+    private readonly List<View> m_DirtyLayers = new();
     // The changed areas of the views kept in the bitmap below the top layer (a part of m_Dirty's).
     private readonly List<SKRectI> m_BelowDirty = new();
     private readonly List<View> m_BelowLayers = new();
+    // Per layer of this frame: whether something it draws covers the whole screen (a window's dim).
+    private readonly List<bool> m_Covers = new();
     private FrameSurface? m_Below;
     private bool m_BelowValid;
-    private bool m_Above;
+    // The layer being measured (the root for the tree).
+    private View? m_Layer;
+    private bool m_Covering;
     // Areas that must be redrawn whole or not at all: views whose drawing is not clip-exact, and clips.
     private readonly List<SKRectI> m_Whole = new();
+    // The layer (the root for the tree) of each of m_Whole's areas, and those areas split by the side
+    // they are drawn on: only the pass that draws a view has to hold it whole.
+    private readonly List<View> m_WholeLayers = new();
+    private readonly List<SKRectI> m_WholeBelow = new();
+    private readonly List<SKRectI> m_WholeAbove = new();
     private readonly List<SKRectI> m_Drawn = new();
     private FrameSurface? m_Surface;
     private UIRoot? m_Root;
@@ -82,6 +94,12 @@ public sealed class FrameRenderer
     /// <summary>With <see cref="TraceChanges"/>: the views the last frame found changed, why, and where.</summary>
     public List<string> LastChanges { get; } = new();
 
+    /// <summary>Time each view's own drawing (<see cref="LastViewTimes"/>; finding what makes a frame slow).</summary>
+    public bool ProfileViews { get; set; }
+
+    /// <summary>With <see cref="ProfileViews"/>: milliseconds the last frame spent drawing each view (by name; a cached view's copy, or its repaint, holds its subtree).</summary>
+    public Dictionary<string, double> LastViewTimes { get; } = new();
+
     /// <summary>The next frame is drawn whole.</summary>
     public void Invalidate() => m_Valid = false;
 
@@ -107,15 +125,31 @@ public sealed class FrameRenderer
         m_Screen = new SKRectI(0, 0, m_Width, m_Height);
         m_Frame++;
         m_Dirty.Clear();
+        m_DirtyLayers.Clear();
         m_BelowDirty.Clear();
         m_Whole.Clear();
+        m_WholeLayers.Clear();
+        m_WholeBelow.Clear();
+        m_WholeAbove.Clear();
         m_Drawn.Clear();
         LastChanges.Clear();
+        LastViewTimes.Clear();
+        Renderer.Profile = ProfileViews ? LastViewTimes : null;
         var layers = root.LayerViews();
-        var split = KeepBelowTopLayer && Incremental ? Split(root, layers) : -1;
+        Measure(root, layers);
+        var split = KeepBelowTopLayer && Incremental ? Split(layers) : -1;
         if (split < 0 || !SameBelow(layers, split)) m_BelowValid = false;
-        Measure(root, layers, split);
-        if (!full) Group(m_Dirty);
+        // What changed in the views kept below the top layer is redrawn there too. (A view whose
+        // layer has just gone below or above the split is covered: the kept part is then drawn anew.)
+        if (split >= 0)
+        {
+            for (var i = 0; i < m_Dirty.Count; i++)
+                if (IsBelow(m_DirtyLayers[i], root)) m_BelowDirty.Add(m_Dirty[i]);
+            // The frame copies the kept pixels in, and draws only the layers from the split up.
+            for (var i = 0; i < m_Whole.Count; i++) (IsBelow(m_WholeLayers[i], root) ? m_WholeBelow : m_WholeAbove).Add(m_Whole[i]);
+        }
+        else m_WholeAbove.AddRange(m_Whole);
+        if (!full) Group(m_Dirty, m_WholeAbove);
         var fraction = Fraction(m_Dirty, full);
         var reset = full;
         if (fraction > FullRedrawFraction) full = true;
@@ -156,15 +190,20 @@ public sealed class FrameRenderer
             m_BelowValid = false;
             throw;
         }
+        finally
+        {
+            Renderer.Profile = null;
+        }
     }
 
-    // The layer the kept bitmap ends below: the topmost one covering the whole screen (a window, with
-    // whatever small layers sit above it), else the topmost; -1 without layers.
-    private int Split(UIRoot root, List<View> layers)
+    // The layer the kept bitmap ends below: the topmost one whose drawing covers the whole screen (a
+    // window's dim, with whatever layers sit above it), else the topmost; -1 without layers. A layer
+    // as large as the screen that draws only here and there (coins flying over a window) is no
+    // split: the window below it changes as it animates, and would be redrawn with the screen below.
+    private int Split(List<View> layers)
     {
-        var toPixels = SKMatrix.CreateScale(root.ScaleFactor, root.ScaleFactor);
         for (var i = layers.Count - 1; i >= 0; i--)
-            if (Contains(Out(layers[i].WorldMatrix.PostConcat(toPixels).MapRect(layers[i].Bounds)), m_Screen)) return i;
+            if (m_Covers[i]) return i;
         return layers.Count - 1;
     }
 
@@ -175,6 +214,10 @@ public sealed class FrameRenderer
         foreach (var r in rects) area += (long)r.Width * r.Height;
         return area / (double)((long)m_Width * m_Height);
     }
+
+    // Whether a view of this layer (the root for the tree) is drawn into the bitmap kept below the top layer.
+    private bool IsBelow(View layer, UIRoot root) =>
+        ReferenceEquals(layer, root) || m_BelowLayers.Contains(layer, ReferenceEqualityComparer.Instance);
 
     // Whether the views kept below the top layer are the ones kept last frame (else it is drawn anew).
     private bool SameBelow(List<View> layers, int split)
@@ -196,18 +239,18 @@ public sealed class FrameRenderer
             m_BelowValid = false;
         }
         var whole = !m_BelowValid || reset;
-        if (!whole) Group(m_BelowDirty);
+        if (!whole) Group(m_BelowDirty, m_WholeBelow);
         var fraction = Fraction(m_BelowDirty, whole);
         if (fraction > FullRedrawFraction) whole = true;
         m_BelowValid = false;
         if (whole)
         {
-            Renderer.Draw(m_Below.Canvas, root, clearColor, null, layers, 0, split);
+            Renderer.Draw(m_Below.Canvas, root, clearColor, null, layers, -1, split);
             LastBelowFraction = 1;
         }
         else
         {
-            foreach (var r in m_BelowDirty) Renderer.Draw(m_Below.Canvas, root, clearColor, r, layers, 0, split);
+            foreach (var r in m_BelowDirty) Renderer.Draw(m_Below.Canvas, root, clearColor, r, layers, -1, split);
             LastBelowFraction = fraction;
         }
         m_BelowValid = true;
@@ -218,9 +261,10 @@ public sealed class FrameRenderer
     {
         if (split < 0 || m_Below == null)
         {
-            Renderer.Draw(surface.Canvas, root, clearColor, area, layers, 0, int.MaxValue);
+            Renderer.Draw(surface.Canvas, root, clearColor, area, layers, -1, int.MaxValue);
             return;
         }
+        // The kept pixels hold the tree and the layers below the split: only the layers from there up are drawn.
         surface.CopyFrom(m_Below, area ?? m_Screen);
         Renderer.Draw(surface.Canvas, root, clearColor, area, layers, split, int.MaxValue);
     }
@@ -231,7 +275,7 @@ public sealed class FrameRenderer
     // Turns the changed areas into a few rectangles, each drawn on its own with a plain rectangular
     // clip: rectangles that overlap, or cost little more drawn as one, are merged, and a rectangle
     // that cuts through an area to be drawn whole grows to hold it, until nothing changes.
-    private void Group(List<SKRectI> dirty)
+    private static void Group(List<SKRectI> dirty, List<SKRectI> wholes)
     {
         var changed = true;
         while (changed)
@@ -264,7 +308,7 @@ public sealed class FrameRenderer
                 continue;
             }
             for (var i = 0; i < dirty.Count; i++)
-                foreach (var whole in m_Whole)
+                foreach (var whole in wholes)
                 {
                     var r = dirty[i];
                     if (!Touches(r, whole) || Contains(r, whole)) continue;
@@ -335,15 +379,18 @@ public sealed class FrameRenderer
         inner.Left >= outer.Left && inner.Top >= outer.Top && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
 
     // Walks the tree as the renderer draws it, comparing each view with its last frame.
-    private void Measure(UIRoot root, List<View> layers, int split)
+    private void Measure(UIRoot root, List<View> layers)
     {
         var toPixels = SKMatrix.CreateScale(root.ScaleFactor, root.ScaleFactor);
-        m_Above = false;
+        m_Layer = root;
+        m_Covers.Clear();
         Visit(root, toPixels, isLayerRoot: true, null, m_Screen, moved: false, null, 0, true);
+        m_Covering = false;
         for (var i = 0; i < layers.Count; i++)
         {
-            m_Above = split >= 0 && i >= split;
+            m_Covers.Add(false);
             var layer = layers[i];
+            m_Layer = layer;
             var inherited = layer.Parent?.WorldOpacity ?? 1f;
             if (inherited <= 0.002f) continue;
             Context? context = null;
@@ -355,14 +402,16 @@ public sealed class FrameRenderer
                 clip = Intersect(clip, Out(bounds));
             }
             Visit(layer, toPixels, isLayerRoot: true, context, clip, moved: false, layer.Parent, i, layer.Parent?.InteractableInHierarchy ?? true);
+            m_Covers[i] = m_Covering;
+            m_Covering = false;
         }
         foreach (var (view, entry) in m_Entries)
             if (entry.Frame != m_Frame) m_Gone.Add(view);
         if (TraceChanges) foreach (var view in m_Gone) LastChanges.Add($"{view.Name} gone {m_Entries[view].Bounds}");
         foreach (var view in m_Gone)
         {
-            m_Above = m_Entries[view].Above;
-            AddDirty(m_Entries[view].Bounds);
+            var gone = m_Entries[view];
+            AddDirty(gone.Bounds, gone.Layer);
             m_Entries.Remove(view);
         }
         m_Gone.Clear();
@@ -380,16 +429,20 @@ public sealed class FrameRenderer
         interactable &= view.Interactable;
         var matrix = view.WorldMatrix.PostConcat(toPixels);
         var dim = view.DimWhenDisabled && !view.Interactable;
+        // A picture is faded as one bitmap, not through a layer: its opacity is part of its look, not a clip.
+        var picture = view.DrawAsPicture && !view.CacheAsBitmap ? (view.PictureBitmap ??= new PictureCache()) : null;
+        picture?.Update(view);
         if (opacity < 1f || dim)
         {
             var layer = Renderer.SubtreeBounds(view, toPixels, true);
             context = new Context(context, SKMatrix.Identity, 0, 0, 0, layer, opacity, dim);
-            clip = Intersect(clip, Out(layer));
+            if (picture == null) clip = Intersect(clip, Out(layer));
         }
-        var stamp = new Stamp(matrix, view.Width, view.Height, view.PaintVersion, view.CacheVersion, view.CacheAsBitmap, view.CacheOpaque,
+        var stamp = new Stamp(matrix, view.Width, view.Height, view.PaintVersion, view.CacheVersion, picture?.Version ?? -1, view.CacheAsBitmap, view.CacheOpaque,
             interactable, view.ClipChildren, view.ClipCornerRadius, context, parent, index, view.DrawOrder, isLayerRoot, view.LayerOrder);
-        // A cached subtree shows its bitmap (its rectangle and margin) and changes only with the stamp.
-        var paint = view.CacheAsBitmap ? Grown(view.Bounds, view.CacheOpaque ? 0 : Renderer.OverdrawMargin) : view.PaintBounds;
+        // A cached subtree shows its bitmap (its rectangle and margin) and changes only with the stamp;
+        // a picture covers what its subtree draws.
+        var paint = view.CacheAsBitmap ? Grown(view.Bounds, view.CacheOpaque ? 0 : Renderer.OverdrawMargin) : picture?.Bounds ?? view.PaintBounds;
         var bounds = SKRectI.Empty;
         if (!paint.IsEmpty)
         {
@@ -397,41 +450,39 @@ public sealed class FrameRenderer
             bounds.Inflate(1, 1);
             bounds = Intersect(bounds, clip);
         }
+        if (Contains(bounds, m_Screen)) m_Covering = true;
         if (!m_Entries.TryGetValue(view, out var entry))
         {
-            entry = new Entry { Above = m_Above };
+            entry = new Entry { Layer = m_Layer };
             m_Entries[view] = entry;
             moved = true;
-            AddDirty(bounds);
+            AddDirty(bounds, m_Layer);
             if (TraceChanges) LastChanges.Add($"{view.Name} new {bounds}");
         }
         else
         {
             var old = entry.Stamp;
             moved |= !ReferenceEquals(old.Parent, parent) || old.Index != index || old.DrawOrder != stamp.DrawOrder
-                     || old.LayerRoot != isLayerRoot || old.LayerOrder != stamp.LayerOrder || entry.Above != m_Above;
+                     || old.LayerRoot != isLayerRoot || old.LayerOrder != stamp.LayerOrder || !ReferenceEquals(entry.Layer, m_Layer);
             if (moved || view.RepaintEveryFrame || !old.Equals(stamp) || entry.Bounds != bounds)
             {
-                // Where it was is redrawn on the side it was drawn on (below the top layer or in it).
-                var now = m_Above;
-                m_Above = entry.Above;
-                AddDirty(entry.Bounds);
-                m_Above = now;
-                AddDirty(bounds);
+                // Where it was is redrawn in the layer it was drawn in (below the top layer or in it).
+                AddDirty(entry.Bounds, entry.Layer);
+                AddDirty(bounds, m_Layer);
                 if (TraceChanges && bounds.Width > 0)
                     LastChanges.Add($"{view.Name} {(moved ? "moved" : view.RepaintEveryFrame ? "every frame" : !old.Equals(stamp) ? Differs(old, stamp) : "bounds")} {bounds}");
             }
         }
         entry.Stamp = stamp;
         entry.Bounds = bounds;
-        entry.Above = m_Above;
+        entry.Layer = m_Layer;
         entry.Frame = m_Frame;
         view.PaintDeviceBounds = bounds;
         var subtree = bounds;
-        if (view.CacheAsBitmap)
+        if (view.CacheAsBitmap || picture != null)
         {
-            // Turned, the copy has anti-aliased edges.
-            if (matrix.SkewX != 0 || matrix.SkewY != 0) AddWhole(bounds);
+            // Turned (or, a picture, scaled), the copy has anti-aliased edges: drawn whole or not at all.
+            if (picture != null || matrix.SkewX != 0 || matrix.SkewY != 0) AddWhole(bounds);
             view.SubtreeDeviceBounds = bounds;
             return;
         }
@@ -469,16 +520,18 @@ public sealed class FrameRenderer
         return r;
     }
 
-    private void AddDirty(SKRectI rect)
+    private void AddDirty(SKRectI rect, View? layer)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
         m_Dirty.Add(rect);
-        if (!m_Above) m_BelowDirty.Add(rect);
+        m_DirtyLayers.Add(layer ?? m_Root!);
     }
 
     private void AddWhole(SKRectI rect)
     {
-        if (rect.Width > 0 && rect.Height > 0) m_Whole.Add(rect);
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        m_Whole.Add(rect);
+        m_WholeLayers.Add(m_Layer ?? m_Root!);
     }
 
     // Whole pixels covering the rectangle (limited to a sane range, whatever the matrix did).
