@@ -446,7 +446,7 @@ public sealed class FrameRenderer
         var bounds = SKRectI.Empty;
         if (!paint.IsEmpty)
         {
-            bounds = Out(matrix.MapRect(paint));
+            bounds = Out(picture != null ? RasterCache.Covered(matrix, paint) : matrix.MapRect(paint));
             bounds.Inflate(1, 1);
             bounds = Intersect(bounds, clip);
         }

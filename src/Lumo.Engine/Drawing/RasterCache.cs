@@ -106,6 +106,24 @@ public sealed class RasterCache : IDisposable
         canvas.RestoreToCount(saved);
     }
 
+    /// <summary>
+    /// The device pixels a <see cref="Draw"/> copying at whole pixels covers under
+    /// <paramref name="matrix"/>: a bitmap painted at the rounded scale and copied pixel for pixel
+    /// reaches a little past the rectangle mapped at the exact scale.
+    /// </summary>
+    internal static SKRect Covered(SKMatrix matrix, SKRect rect)
+    {
+        var mapped = matrix.MapRect(rect);
+        var scale = MathF.Sqrt(matrix.ScaleX * matrix.ScaleX + matrix.SkewY * matrix.SkewY);
+        scale = MathF.Max(1f / 32, MathF.Round(scale * 32) / 32);
+        if (matrix.SkewX != 0 || matrix.SkewY != 0) return mapped;
+        var topLeft = matrix.MapPoint(rect.Left, rect.Top);
+        var left = MathF.Round(topLeft.X);
+        var top = MathF.Round(topLeft.Y);
+        mapped.Union(new SKRect(left, top, left + MathF.Ceiling(rect.Width * scale), top + MathF.Ceiling(rect.Height * scale)));
+        return mapped;
+    }
+
     /// <summary>Forgets the bitmap; the next draw paints again.</summary>
     public void Invalidate()
     {
