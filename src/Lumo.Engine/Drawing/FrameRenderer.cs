@@ -13,10 +13,13 @@ namespace Lumo.Engine.Drawing;
 /// the frame then clears and draws the tree inside that region only, passing over views outside
 /// it. The whole frame is drawn when the surface, the tree, the pixel scale or the clear colour
 /// changes, and when the region would cover more than <see cref="FullRedrawFraction"/> of the screen.
-/// <para>While own-layer views are shown, everything below the topmost one covering the screen (or
-/// the topmost one) — the tree and the lower layers — is kept in a bitmap of its own, redrawn only
-/// where views below changed; a frame copies it in and draws the layers from there up over it. A window fading or scaling in above a busy screen then
-/// costs a copy of the screen behind it instead of a redraw of every view there.</para>
+/// <para>While own-layer views are shown, everything below the topmost one whose drawing covers the
+/// screen (a window's dim; else the topmost layer) — the tree and the lower layers — is kept in a
+/// bitmap of its own, redrawn only where views below changed; a frame copies it in and draws the
+/// layers from there up over it. A window fading or scaling in above a busy screen then costs a copy
+/// of the screen behind it instead of a redraw of every view there. With layers above that window
+/// (effects, a counter brought to the front), the screen with the window is kept as a second bitmap,
+/// so what flies over a resting window costs a copy of it.</para>
 /// </summary>
 public sealed class FrameRenderer
 {
@@ -43,22 +46,19 @@ public sealed class FrameRenderer
     private readonly List<SKRectI> m_Dirty = new();
     // The layer (the root for the tree) each of m_Dirty's areas was or is drawn in.
     private readonly List<View> m_DirtyLayers = new();
-    // The changed areas of the views kept in the bitmap below the top layer (a part of m_Dirty's).
-    private readonly List<SKRectI> m_BelowDirty = new();
-    private readonly List<View> m_BelowLayers = new();
+    // The screen below the top window, and (while layers sit above it) the screen with the window.
+    private readonly Kept m_Below = new();
+    private readonly Kept m_Window = new();
     // Per layer of this frame: whether something it draws covers the whole screen (a window's dim).
     private readonly List<bool> m_Covers = new();
-    private FrameSurface? m_Below;
-    private bool m_BelowValid;
     // The layer being measured (the root for the tree).
     private View? m_Layer;
     private bool m_Covering;
     // Areas that must be redrawn whole or not at all: views whose drawing is not clip-exact, and clips.
     private readonly List<SKRectI> m_Whole = new();
-    // The layer (the root for the tree) of each of m_Whole's areas, and those areas split by the side
-    // they are drawn on: only the pass that draws a view has to hold it whole.
+    // The layer (the root for the tree) of each of m_Whole's areas, and the areas the frame itself
+    // draws views of: only the pass that draws a view has to hold it whole.
     private readonly List<View> m_WholeLayers = new();
-    private readonly List<SKRectI> m_WholeBelow = new();
     private readonly List<SKRectI> m_WholeAbove = new();
     private readonly List<SKRectI> m_Drawn = new();
     private FrameSurface? m_Surface;
@@ -126,10 +126,10 @@ public sealed class FrameRenderer
         m_Frame++;
         m_Dirty.Clear();
         m_DirtyLayers.Clear();
-        m_BelowDirty.Clear();
+        m_Below.Clear();
+        m_Window.Clear();
         m_Whole.Clear();
         m_WholeLayers.Clear();
-        m_WholeBelow.Clear();
         m_WholeAbove.Clear();
         m_Drawn.Clear();
         LastChanges.Clear();
@@ -138,33 +138,38 @@ public sealed class FrameRenderer
         var layers = root.LayerViews();
         Measure(root, layers);
         var split = KeepBelowTopLayer && Incremental ? Split(layers) : -1;
-        if (split < 0 || !SameBelow(layers, split)) m_BelowValid = false;
-        // What changed in the views kept below the top layer is redrawn there too. (A view whose
-        // layer has just gone below or above the split is covered: the kept part is then drawn anew.)
-        if (split >= 0)
+        // With layers above the top window (effects, a counter in front), the screen with the window
+        // is kept too: what flies over a resting window costs a copy of it, not a redraw of it.
+        var window = split >= 0 && split + 1 < layers.Count ? split + 1 : -1;
+        m_Below.Begin(layers, split, valid: true);
+        m_Window.Begin(layers, window, valid: m_Below.Valid);
+        // The frame copies the topmost kept pixels in and draws only the layers above them; what
+        // changed in a kept part is redrawn there too. (A view whose layer has just gone below or
+        // above the split is covered: the kept part is then drawn anew.)
+        var drawnFrom = window >= 0 ? window : split;
+        for (var i = 0; i < m_Dirty.Count; i++)
         {
-            for (var i = 0; i < m_Dirty.Count; i++)
-                if (IsBelow(m_DirtyLayers[i], root)) m_BelowDirty.Add(m_Dirty[i]);
-            // The frame copies the kept pixels in, and draws only the layers from the split up.
-            for (var i = 0; i < m_Whole.Count; i++) (IsBelow(m_WholeLayers[i], root) ? m_WholeBelow : m_WholeAbove).Add(m_Whole[i]);
+            var at = LayerIndex(layers, m_DirtyLayers[i], root);
+            if (at < split) m_Below.Dirty.Add(m_Dirty[i]);
+            if (at < window) m_Window.Dirty.Add(m_Dirty[i]);
         }
-        else m_WholeAbove.AddRange(m_Whole);
+        for (var i = 0; i < m_Whole.Count; i++)
+        {
+            var at = LayerIndex(layers, m_WholeLayers[i], root);
+            (at < split ? m_Below.Wholes : at < window ? m_Window.Wholes : m_WholeAbove).Add(m_Whole[i]);
+        }
         if (!full) Group(m_Dirty, m_WholeAbove);
         var fraction = Fraction(m_Dirty, full);
         var reset = full;
         if (fraction > FullRedrawFraction) full = true;
         try
         {
-            if (split >= 0) DrawBelow(root, clearColor, layers, split, reset);
-            else
-            {
-                m_Below?.Dispose();
-                m_Below = null;
-                LastBelowFraction = 0;
-            }
+            LastBelowFraction = Update(m_Below, null, root, clearColor, layers, -1, reset);
+            Update(m_Window, m_Below, root, clearColor, layers, split, reset);
+            var kept = window >= 0 ? m_Window : split >= 0 ? m_Below : null;
             if (full)
             {
-                DrawArea(surface, root, clearColor, null, layers, split);
+                DrawArea(surface, root, clearColor, null, layers, kept, drawnFrom);
                 LastDrawnFraction = 1;
                 LastDirtyBounds = m_Screen;
                 m_Drawn.Add(m_Screen);
@@ -176,7 +181,7 @@ public sealed class FrameRenderer
                 foreach (var r in m_Dirty)
                 {
                     bounds = Union(bounds, r);
-                    DrawArea(surface, root, clearColor, r, layers, split);
+                    DrawArea(surface, root, clearColor, r, layers, kept, drawnFrom);
                     m_Drawn.Add(r);
                 }
                 LastDirtyBounds = bounds;
@@ -187,7 +192,8 @@ public sealed class FrameRenderer
         {
             // A frame that failed half way leaves pixels nobody measured.
             m_Valid = false;
-            m_BelowValid = false;
+            m_Below.Valid = false;
+            m_Window.Valid = false;
             throw;
         }
         finally
@@ -215,58 +221,90 @@ public sealed class FrameRenderer
         return area / (double)((long)m_Width * m_Height);
     }
 
-    // Whether a view of this layer (the root for the tree) is drawn into the bitmap kept below the top layer.
-    private bool IsBelow(View layer, UIRoot root) =>
-        ReferenceEquals(layer, root) || m_BelowLayers.Contains(layer, ReferenceEqualityComparer.Instance);
-
-    // Whether the views kept below the top layer are the ones kept last frame (else it is drawn anew).
-    private bool SameBelow(List<View> layers, int split)
+    // Where a view of this layer (the root for the tree: -1) is drawn; a layer gone from the list is above all.
+    private static int LayerIndex(List<View> layers, View layer, UIRoot root)
     {
-        var same = m_BelowLayers.Count == split;
-        for (var i = 0; same && i < split; i++) same = ReferenceEquals(m_BelowLayers[i], layers[i]);
-        m_BelowLayers.Clear();
-        for (var i = 0; i < split; i++) m_BelowLayers.Add(layers[i]);
-        return same;
+        if (ReferenceEquals(layer, root)) return -1;
+        var at = layers.IndexOf(layer);
+        return at < 0 ? int.MaxValue : at;
     }
 
-    // Brings the bitmap below the top layer up to date: where views below changed, or whole.
-    private void DrawBelow(UIRoot root, SKColor clearColor, List<View> layers, int split, bool reset)
+    // A bitmap of the screen drawn up to (not including) one layer, kept from frame to frame.
+    private sealed class Kept
     {
-        if (m_Below == null || m_Below.Width != m_Width || m_Below.Height != m_Height)
+        public FrameSurface? Surface;
+        public bool Valid;
+        // The layers it holds (with the tree), as of the last frame.
+        public readonly List<View> Layers = new();
+        public readonly List<SKRectI> Dirty = new();
+        public readonly List<SKRectI> Wholes = new();
+        public int End = -1;
+
+        public void Clear()
         {
-            m_Below ??= new FrameSurface(m_Width, m_Height);
-            m_Below.Resize(m_Width, m_Height);
-            m_BelowValid = false;
+            Dirty.Clear();
+            Wholes.Clear();
         }
-        var whole = !m_BelowValid || reset;
-        if (!whole) Group(m_BelowDirty, m_WholeBelow);
-        var fraction = Fraction(m_BelowDirty, whole);
+
+        // This frame it holds the layers below end (none kept for -1); it stays valid only if they are
+        // the ones it held, and <paramref name="valid"/> (what it is drawn over is valid).
+        public void Begin(List<View> layers, int end, bool valid)
+        {
+            End = end;
+            var same = valid && end >= 0 && Layers.Count == end;
+            for (var i = 0; same && i < end; i++) same = ReferenceEquals(Layers[i], layers[i]);
+            Layers.Clear();
+            for (var i = 0; i < end; i++) Layers.Add(layers[i]);
+            if (!same) Valid = false;
+            if (end >= 0) return;
+            Surface?.Dispose();
+            Surface = null;
+        }
+    }
+
+    // Brings a kept bitmap up to date, where what it holds changed or whole: the layers from
+    // <paramref name="from"/> drawn over the pixels of <paramref name="source"/> (or over a cleared
+    // area and the tree). Returns the share of the screen redrawn (0 when nothing is kept).
+    private double Update(Kept kept, Kept? source, UIRoot root, SKColor clearColor, List<View> layers, int from, bool reset)
+    {
+        if (kept.End < 0) return 0;
+        if (kept.Surface == null || kept.Surface.Width != m_Width || kept.Surface.Height != m_Height)
+        {
+            kept.Surface ??= new FrameSurface(m_Width, m_Height);
+            kept.Surface.Resize(m_Width, m_Height);
+            kept.Valid = false;
+        }
+        var whole = !kept.Valid || reset;
+        if (!whole) Group(kept.Dirty, kept.Wholes);
+        var fraction = Fraction(kept.Dirty, whole);
         if (fraction > FullRedrawFraction) whole = true;
-        m_BelowValid = false;
+        kept.Valid = false;
         if (whole)
         {
-            Renderer.Draw(m_Below.Canvas, root, clearColor, null, layers, -1, split);
-            LastBelowFraction = 1;
+            kept.Dirty.Clear();
+            kept.Dirty.Add(m_Screen);
+            fraction = 1;
         }
-        else
+        foreach (var r in kept.Dirty)
         {
-            foreach (var r in m_BelowDirty) Renderer.Draw(m_Below.Canvas, root, clearColor, r, layers, -1, split);
-            LastBelowFraction = fraction;
+            if (source?.Surface != null) kept.Surface.CopyFrom(source.Surface, r);
+            Renderer.Draw(kept.Surface.Canvas, root, clearColor, whole ? null : r, layers, from, kept.End);
         }
-        m_BelowValid = true;
+        kept.Valid = true;
+        return fraction;
     }
 
-    // One area of the frame (null: all of it): drawn straight, or copied from below the top layer with the top layer drawn over it.
-    private void DrawArea(FrameSurface surface, UIRoot root, SKColor clearColor, SKRectI? area, List<View> layers, int split)
+    // One area of the frame (null: all of it): drawn straight, or copied from the topmost kept bitmap
+    // with the layers above it drawn over it.
+    private void DrawArea(FrameSurface surface, UIRoot root, SKColor clearColor, SKRectI? area, List<View> layers, Kept? kept, int from)
     {
-        if (split < 0 || m_Below == null)
+        if (kept?.Surface == null)
         {
             Renderer.Draw(surface.Canvas, root, clearColor, area, layers, -1, int.MaxValue);
             return;
         }
-        // The kept pixels hold the tree and the layers below the split: only the layers from there up are drawn.
-        surface.CopyFrom(m_Below, area ?? m_Screen);
-        Renderer.Draw(surface.Canvas, root, clearColor, area, layers, split, int.MaxValue);
+        surface.CopyFrom(kept.Surface, area ?? m_Screen);
+        Renderer.Draw(surface.Canvas, root, clearColor, area, layers, from, int.MaxValue);
     }
 
     /// <summary>At most this many rectangles are drawn apart in one frame; more are merged.</summary>

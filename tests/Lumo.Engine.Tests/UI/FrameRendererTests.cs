@@ -313,7 +313,8 @@ public class FrameRendererTests : FreshEngine
     /// below it), also with a full-screen layer above it that draws only a small moving dot (coins
     /// in flight); the views inside the panel are painted only at each 1/32 step of its scale, not
     /// while it only fades; a change inside shows at once; a tile moving below is redrawn there
-    /// alone, though the picture (drawn whole) lies beside it. Every frame matches a whole redraw.
+    /// alone, though the picture (drawn whole) lies beside it; coins flying across the window at rest
+    /// draw none of its views. Every frame matches a whole redraw.
     /// </summary>
     [Fact]
     public void A_window_scaling_in_as_a_picture_redraws_nothing_below_it_and_paints_its_views_only_when_needed()
@@ -392,7 +393,10 @@ public class FrameRendererTests : FreshEngine
         var repainted = inside.Paints - shownBefore;
         belowDrawn.Clear();
         check.Run("a tile moves below it", () => Frames(6, k => tile.Position = new Vector2(30 + 8 * (k + 1), -40 - 5 * (k + 1))));
+        var tileBelowDrawn = belowDrawn.ToList();
         check.Run("the panel comes to rest", () => panel.DrawAsPicture = false);
+        (int Below, int Inside) overResting = default;
+        check.Run("coins fly across the resting window", () => overResting = Frames(8, k => dot.Position = new Vector2(230 + 9 * k, 480 + 9 * k)));
         host.Shutdown();
 
         Assert.True(check.Failures.Count == 0, string.Join("\n", check.Failures));
@@ -403,7 +407,9 @@ public class FrameRendererTests : FreshEngine
         Assert.InRange(underFlight.Inside, 1, 5);
         Assert.Equal(0, fading.Inside);
         Assert.InRange(repainted, 1, 2);
-        Assert.All(belowDrawn, f => Assert.InRange(f, 0.001, 0.05));
+        Assert.All(tileBelowDrawn, f => Assert.InRange(f, 0.001, 0.05));
+        // The window is kept with the screen below it: what flies over it is drawn over a copy.
+        Assert.Equal((0, 0), overResting);
     }
 
     [Fact]

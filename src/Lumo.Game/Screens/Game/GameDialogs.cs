@@ -145,6 +145,10 @@ public sealed class WinDialog : DialogWindow
     /// <summary>Confetti from both sides and sparkles around the stars.</summary>
     public void Celebrate()
     {
+        // On a layer of its own above the dialog: the confetti then flies over a kept picture of the
+        // dialog instead of having the dialog drawn again wherever it passes.
+        Effects.OwnLayer = true;
+        Effects.LayerOrder = NextOrder();
         Effects.Clear();
         var w = Width;
         Effects.Burst(ParticleBurst.Confetti with { AngleMin = -80, AngleMax = -20 }, new Vector2(0, Height * 0.75f));
