@@ -431,13 +431,20 @@ public sealed class OnlineGameView : OnlineGameViewBase
             var target = m_SlotViews[k].Position;
             row.KillTweens();
             m_Moving.Remove(row);
+            row.DrawAsPicture = false;
             if (!animated)
             {
                 row.Position = target;
                 continue;
             }
             m_Moving.Add(row);
-            ViewTweens.Play(ViewTweens.MoveTo(row, target, ReRankSeconds).SetEase(Easing.InOutBack).SetTarget(row).OnComplete(() => m_Moving.Remove(row)));
+            // While it slides the row is copied from one picture of itself rather than drawn widget by widget.
+            row.DrawAsPicture = true;
+            ViewTweens.Play(ViewTweens.MoveTo(row, target, ReRankSeconds).SetEase(Easing.InOutBack).SetTarget(row).OnComplete(() =>
+            {
+                m_Moving.Remove(row);
+                row.DrawAsPicture = false;
+            }));
         }
     }
 
