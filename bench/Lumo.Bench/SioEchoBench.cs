@@ -23,7 +23,8 @@ namespace Lumo.Bench;
 /// 50,000 connections (target: under 10 KB), read from the server process before and after.
 /// Settings, from the environment: LUMO_SIO_CLIENTS (default "100,1000,10000"), LUMO_SIO_IDLE
 /// ("10000,50000"), LUMO_SIO_GENERATORS (load processes, default 4), LUMO_SIO_ROUNDS (3),
-/// LUMO_SIO_SERVERS (any of "ours,node,cluster"). Our server runs as a child of this bench: the same
+/// LUMO_SIO_SERVERS (any of "ours,node,cluster"); LUMO_SIO_HOLD_S keeps the idle connections open
+/// that long after measuring, for a diagnostics tool to look at our server. An empty list leaves a part out. Our server runs as a child of this bench: the same
 /// executable, started with <see cref="Name"/> and <see cref="ChildVariable"/> set.
 /// </summary>
 public static class SioEchoBench
@@ -34,9 +35,10 @@ public static class SioEchoBench
     private const string ChildVariable = "LUMO_SIO_BENCH_SERVER";
     private static readonly int[] Concurrency = Setting("LUMO_SIO_CLIENTS", [100, 1_000, 10_000]);
     private static readonly int[] IdleCounts = Setting("LUMO_SIO_IDLE", [10_000, 50_000]);
-    private static readonly int Generators = Setting("LUMO_SIO_GENERATORS", [4])[0];
-    private static readonly int Rounds = Setting("LUMO_SIO_ROUNDS", [3])[0];
+    private static readonly int Generators = Math.Max(1, Setting("LUMO_SIO_GENERATORS", 4));
+    private static readonly int Rounds = Math.Max(1, Setting("LUMO_SIO_ROUNDS", 3));
     private static readonly string[] ServerNames = (Environment.GetEnvironmentVariable("LUMO_SIO_SERVERS") ?? "ours,node,cluster").Split(',');
+    private static readonly int HoldSeconds = Setting("LUMO_SIO_HOLD_S", 0);
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(1.5);
     private static readonly TimeSpan Window = TimeSpan.FromSeconds(4);
     private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(120);
@@ -64,10 +66,13 @@ public static class SioEchoBench
         return Environment.GetEnvironmentVariable(ChildVariable) == "1" ? ServeAsync() : DriveAllAsync();
     }
 
+    private static int Setting(string variable, int fallback) => Setting(variable, [fallback]) is [var value, ..] ? value : fallback;
+
     private static int[] Setting(string variable, int[] fallback)
     {
         var text = Environment.GetEnvironmentVariable(variable);
-        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (text is null) return fallback;
+        if (string.IsNullOrWhiteSpace(text)) return [];
         return text.Split(',').Select(t => int.Parse(t.Trim(), CultureInfo.InvariantCulture)).ToArray();
     }
 
@@ -254,6 +259,11 @@ public static class SioEchoBench
             Console.WriteLine($"  before: RSS {before.Rss / 1048576.0:0.0} MiB, managed heap {before.Heap / 1048576.0:0.0} MiB ({before.Connections} connections)");
             Console.WriteLine($"  after:  RSS {after.Rss / 1048576.0:0.0} MiB, managed heap {after.Heap / 1048576.0:0.0} MiB ({after.Connections} connections)");
             Console.WriteLine($"  per idle connection: RSS {rss / 1024:0.0} KB (target < 10 KB), managed heap {heap / 1024:0.0} KB");
+            if (HoldSeconds > 0)
+            {
+                Console.WriteLine($"  holding the connections {HoldSeconds} s: our server is process {server.Process.Id}");
+                await Task.Delay(TimeSpan.FromSeconds(HoldSeconds));
+            }
         }
         catch (Exception ex) when (ex is InvalidOperationException or TimeoutException)
         {
