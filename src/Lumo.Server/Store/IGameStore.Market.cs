@@ -2,8 +2,12 @@ using Lumo.Protocol;
 
 namespace Lumo.Server.Store;
 
-/// <summary>An order the market took: its ids, what was bought and whether the buyer has consumed it.</summary>
-public sealed record MarketOrder(string OrderId, string PurchaseToken, string Sku, string Payload, DateTimeOffset PurchasedAt, DateTimeOffset? ConsumedAt);
+/// <summary>
+/// An order the market took: its ids, who bought what and whether the buyer has consumed it. Orders
+/// taken before the market knew its buyers have none.
+/// </summary>
+public sealed record MarketOrder(string OrderId, string PurchaseToken, string? BuyerId, string Sku, string Payload, DateTimeOffset PurchasedAt,
+    DateTimeOffset? ConsumedAt);
 
 /// <summary>How consuming a market order ended.</summary>
 public enum MarketConsume { Consumed, AlreadyConsumed, Unknown }
@@ -24,14 +28,27 @@ public partial interface IGameStore
 {
     // ----- the market and the purchases it signs -----
 
-    /// <summary>The market takes an order: fresh, unguessable order id and purchase token.</summary>
-    Task<MarketOrder> CreateMarketOrderAsync(string sku, string payload, CancellationToken ct = default);
+    /// <summary>
+    /// The market takes an order of <paramref name="buyerId"/>: fresh, unguessable order id and purchase
+    /// token. Null for an unknown buyer.
+    /// </summary>
+    Task<MarketOrder?> CreateMarketOrderAsync(string buyerId, string sku, string payload, CancellationToken ct = default);
 
     /// <summary>The order with this purchase token; null when the market took none.</summary>
     Task<MarketOrder?> GetMarketOrderAsync(string purchaseToken, CancellationToken ct = default);
 
-    /// <summary>Marks the order consumed, once.</summary>
-    Task<MarketConsume> ConsumeMarketOrderAsync(string purchaseToken, CancellationToken ct = default);
+    /// <summary>
+    /// What <paramref name="buyerId"/> owns: the orders bought and not yet consumed, oldest first, at
+    /// most <paramref name="limit"/> of them.
+    /// </summary>
+    Task<IReadOnlyList<MarketOrder>> ListOwnedMarketOrdersAsync(string buyerId, int limit, CancellationToken ct = default);
+
+    /// <summary>
+    /// Marks the order consumed, once, by its buyer only: another buyer's order is
+    /// <see cref="MarketConsume.Unknown"/> to them. An order without a buyer is consumed by whoever
+    /// holds its token.
+    /// </summary>
+    Task<MarketConsume> ConsumeMarketOrderAsync(string buyerId, string purchaseToken, CancellationToken ct = default);
 
     /// <summary>
     /// Grants a verified purchase to <paramref name="userId"/> in one transaction: records the order id

@@ -178,6 +178,10 @@ internal static class Schema
             );
             CREATE INDEX store_purchases_user ON store_purchases (user_id)
             """),
+        (8, """
+            ALTER TABLE market_orders ADD COLUMN buyer_id TEXT NULL REFERENCES accounts (user_id);
+            CREATE INDEX market_orders_owned ON market_orders (buyer_id, purchased_at) WHERE consumed_at IS NULL
+            """),
     ];
 
     public static int LatestVersion => Migrations[^1].Version;

@@ -4,41 +4,65 @@ namespace Lumo.Server.Store;
 
 public abstract partial class SqlGameStore
 {
-    public async Task<MarketOrder> CreateMarketOrderAsync(string sku, string payload, CancellationToken ct = default)
+    private const string ORDER_COLUMNS = "order_id, purchase_token, buyer_id, sku, payload, purchased_at, consumed_at";
+
+    public async Task<MarketOrder?> CreateMarketOrderAsync(string buyerId, string sku, string payload, CancellationToken ct = default)
     {
+        ArgumentNullException.ThrowIfNull(buyerId);
         ArgumentException.ThrowIfNullOrEmpty(sku);
         ArgumentNullException.ThrowIfNull(payload);
         var order = new MarketOrder("order-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12)),
-            Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24)), sku, payload, FromMs(NowMs()), null);
+            Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24)), buyerId, sku, payload, FromMs(NowMs()), null);
         await using var lease = await LeaseConnectionAsync(ct);
-        await ExecAsync(lease.Connection, null,
-            "INSERT INTO market_orders (order_id, purchase_token, sku, payload, purchased_at, consumed_at) VALUES (@o, @p, @s, @d, @t, NULL)", ct,
-            ("@o", order.OrderId), ("@p", order.PurchaseToken), ("@s", sku), ("@d", payload), ("@t", order.PurchasedAt.ToUnixTimeMilliseconds()));
-        return order;
+        var added = await ExecAsync(lease.Connection, null,
+            $"INSERT INTO market_orders ({ORDER_COLUMNS}) SELECT @o, @p, user_id, @s, @d, @t, NULL FROM accounts WHERE user_id = @b", ct,
+            ("@o", order.OrderId), ("@p", order.PurchaseToken), ("@b", buyerId), ("@s", sku), ("@d", payload),
+            ("@t", order.PurchasedAt.ToUnixTimeMilliseconds()));
+        return added == 1 ? order : null;
     }
 
     public async Task<MarketOrder?> GetMarketOrderAsync(string purchaseToken, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(purchaseToken);
-        await using var lease = await LeaseConnectionAsync(ct);
-        await using var cmd = Command(lease.Connection, null,
-            "SELECT order_id, purchase_token, sku, payload, purchased_at, consumed_at FROM market_orders WHERE purchase_token = @p", ("@p", purchaseToken));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct)) return null;
-        return new MarketOrder(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), FromMs(r.GetInt64(4)),
-            r.IsDBNull(5) ? null : FromMs(r.GetInt64(5)));
+        var orders = await ReadOrdersAsync($"SELECT {ORDER_COLUMNS} FROM market_orders WHERE purchase_token = @p", ct, ("@p", purchaseToken));
+        return orders.Count == 0 ? null : orders[0];
     }
 
-    public async Task<MarketConsume> ConsumeMarketOrderAsync(string purchaseToken, CancellationToken ct = default)
+    public Task<IReadOnlyList<MarketOrder>> ListOwnedMarketOrdersAsync(string buyerId, int limit, CancellationToken ct = default)
     {
+        ArgumentNullException.ThrowIfNull(buyerId);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limit);
+        return ReadOrdersAsync(
+            $"SELECT {ORDER_COLUMNS} FROM market_orders WHERE buyer_id = @b AND consumed_at IS NULL ORDER BY purchased_at, order_id LIMIT @n",
+            ct, ("@b", buyerId), ("@n", limit));
+    }
+
+    public async Task<MarketConsume> ConsumeMarketOrderAsync(string buyerId, string purchaseToken, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(buyerId);
         ArgumentNullException.ThrowIfNull(purchaseToken);
+        const string Mine = "purchase_token = @p AND (buyer_id = @b OR buyer_id IS NULL)";
         await using var lease = await LeaseConnectionAsync(ct);
         var conn = lease.Connection;
-        if (await ExecAsync(conn, null, "UPDATE market_orders SET consumed_at = @t WHERE purchase_token = @p AND consumed_at IS NULL", ct,
-                ("@t", NowMs()), ("@p", purchaseToken)) == 1)
+        if (await ExecAsync(conn, null, $"UPDATE market_orders SET consumed_at = @t WHERE {Mine} AND consumed_at IS NULL", ct,
+                ("@t", NowMs()), ("@p", purchaseToken), ("@b", buyerId)) == 1)
             return MarketConsume.Consumed;
-        return await ScalarAsync(conn, null, "SELECT order_id FROM market_orders WHERE purchase_token = @p", ct, ("@p", purchaseToken)) is null
+        return await ScalarAsync(conn, null, $"SELECT order_id FROM market_orders WHERE {Mine}", ct, ("@p", purchaseToken), ("@b", buyerId)) is null
             ? MarketConsume.Unknown : MarketConsume.AlreadyConsumed;
+    }
+
+    private async Task<IReadOnlyList<MarketOrder>> ReadOrdersAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
+    {
+        await using var lease = await LeaseConnectionAsync(ct);
+        await using var cmd = Command(lease.Connection, null, sql, parameters);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var orders = new List<MarketOrder>();
+        while (await r.ReadAsync(ct))
+        {
+            orders.Add(new MarketOrder(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3), r.GetString(4),
+                FromMs(r.GetInt64(5)), r.IsDBNull(6) ? null : FromMs(r.GetInt64(6))));
+        }
+        return orders;
     }
 
     public async Task<StorePurchaseOutcome> ApplyStorePurchaseAsync(string userId, string orderId, string sku, StorePurchaseGrant grant, CancellationToken ct = default)

@@ -10,7 +10,7 @@ namespace Lumo.Server.Tests.Lobby;
 /// an acknowledgement, as raw frames when a test needs malformed ones, and collects every event the
 /// server pushes so tests can wait for one.
 /// </summary>
-internal sealed class LobbyTestClient : IAsyncDisposable
+public sealed class LobbyTestClient : IAsyncDisposable
 {
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 

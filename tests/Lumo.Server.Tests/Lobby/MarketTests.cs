@@ -1,11 +1,11 @@
 using System.Net;
+using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Lumo.Server.Lobby;
 using Lumo.Server.Market;
-using Lumo.Server.Tests.Store;
 
 namespace Lumo.Server.Tests.Lobby;
 
@@ -13,32 +13,14 @@ namespace Lumo.Server.Tests.Lobby;
 /// The market over HTTP and "submitStoreBuy" over a real connection: a purchase bought at the market,
 /// handed to the lobby, granted once; forged and foreign records refused; on both databases.
 /// </summary>
-public sealed class MarketTests : IAsyncLifetime
+public sealed class MarketTests : LobbySuite
 {
-    private readonly List<LobbyTestClient> m_Clients = new();
-    private readonly List<TestServer> m_Servers = new();
-    private readonly List<string> m_Folders = new();
-    private TestPostgres? m_Postgres;
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        foreach (var client in m_Clients) await client.DisposeAsync();
-        foreach (var server in m_Servers) await server.DisposeAsync();
-        if (m_Postgres is not null) await m_Postgres.DisposeAsync();
-        foreach (var folder in m_Folders.Where(Directory.Exists)) Directory.Delete(folder, recursive: true);
-    }
-
     /// <summary>One offer on sale now ("winter"), one that has ended ("autumn").</summary>
-    private async Task<TestServer> StartAsync(string db = "sqlite", string? dataDir = null)
+    private Task<TestServer> StartAsync(TestDatabase db = TestDatabase.Sqlite, string? dataDir = null)
     {
-        if (db == "postgres") m_Postgres ??= await TestPostgres.CreateAsync();
         var now = DateTimeOffset.UtcNow;
-        var server = await TestServer.StartAsync(new Dictionary<string, string?>
+        return StartServerAsync(new Dictionary<string, string?>
         {
-            ["Bots:Enabled"] = "false",
-            ["Db"] = m_Postgres?.ConnectionString,
             ["Market:Offers:0:OfferId"] = "winter",
             ["Market:Offers:0:Sku"] = "sku_45000",
             ["Market:Offers:0:Coins"] = "900",
@@ -53,25 +35,30 @@ public sealed class MarketTests : IAsyncLifetime
             ["Market:Offers:1:Coins"] = "100",
             ["Market:Offers:1:Start"] = (now - TimeSpan.FromDays(3)).ToString("O"),
             ["Market:Offers:1:End"] = (now - TimeSpan.FromDays(2)).ToString("O"),
-        }, dataDir);
-        m_Servers.Add(server);
-        return server;
+        }, dataDir: dataDir, database: db);
     }
 
-    private async Task<LobbyTestClient> PlayerAsync(TestServer server)
+    private static async Task<JsonElement> BuyAsync(TestServer server, LobbyTestClient buyer, string sku)
     {
-        var client = await LobbyTestClient.ConnectAsync(server.BaseUrl);
-        m_Clients.Add(client);
-        await client.RegisterAndLoginAsync();
-        return client;
-    }
-
-    private static async Task<JsonElement> BuyAsync(TestServer server, string sku)
-    {
-        using var http = server.CreateHttpClient();
+        using var http = SignedInHttp(server, buyer);
         using var response = await http.PostAsJsonAsync(MarketEndpoints.Prefix + "/purchases", new { productId = sku, payload = "p" });
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         return await response.Content.ReadFromJsonAsync<JsonElement>();
+    }
+
+    /// <summary>The order ids of what <paramref name="buyer"/> owns at the market, in the order listed.</summary>
+    private static async Task<string[]> OwnedAsync(TestServer server, LobbyTestClient buyer)
+    {
+        using var http = SignedInHttp(server, buyer);
+        var listing = await http.GetFromJsonAsync<JsonElement>(MarketEndpoints.Prefix + "/purchases");
+        return listing.GetProperty("purchases").EnumerateArray().Select(p => p.GetProperty("orderId").GetString()!).ToArray();
+    }
+
+    private static async Task<HttpStatusCode> ConsumeAsync(TestServer server, LobbyTestClient buyer, string purchaseToken)
+    {
+        using var http = SignedInHttp(server, buyer);
+        using var response = await http.PostAsync(MarketEndpoints.Prefix + "/purchases/" + purchaseToken + "/consume", null);
+        return response.StatusCode;
     }
 
     private static Task<JsonElement> SubmitAsync(LobbyTestClient client, string json, string signature, string? offerId = null) =>
@@ -83,16 +70,9 @@ public sealed class MarketTests : IAsyncLifetime
             ["offerId"] = offerId,
         });
 
-    private static void AssertRefused(JsonElement reply, string message)
-    {
-        Assert.False(reply.GetProperty("ok").GetBoolean(), reply.ToString());
-        Assert.Equal(message, reply.GetProperty("message").GetString());
-    }
-
     [Theory]
-    [InlineData("sqlite")]
-    [InlineData("postgres")]
-    public async Task An_offer_bought_at_the_market_and_handed_in_becomes_a_pending_reward_and_leaves_the_list(string db)
+    [MemberData(nameof(Databases))]
+    public async Task An_offer_bought_at_the_market_and_handed_in_becomes_a_pending_reward_and_leaves_the_list(TestDatabase db)
     {
         var server = await StartAsync(db);
         var client = await PlayerAsync(server);
@@ -103,7 +83,7 @@ public sealed class MarketTests : IAsyncLifetime
         Assert.Equal((1, 48, 30), (offer.GetProperty("boostType").GetInt32(), offer.GetProperty("boostHour").GetInt32(), offer.GetProperty("offPercent").GetInt32()));
         Assert.InRange(offer.GetProperty("remainingSeconds").GetInt64(), 86_000, 86_400);
 
-        var bought = await BuyAsync(server, "sku_45000");
+        var bought = await BuyAsync(server, client, "sku_45000");
         var reply = await SubmitAsync(client, bought.GetProperty("json").GetString()!, bought.GetProperty("signature").GetString()!, "winter");
         Assert.True(reply.GetProperty("ok").GetBoolean(), reply.ToString());
 
@@ -113,12 +93,86 @@ public sealed class MarketTests : IAsyncLifetime
         Assert.Equal(("winter", 900, 7, 48), (reward.GetProperty("offerId").GetString(), reward.GetProperty("coins").GetInt32(),
             reward.GetProperty("avatar_index").GetInt32(), reward.GetProperty("boostHours").GetInt32()));
 
-        // The game consumes the purchase at the market once the lobby has granted it.
+        // Granted but not consumed, the purchase is still the player's at the market; the game consumes it once.
+        var orderId = bought.GetProperty("orderId").GetString()!;
+        Assert.Equal([orderId], await OwnedAsync(server, client));
+        var token = bought.GetProperty("purchaseToken").GetString()!;
+        Assert.Equal(HttpStatusCode.OK, await ConsumeAsync(server, client, token));
+        Assert.Equal(HttpStatusCode.Conflict, await ConsumeAsync(server, client, token));
+        Assert.Equal(HttpStatusCode.NotFound, await ConsumeAsync(server, client, "nope"));
+        Assert.Empty(await OwnedAsync(server, client));
+    }
+
+    [Theory]
+    [MemberData(nameof(Databases))]
+    public async Task The_owned_purchases_list_what_the_player_bought_and_did_not_consume_signed_as_when_bought(TestDatabase db)
+    {
+        var server = await StartAsync(db);
+        var (buyer, other) = (await PlayerAsync(server), await PlayerAsync(server));
+        var first = await BuyAsync(server, buyer, "shield_boost_2");
+        var second = await BuyAsync(server, buyer, "trophy_boost_1");
+        var theirs = await BuyAsync(server, other, "shield_boost_2");
+
+        // Another player holding the token is told of no such purchase; it stays the buyer's.
+        Assert.Equal(HttpStatusCode.NotFound, await ConsumeAsync(server, other, first.GetProperty("purchaseToken").GetString()!));
+        using var http = SignedInHttp(server, buyer);
+        var listed = (await http.GetFromJsonAsync<JsonElement>(MarketEndpoints.Prefix + "/purchases")).GetProperty("purchases");
+        Assert.Equal([first.GetProperty("orderId").GetString(), second.GetProperty("orderId").GetString()],
+            listed.EnumerateArray().Select(p => p.GetProperty("orderId").GetString()));
+        Assert.Equal([theirs.GetProperty("orderId").GetString()!], await OwnedAsync(server, other));
+
+        // A purchase listed again (as after a restart of the game) is the same record, signed by the market: handed in, it is granted.
+        var again = listed[0];
+        foreach (var key in new[] { "purchaseToken", "productId", "payload", "purchaseTime", "json" })
+            Assert.Equal(first.GetProperty(key).GetString(), again.GetProperty(key).GetString());
+        AssertOk(await SubmitAsync(buyer, again.GetProperty("json").GetString()!, again.GetProperty("signature").GetString()!));
+        AssertRefused(await SubmitAsync(buyer, first.GetProperty("json").GetString()!, first.GetProperty("signature").GetString()!),
+            PurchaseCommands.DuplicatePurchase);
+        var login = await buyer.LoginAsync(buyer.UserId, buyer.Token);
+        Assert.InRange(login.GetProperty("remainingShieldTime").GetInt64(), 86_000_000, 86_400_000);
+    }
+
+    public enum SignIn { None, OtherScheme, NotBase64, NoColon, EmptyToken, WrongToken, UnknownUser, TooLong }
+
+    [Theory]
+    [InlineData(SignIn.None)]
+    [InlineData(SignIn.OtherScheme)]
+    [InlineData(SignIn.NotBase64)]
+    [InlineData(SignIn.NoColon)]
+    [InlineData(SignIn.EmptyToken)]
+    [InlineData(SignIn.WrongToken)]
+    [InlineData(SignIn.UnknownUser)]
+    [InlineData(SignIn.TooLong)]
+    public async Task The_market_serves_only_a_player_signed_in_with_its_login_token(SignIn signIn)
+    {
+        var server = await StartAsync();
+        var player = await PlayerAsync(server);
+        var bought = await BuyAsync(server, player, "shield_boost_1");
+        static string Basic(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+        var header = signIn switch
+        {
+            SignIn.None => null,
+            SignIn.OtherScheme => new AuthenticationHeaderValue("Bearer", player.Token),
+            SignIn.NotBase64 => new AuthenticationHeaderValue("Basic", "%%%"),
+            SignIn.NoColon => new AuthenticationHeaderValue("Basic", Basic(player.UserId + player.Token)),
+            SignIn.EmptyToken => new AuthenticationHeaderValue("Basic", Basic(player.UserId + ":")),
+            SignIn.WrongToken => new AuthenticationHeaderValue("Basic", Basic(player.UserId + ":" + player.Token + "x")),
+            SignIn.UnknownUser => new AuthenticationHeaderValue("Basic", Basic("no-such-user:" + player.Token)),
+            _ => new AuthenticationHeaderValue("Basic", Basic(player.UserId + ":" + new string('a', 600))),
+        };
         using var http = server.CreateHttpClient();
-        var consume = MarketEndpoints.Prefix + "/purchases/" + bought.GetProperty("purchaseToken").GetString() + "/consume";
-        Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(consume, null)).StatusCode);
-        Assert.Equal(HttpStatusCode.Conflict, (await http.PostAsync(consume, null)).StatusCode);
-        Assert.Equal(HttpStatusCode.NotFound, (await http.PostAsync(MarketEndpoints.Prefix + "/purchases/nope/consume", null)).StatusCode);
+        http.DefaultRequestHeaders.Authorization = header;
+
+        using var buy = await http.PostAsJsonAsync(MarketEndpoints.Prefix + "/purchases", new { productId = "shield_boost_1", payload = "" });
+        using var list = await http.GetAsync(MarketEndpoints.Prefix + "/purchases");
+        using var consume = await http.PostAsync(MarketEndpoints.Prefix + "/purchases/" + bought.GetProperty("purchaseToken").GetString() + "/consume", null);
+
+        foreach (var response in new[] { buy, list, consume })
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+            Assert.Equal("Basic", Assert.Single(response.Headers.WwwAuthenticate).Scheme);
+        }
+        Assert.Equal([bought.GetProperty("orderId").GetString()!], await OwnedAsync(server, player));
     }
 
     [Fact]
@@ -126,7 +180,7 @@ public sealed class MarketTests : IAsyncLifetime
     {
         var server = await StartAsync();
         var client = await PlayerAsync(server);
-        var bought = await BuyAsync(server, "trophy_boost_2");
+        var bought = await BuyAsync(server, client, "trophy_boost_2");
         var (json, signature) = (bought.GetProperty("json").GetString()!, bought.GetProperty("signature").GetString()!);
 
         Assert.True((await SubmitAsync(client, json, signature)).GetProperty("ok").GetBoolean());
@@ -158,7 +212,7 @@ public sealed class MarketTests : IAsyncLifetime
         var server = await StartAsync();
         var client = await PlayerAsync(server);
         var sku = forgery switch { Forgery.CoinPack => "coin_pack_3", Forgery.OfferWithoutId or Forgery.OfferOfOtherSku or Forgery.UnsoldOffer => "sku_45000", _ => "shield_boost_4" };
-        var bought = await BuyAsync(server, sku);
+        var bought = await BuyAsync(server, client, sku);
         var json = bought.GetProperty("json").GetString()!;
         var signature = bought.GetProperty("signature").GetString()!;
         string? offerId = forgery == Forgery.OfferOfOtherSku ? "autumn" : null;
@@ -189,15 +243,16 @@ public sealed class MarketTests : IAsyncLifetime
     [Fact]
     public async Task The_market_refuses_unknown_products_and_keeps_its_key_private_and_across_restarts()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "lumo-market-test-" + Guid.NewGuid().ToString("N"));
-        m_Folders.Add(folder);
-        var server = await StartAsync(dataDir: folder);
-        using (var http = server.CreateHttpClient())
+        var server = await StartAsync(dataDir: NewDataDir());
+        var buyer = await PlayerAsync(server);
+        using (var http = SignedInHttp(server, buyer))
         {
             using var unknown = await http.PostAsJsonAsync(MarketEndpoints.Prefix + "/purchases", new { productId = "sku_1", payload = "" });
             Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
             using var empty = await http.PostAsync(MarketEndpoints.Prefix + "/purchases", new StringContent("{", Encoding.UTF8, "application/json"));
             Assert.Equal(HttpStatusCode.BadRequest, empty.StatusCode);
+            using var tooLong = await http.PostAsJsonAsync(MarketEndpoints.Prefix + "/purchases", new { productId = "shield_boost_1", payload = new string('p', 257) });
+            Assert.Equal(HttpStatusCode.BadRequest, tooLong.StatusCode);
         }
         var keyFile = Path.Combine(server.DataDir, MarketSigner.PrivateKeyFileName);
         if (!OperatingSystem.IsWindows())
@@ -205,19 +260,16 @@ public sealed class MarketTests : IAsyncLifetime
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(server.DataDir, MarketSigner.PublicKeyFileName)));
         }
-        var bought = await BuyAsync(server, "shield_boost_1");
+        var bought = await BuyAsync(server, buyer, "shield_boost_1");
         var publicKey = File.ReadAllText(Path.Combine(server.DataDir, MarketSigner.PublicKeyFileName));
-        await server.DisposeAsync();
-        m_Servers.Remove(server);
+        await StopServerAsync(server);
 
         // A lobby with no market of its own checks records with the key its market published.
-        var lobby = await TestServer.StartAsync(new Dictionary<string, string?>
+        var lobby = await StartServerAsync(new Dictionary<string, string?>
         {
-            ["Bots:Enabled"] = "false",
             ["Market:Enabled"] = "false",
             ["Market:PublicKeyFile"] = Path.Combine(server.DataDir, MarketSigner.PublicKeyFileName),
         });
-        m_Servers.Add(lobby);
         Assert.False(File.Exists(Path.Combine(lobby.DataDir, MarketSigner.PrivateKeyFileName)));
         using (var http = lobby.CreateHttpClient())
             Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(MarketEndpoints.Prefix + "/publicKey")).StatusCode);

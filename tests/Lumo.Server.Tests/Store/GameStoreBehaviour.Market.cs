@@ -10,19 +10,73 @@ public abstract partial class GameStoreBehaviour
     protected const string UndoMarketSql = "DROP TABLE store_purchases; DROP TABLE market_orders; DELETE FROM schema_version WHERE version >= 7; ";
 
     [Fact]
-    public async Task A_market_order_gets_unique_ids_and_is_consumed_once()
+    public async Task A_market_order_gets_unique_ids_and_is_consumed_once_by_its_buyer()
     {
-        var a = await Store.CreateMarketOrderAsync("trophy_boost_1", "p1");
-        var b = await Store.CreateMarketOrderAsync("trophy_boost_1", "p2");
+        var buyer = (await Store.CreateAccountAsync()).UserId;
+        var other = (await Store.CreateAccountAsync()).UserId;
+        var a = (await Store.CreateMarketOrderAsync(buyer, "trophy_boost_1", "p1"))!;
+        var b = (await Store.CreateMarketOrderAsync(buyer, "trophy_boost_1", "p2"))!;
         Assert.NotEqual(a.OrderId, b.OrderId);
         Assert.NotEqual(a.PurchaseToken, b.PurchaseToken);
-        Assert.Equal(a with { ConsumedAt = null }, await Store.GetMarketOrderAsync(a.PurchaseToken));
+        Assert.Equal(new MarketOrder(a.OrderId, a.PurchaseToken, buyer, "trophy_boost_1", "p1", Clock.GetUtcNow(), null),
+            await Store.GetMarketOrderAsync(a.PurchaseToken));
 
-        Assert.Equal(MarketConsume.Consumed, await Store.ConsumeMarketOrderAsync(a.PurchaseToken));
-        Assert.Equal(MarketConsume.AlreadyConsumed, await Store.ConsumeMarketOrderAsync(a.PurchaseToken));
-        Assert.Equal(MarketConsume.Unknown, await Store.ConsumeMarketOrderAsync("no-such-token"));
+        // Another player holding the token is told of no such purchase, and consumes nothing.
+        Assert.Equal(MarketConsume.Unknown, await Store.ConsumeMarketOrderAsync(other, a.PurchaseToken));
+        Assert.Null((await Store.GetMarketOrderAsync(a.PurchaseToken))!.ConsumedAt);
+        Assert.Equal(MarketConsume.Consumed, await Store.ConsumeMarketOrderAsync(buyer, a.PurchaseToken));
+        Assert.Equal(MarketConsume.AlreadyConsumed, await Store.ConsumeMarketOrderAsync(buyer, a.PurchaseToken));
+        Assert.Equal(MarketConsume.Unknown, await Store.ConsumeMarketOrderAsync(buyer, "no-such-token"));
         Assert.NotNull((await Store.GetMarketOrderAsync(a.PurchaseToken))!.ConsumedAt);
         Assert.Null((await Store.GetMarketOrderAsync(b.PurchaseToken))!.ConsumedAt);
+
+        Assert.Null(await Store.CreateMarketOrderAsync("no-such-user", "trophy_boost_1", ""));
+    }
+
+    [Fact]
+    public async Task The_owned_purchases_are_the_buyers_unconsumed_orders_oldest_first()
+    {
+        var buyer = (await Store.CreateAccountAsync()).UserId;
+        var other = (await Store.CreateAccountAsync()).UserId;
+        var orders = new List<MarketOrder>();
+        foreach (var sku in new[] { "shield_boost_2", "sku_45000", "trophy_boost_1", "coin_pack_1" })
+        {
+            orders.Add((await Store.CreateMarketOrderAsync(buyer, sku, ""))!);
+            Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        var theirs = (await Store.CreateMarketOrderAsync(other, "shield_boost_2", ""))!;
+        Assert.Equal(MarketConsume.Consumed, await Store.ConsumeMarketOrderAsync(buyer, orders[1].PurchaseToken));
+
+        Assert.Equal([orders[0], orders[2], orders[3]], await Store.ListOwnedMarketOrdersAsync(buyer, 10));
+        Assert.Equal([orders[0], orders[2]], await Store.ListOwnedMarketOrdersAsync(buyer, 2));
+        Assert.Equal([theirs], await Store.ListOwnedMarketOrdersAsync(other, 10));
+        Assert.Empty(await Store.ListOwnedMarketOrdersAsync("no-such-user", 10));
+        await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => Store.ListOwnedMarketOrdersAsync(buyer, 0));
+
+        // Granting a purchase leaves it owned until the game consumes it at the market.
+        var grant = new StorePurchaseGrant(BoostType.Shield, TimeSpan.FromDays(1), null, null);
+        Assert.Equal(StorePurchaseOutcome.Granted, await Store.ApplyStorePurchaseAsync(buyer, orders[0].OrderId, orders[0].Sku, grant));
+        Assert.Contains(orders[0], await Store.ListOwnedMarketOrdersAsync(buyer, 10));
+    }
+
+    [Fact]
+    public async Task Orders_taken_before_the_market_knew_its_buyers_are_kept_and_consumed_by_their_token()
+    {
+        var player = (await Store.CreateAccountAsync()).UserId;
+        await Store.DisposeAsync();
+        await ExecuteRawAsync("DROP TABLE market_orders; DELETE FROM schema_version WHERE version >= 8; " +
+            "CREATE TABLE market_orders (order_id TEXT PRIMARY KEY, purchase_token TEXT NOT NULL UNIQUE, sku TEXT NOT NULL, " +
+            "payload TEXT NOT NULL, purchased_at BIGINT NOT NULL, consumed_at BIGINT NULL); " +
+            "INSERT INTO market_orders VALUES ('order-old', 'token-old', 'shield_boost_1', 'p', 1000, NULL)");
+
+        await ReopenAsync();
+
+        Assert.Equal(Schema.LatestVersion, Store.SchemaVersion);
+        Assert.Equal(new MarketOrder("order-old", "token-old", null, "shield_boost_1", "p", DateTimeOffset.FromUnixTimeMilliseconds(1000), null),
+            await Store.GetMarketOrderAsync("token-old"));
+        Assert.Empty(await Store.ListOwnedMarketOrdersAsync(player, 10));
+        Assert.Equal(MarketConsume.Consumed, await Store.ConsumeMarketOrderAsync(player, "token-old"));
+        Assert.Equal(MarketConsume.AlreadyConsumed, await Store.ConsumeMarketOrderAsync(player, "token-old"));
     }
 
     [Fact]
