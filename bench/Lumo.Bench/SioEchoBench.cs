@@ -293,9 +293,7 @@ public static class SioEchoBench
 
     private static async Task<Server> StartOursAsync()
     {
-        // The server project runs with the server garbage collector; so does its stand-in here.
-        var process = await BenchProcess.StartAsync(
-            BenchProcess.ThisProgram(Name, new Dictionary<string, string> { [ChildVariable] = "1", ["DOTNET_gcServer"] = "1" }), "our server", StartWait);
+        var process = await BenchProcess.StartAsync(BenchProcess.ThisProgram(Name, ServerRuntime(ChildVariable)), "our server", StartWait);
         return new Server("ours", process, [process.Id], hasStats: true);
     }
 
@@ -329,6 +327,17 @@ public static class SioEchoBench
             return null;
         }
     }
+
+    /// <summary>
+    /// The environment of a child standing in for the server: the runtime settings the server
+    /// project runs with (its runtimeconfig), given as variables, and <paramref name="variable"/> set.
+    /// </summary>
+    internal static Dictionary<string, string> ServerRuntime(string variable) => new()
+    {
+        [variable] = "1",
+        ["DOTNET_gcServer"] = "1",
+        ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
+    };
 
     private static string? NodeVersion()
     {
