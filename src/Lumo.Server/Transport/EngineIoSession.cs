@@ -38,7 +38,7 @@ internal sealed partial class EngineIoSession : IBufferHolder
 
     /// <summary>A message that does not fit its first buffer goes on in chunks of this size, then is joined up.</summary>
     internal const int MessageChunk = 16 * 1024;
-    private const int CloseGraceMs = 1000;
+    internal const int CloseGraceMs = 1000;
     private const int TimerSlackMs = 2;
 
     private static readonly byte[] s_PingFrame = [EioCodec.TypeChar(EioPacketType.Ping)];
@@ -70,6 +70,8 @@ internal sealed partial class EngineIoSession : IBufferHolder
     private bool m_Sending;
     private TaskCompletionSource? m_OutboxIdle;
     private int m_Closed;
+    // This side chose to drop the connection without a close handshake.
+    private volatile bool m_Dropped;
 
     public EngineIoSession(SioOptions options, BufferBudget budget, WebSocket socket, string id, IEngineIoReceiver receiver, ILogger log)
     {
@@ -92,6 +94,20 @@ internal sealed partial class EngineIoSession : IBufferHolder
 
     /// <summary>The session has closed (or is closing); nothing more is sent.</summary>
     public bool IsClosed => Volatile.Read(ref m_Closed) != 0;
+
+    /// <summary>
+    /// The WebSocket gave up reading (a broken frame, text that is not UTF-8) after sending its close
+    /// frame itself: the peer may still be sending, and its bytes are best read off before the
+    /// connection ends, so the close frame is not lost to a reset.
+    /// </summary>
+    public bool StoppedReadingOnError { get; private set; }
+
+    /// <summary>
+    /// Ends the connection under the WebSocket (the HTTP request's), for when this side drops it on
+    /// purpose: aborting the WebSocket alone ends its reads, while a write the peer never reads stays
+    /// pending, with the bytes of its frame still charged to the budget.
+    /// </summary>
+    public Action? DropConnection { get; set; }
 
     /// <summary>Bytes held in an unfinished incoming message and in frames waiting to go out.</summary>
     public long HeldBytes => Volatile.Read(ref m_HeldBytes);
@@ -132,6 +148,7 @@ internal sealed partial class EngineIoSession : IBufferHolder
         }
         catch (Exception ex) when (IsTransportFailure(ex))
         {
+            StoppedReadingOnError = !m_Dropped && ex is WebSocketException;
             await CloseAsync("transport error", WebSocketCloseStatus.NormalClosure, abortAfterGrace: false, log: false);
         }
         catch (Exception ex)
@@ -150,6 +167,12 @@ internal sealed partial class EngineIoSession : IBufferHolder
     }
 
     /// <summary>
+    /// What is read off after a close, at most: a message of the largest size allowed, and never less
+    /// than a few frames a client had on their way when the close went out.
+    /// </summary>
+    internal long DrainLimitBytes => Math.Max(m_Options.MaxPayload, 64 * 1024);
+
+    /// <summary>
     /// After this side sent its close frame, reads (and drops) what the peer still sends until its
     /// own close frame: ending the connection with unread data would reset it, and the peer would
     /// never see the close status.
@@ -161,7 +184,13 @@ internal sealed partial class EngineIoSession : IBufferHolder
         try
         {
             using var grace = new CancellationTokenSource(CloseGraceMs);
-            while ((await m_Socket.ReceiveAsync(scratch.AsMemory(), grace.Token)).MessageType != WebSocketMessageType.Close) { }
+            // Bounded in bytes as well as in time: a peer that keeps sending is not worth waiting for.
+            for (long left = DrainLimitBytes; left > 0;)
+            {
+                var part = await m_Socket.ReceiveAsync(scratch.AsMemory(), grace.Token);
+                if (part.MessageType == WebSocketMessageType.Close) break;
+                left -= part.Count;
+            }
         }
         catch (Exception ex) when (IsTransportFailure(ex))
         {
@@ -544,7 +573,7 @@ internal sealed partial class EngineIoSession : IBufferHolder
 
         if (abort)
         {
-            m_Socket.Abort();
+            Drop();
             return;
         }
         try
@@ -579,8 +608,17 @@ internal sealed partial class EngineIoSession : IBufferHolder
         if (abortAfterGrace)
         {
             // The receive loop is still waiting; give the client a moment to answer the close.
-            _ = Task.Delay(CloseGraceMs).ContinueWith(static (_, state) => ((WebSocket)state!).Abort(), m_Socket, TaskScheduler.Default);
+            _ = Task.Delay(CloseGraceMs).ContinueWith(static (_, state) => ((EngineIoSession)state!).Drop(), this, TaskScheduler.Default);
         }
+    }
+
+    // Ends the WebSocket and the connection under it at once: pending reads and writes fail, and
+    // the frames they held are let go.
+    private void Drop()
+    {
+        m_Dropped = true;
+        m_Socket.Abort();
+        DropConnection?.Invoke();
     }
 
     private static bool IsTransportFailure(Exception ex) =>

@@ -123,10 +123,10 @@ public sealed partial class SioServer
         try
         {
             WebSocket webSocket;
+            UpgradedStream? connection;
             try
             {
-                // Heartbeats are Engine.IO pings; the WebSocket layer sends none of its own.
-                webSocket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
+                (webSocket, connection) = await AcceptAsync(context);
             }
             catch (Exception ex) when (ex is WebSocketException or IOException or InvalidOperationException)
             {
@@ -135,24 +135,70 @@ public sealed partial class SioServer
             }
 
             Interlocked.Increment(ref m_ConnectionCount);
+            // A drop may come late (a timer after the close frame); once the request is over, the
+            // context is no longer this connection's to abort.
+            var dropGate = new Lock();
+            bool requestLive = true;
             try
             {
                 var socket = new SioSocket(this, m_Options, webSocket, NewId(), NewId(), m_ConnectionLogs.Socket, m_ConnectionLogs.Session)
                 {
                     RemoteAddress = address,
+                    DropConnection = () =>
+                    {
+                        lock (dropGate)
+                        {
+                            if (requestLive) context.Abort();
+                        }
+                    },
                 };
                 await socket.RunAsync();
+                // The close frame went out; ending the connection on the peer's unread bytes would
+                // reset it, and the reset can reach the peer before the close frame does. The
+                // connection still counts against the limits meanwhile.
+                if (connection is not null && socket.StoppedReadingOnError)
+                    await connection.DrainAsync(EngineIoSession.CloseGraceMs, socket.DrainLimitBytes);
             }
             finally
             {
+                lock (dropGate) requestLive = false;
                 Interlocked.Decrement(ref m_ConnectionCount);
                 webSocket.Dispose();
+                if (connection is not null) await connection.DisposeAsync();
             }
         }
         finally
         {
             m_Limits.Leave(place);
         }
+    }
+
+    private const string AcceptGuid = "258EAFA5-E914-47DA-95CA-C5AB0DC85B11";
+
+    /// <summary>
+    /// Accepts the WebSocket. Over an HTTP/1.1 upgrade (the request was checked by the WebSockets
+    /// middleware already) the connection stream is kept, so that it can be read off after the
+    /// WebSocket gave up on it; other requests go through the middleware's own accept.
+    /// </summary>
+    private static async Task<(WebSocket Socket, UpgradedStream? Connection)> AcceptAsync(HttpContext context)
+    {
+        // Heartbeats are Engine.IO pings; the WebSocket layer sends none of its own.
+        var upgrade = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpUpgradeFeature>();
+        if (upgrade is not { IsUpgradableRequest: true })
+            return (await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero }), null);
+        string key = context.Request.Headers.SecWebSocketKey.ToString();
+        Span<byte> hash = stackalloc byte[SHA1.HashSizeInBytes];
+        // The WebSocket handshake's own digest, not a security measure.
+#pragma warning disable CA5350
+        SHA1.HashData(System.Text.Encoding.ASCII.GetBytes(key + AcceptGuid), hash);
+#pragma warning restore CA5350
+        context.Response.StatusCode = StatusCodes.Status101SwitchingProtocols;
+        context.Response.Headers.Connection = "Upgrade";
+        context.Response.Headers.Upgrade = "websocket";
+        context.Response.Headers.SecWebSocketAccept = Convert.ToBase64String(hash);
+        var connection = new UpgradedStream(await upgrade.UpgradeAsync());
+        var socket = WebSocket.CreateFromStream(connection, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
+        return (socket, connection);
     }
 
     // A full server answers 503 and an address over its share 429, both with a time to come back:

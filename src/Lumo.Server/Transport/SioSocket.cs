@@ -197,6 +197,19 @@ public sealed partial class SioSocket : IEngineIoReceiver
     /// <summary>Runs the connection until it closes; never throws.</summary>
     internal Task RunAsync() => m_Session.RunAsync();
 
+    /// <summary>See <see cref="EngineIoSession.StoppedReadingOnError"/>.</summary>
+    internal bool StoppedReadingOnError => m_Session.StoppedReadingOnError;
+
+    /// <summary>See <see cref="EngineIoSession.DrainLimitBytes"/>.</summary>
+    internal long DrainLimitBytes => m_Session.DrainLimitBytes;
+
+    /// <summary>See <see cref="EngineIoSession.DropConnection"/>.</summary>
+    internal Action? DropConnection
+    {
+        get => m_Session.DropConnection;
+        init => m_Session.DropConnection = value;
+    }
+
     ValueTask<string?> IEngineIoReceiver.OnMessageAsync(ReadOnlySpan<byte> data)
     {
         if (!SioCodec.TryDecode(data, out var packet, out var error))
