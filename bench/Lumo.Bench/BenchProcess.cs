@@ -49,6 +49,17 @@ internal sealed class BenchProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// The runtime settings the server project runs with (its runtimeconfig), as variables for a
+    /// child of this program that stands in for the server: the server garbage collector, and
+    /// thread-pool workers that sleep at once when idle.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> ServerRuntime { get; } = new Dictionary<string, string>
+    {
+        ["DOTNET_gcServer"] = "1",
+        ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
+    };
+
     /// <summary>The program this bench runs in again, as a child started with <paramref name="bench"/> and <paramref name="variables"/>.</summary>
     public static ProcessStartInfo ThisProgram(string bench, IReadOnlyDictionary<string, string> variables)
     {

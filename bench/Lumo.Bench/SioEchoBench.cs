@@ -293,7 +293,7 @@ public static class SioEchoBench
 
     private static async Task<Server> StartOursAsync()
     {
-        var process = await BenchProcess.StartAsync(BenchProcess.ThisProgram(Name, ServerRuntime(ChildVariable)), "our server", StartWait);
+        var process = await BenchProcess.StartAsync(BenchProcess.ThisProgram(Name, new Dictionary<string, string>(BenchProcess.ServerRuntime) { [ChildVariable] = "1" }), "our server", StartWait);
         return new Server("ours", process, [process.Id], hasStats: true);
     }
 
@@ -327,17 +327,6 @@ public static class SioEchoBench
             return null;
         }
     }
-
-    /// <summary>
-    /// The environment of a child standing in for the server: the runtime settings the server
-    /// project runs with (its runtimeconfig), given as variables, and <paramref name="variable"/> set.
-    /// </summary>
-    internal static Dictionary<string, string> ServerRuntime(string variable) => new()
-    {
-        [variable] = "1",
-        ["DOTNET_gcServer"] = "1",
-        ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
-    };
 
     private static string? NodeVersion()
     {
@@ -394,6 +383,8 @@ public static class SioEchoBench
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
+        // The server's own socket settings.
+        builder.WebHost.UseSockets(SioServer.LimitReadAhead);
         await using var app = builder.Build();
         app.UseWebSockets();
         app.Map("/socket.io/", server.HandleAsync);
