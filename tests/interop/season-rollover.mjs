@@ -4,34 +4,16 @@
 // the game sends it) and logs in again. One JSON line per step on stdout.
 // Usage: node season-rollover.mjs register <url-a> <url-b>
 //        node season-rollover.mjs after <url-a> <url-b> <user-1> <token-1> <user-2> <token-2>
-import { io } from "socket.io-client";
+import { ask, login, newPlayer, report, run } from "./peer.mjs";
 
 const [mode, urlA, urlB, ...players] = process.argv.slice(2);
-const options = { transports: ["websocket"], reconnection: false, forceNew: true, timeout: 10000 };
-const report = (step, data = {}) => console.log(JSON.stringify({ step, ...data }));
-const ask = (socket, event, payload) => socket.timeout(10000).emitWithAck(event, payload);
-
-function connected(base) {
-  return new Promise((resolve, reject) => {
-    const socket = io(base, options);
-    socket.once("connect", () => resolve(socket));
-    socket.once("connect_error", reject);
-  });
-}
 
 async function register() {
   for (const [index, base] of [urlA, urlB].entries()) {
-    const socket = await connected(base);
-    const registered = await ask(socket, "register", { dummy: "1" });
-    report(`player-${index + 1}`, { userId: registered.user_id, token: registered.token });
+    const { socket, userId, token } = await newPlayer(base);
+    report(`player-${index + 1}`, { userId, token });
     socket.disconnect();
   }
-}
-
-async function login(base, userId, token) {
-  const socket = await connected(base);
-  const reply = await ask(socket, "login", { token, user_id: userId, version: 1 });
-  return { socket, reply };
 }
 
 async function after() {
@@ -55,12 +37,6 @@ async function after() {
   const again = await login(urlA, user1, token1);
   report("again-1", { rewards: again.reply.rewards });
   again.socket.disconnect();
-  report("done");
 }
 
-(mode === "register" ? register() : after()).then(
-  () => mode === "register" && report("done"),
-  (err) => {
-    report("error", { message: String(err?.message ?? err) });
-    process.exit(1);
-  });
+run(mode === "register" ? register : after);

@@ -4,15 +4,14 @@ using Lumo.Server.Tests.Lobby;
 namespace Lumo.Server.Tests.Interop;
 
 /// <summary>The official npm socket.io-client uploads a state on one device and recovers it on another.</summary>
-public sealed class AccountRecoveryInteropTests
+public sealed class AccountRecoveryInteropTests : LobbySuite
 {
     [Fact]
     public async Task A_state_uploaded_by_the_official_client_is_recovered_on_a_new_device()
     {
-        await NodePeer.EnsureReadyAsync();
-        await using var server = await TestServer.StartAsync(new() { ["Bots:Enabled"] = "false", ["Accounts:PasswordIterations"] = "1000" });
+        var server = await StartServerAsync(new() { ["Accounts:PasswordIterations"] = "1000" });
 
-        var steps = await NodePeer.RunStepsAsync("account-recovery.mjs", TimeSpan.FromSeconds(60), server.BaseUrl, server.Settings.SigningSecret);
+        var steps = await NodePeer.RunStepsAsync("account-recovery.mjs", server.BaseUrl, server.Settings.SigningSecret);
 
         var oldId = steps["old-login"].GetProperty("userId").GetString()!;
         Assert.True(steps["old-login"].GetProperty("ok").GetBoolean());

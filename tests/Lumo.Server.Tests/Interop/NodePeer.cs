@@ -36,9 +36,17 @@ internal static class NodePeer
         }
     }
 
-    /// <summary>Runs a script to its end and returns its JSON lines, keyed by their "step".</summary>
+    /// <summary>The time a script that plays a game's part gets to finish.</summary>
+    public static readonly TimeSpan StepsTimeout = TimeSpan.FromSeconds(60);
+
+    /// <summary>Runs a script to its end (within <see cref="StepsTimeout"/>) and returns its JSON lines, keyed by their "step".</summary>
+    public static Task<Dictionary<string, JsonElement>> RunStepsAsync(string script, params string[] args) =>
+        RunStepsAsync(script, StepsTimeout, args);
+
+    /// <summary>Runs a script to its end and returns its JSON lines, keyed by their "step" (installing the packages first if needed).</summary>
     public static async Task<Dictionary<string, JsonElement>> RunStepsAsync(string script, TimeSpan timeout, params string[] args)
     {
+        await EnsureReadyAsync();
         var run = await RunToEndAsync("node", [script, .. args], timeout);
         var steps = new Dictionary<string, JsonElement>();
         foreach (var line in run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -63,6 +71,7 @@ internal static class NodePeer
     /// <summary>Starts a long-running script that prints one JSON line when ready; ends when disposed.</summary>
     public static async Task<RunningScript> StartAsync(string script, params string[] args)
     {
+        await EnsureReadyAsync();
         var process = Start("node", [script, .. args], redirectInput: true);
         using var ready = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         string? first;

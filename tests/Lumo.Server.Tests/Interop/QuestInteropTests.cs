@@ -6,18 +6,16 @@ using Lumo.Server.Tests.Store;
 namespace Lumo.Server.Tests.Interop;
 
 /// <summary>The official npm socket.io-client fetches a quest set, signs it with its own HMAC and claims it twice.</summary>
-public sealed class QuestInteropTests
+public sealed class QuestInteropTests : LobbySuite
 {
     [Fact]
     public async Task A_quest_set_fetched_claimed_and_claimed_again_by_the_official_client()
     {
-        await NodePeer.EnsureReadyAsync();
         var now = new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero);
         const string Key = "interop-quest-key-16";
-        await using var server = await TestServer.StartAsync(new() { ["Bots:Enabled"] = "false", ["SigningSecret"] = Key },
-            clock: new ManualClock(now));
+        var server = await StartServerAsync(new() { ["SigningSecret"] = Key }, new ManualClock(now));
 
-        var steps = await NodePeer.RunStepsAsync("quest-claim.mjs", TimeSpan.FromSeconds(60), server.BaseUrl, Key);
+        var steps = await NodePeer.RunStepsAsync("quest-claim.mjs", server.BaseUrl, Key);
 
         var userId = steps["player"].GetProperty("userId").GetString()!;
         var set = steps["set"];

@@ -10,27 +10,23 @@ namespace Lumo.Server.Tests.Interop;
 /// The official npm socket.io-client around a season's end, with two lobbies running on one
 /// PostgreSQL database: both watch the same clock, one applies the end, and either answers for it.
 /// </summary>
-public sealed class SeasonInteropTests
+public sealed class SeasonInteropTests() : LobbySuite(TestDatabase.Postgres)
 {
     [Fact]
     public async Task A_season_rolled_over_with_two_lobbies_reaches_the_official_client_once()
     {
-        await NodePeer.EnsureReadyAsync();
         var now = new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
         var clock = new ManualClock(now);
-        await using var postgres = await TestPostgres.CreateAsync();
         var settings = new Dictionary<string, string?>
         {
-            ["Bots:Enabled"] = "false",
-            ["Db"] = postgres.ConnectionString,
             ["Leaderboard:SeasonStart"] = now.AddDays(-1).ToString("O"),
             ["Leaderboard:SeasonDays"] = "2",
             ["Leaderboard:RolloverCheckS"] = "0.05",
         };
-        await using var a = await TestServer.StartAsync(settings, clock: clock);
-        await using var b = await TestServer.StartAsync(settings, clock: clock);
+        var a = await StartServerAsync(settings, clock);
+        var b = await StartServerAsync(settings, clock);
 
-        var registered = await NodePeer.RunStepsAsync("season-rollover.mjs", TimeSpan.FromSeconds(60), "register", a.BaseUrl, b.BaseUrl);
+        var registered = await NodePeer.RunStepsAsync("season-rollover.mjs", "register", a.BaseUrl, b.BaseUrl);
         var (user1, token1) = Player(registered["player-1"]);
         var (user2, token2) = Player(registered["player-2"]);
         foreach (var (user, trophy) in new[] { (user1, 1800), (user2, 1300) })
@@ -47,7 +43,7 @@ public sealed class SeasonInteropTests
         var deadline = DateTime.UtcNow + LobbyTestClient.Wait;
         while (await a.Host.Store.GetLastRolledSeasonAsync() != 0 && DateTime.UtcNow < deadline) await Task.Delay(20);
 
-        var steps = await NodePeer.RunStepsAsync("season-rollover.mjs", TimeSpan.FromSeconds(60), "after", a.BaseUrl, b.BaseUrl,
+        var steps = await NodePeer.RunStepsAsync("season-rollover.mjs", "after", a.BaseUrl, b.BaseUrl,
             user1, token1, user2, token2);
 
         var coins = a.Host.Options<LeaderboardOptions>().RewardCoins;

@@ -5,20 +5,15 @@ using Lumo.Server.Lobby;
 namespace Lumo.Server.Tests.Lobby;
 
 /// <summary>"register", "login" and the refusals before a login, over a real connection to a real server.</summary>
-public sealed class AccountTests : IAsyncLifetime
+public sealed class AccountTests : LobbySuite
 {
-    private TestServer m_Server = null!;
-
-    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(new()
+    public override Task InitializeAsync() => StartServerAsync(new()
     {
         ["MinClientVersion"] = "40",
         ["LatestClientVersion"] = "45",
-        ["Bots:Enabled"] = "false",
     });
 
-    public async Task DisposeAsync() => await m_Server.DisposeAsync();
-
-    private Task<LobbyTestClient> ConnectAsync() => LobbyTestClient.ConnectAsync(m_Server.BaseUrl);
+    private Task<LobbyTestClient> ConnectAsync() => LobbyTestClient.ConnectAsync(Server.BaseUrl);
 
     [Fact]
     public async Task Register_issues_a_new_account_whose_token_only_the_player_holds()
@@ -35,7 +30,7 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.True(TokenBits(token) >= 128, $"token '{token}' carries fewer than 128 bits");
 
         // Only a hash is stored: the token's text appears nowhere in the database files.
-        var stored = string.Concat(Directory.GetFiles(m_Server.DataDir).Select(ReadShared));
+        var stored = string.Concat(Directory.GetFiles(Server.DataDir).Select(ReadShared));
         Assert.Contains(userId, stored);
         Assert.DoesNotContain(token, stored);
     }
@@ -51,7 +46,7 @@ public sealed class AccountTests : IAsyncLifetime
     public async Task One_connection_may_create_only_a_few_accounts()
     {
         await using var client = await ConnectAsync();
-        var limit = m_Server.Settings.MaxRegistrationsPerConnection;
+        var limit = Server.Settings.MaxRegistrationsPerConnection;
         for (var i = 0; i < limit; i++)
             Assert.True((await client.CallAsync("register", new { dummy = "1" })).GetProperty("ok").GetBoolean());
 
@@ -120,7 +115,7 @@ public sealed class AccountTests : IAsyncLifetime
     {
         await using var owner = await ConnectAsync();
         await owner.RegisterAndLoginAsync(version: 44);
-        if (failure == "banned") await m_Server.Host.Store.SetBannedAsync(owner.UserId, true);
+        if (failure == "banned") await Server.Host.Store.SetBannedAsync(owner.UserId, true);
 
         await using var client = await ConnectAsync();
         var reply = failure switch
@@ -158,7 +153,7 @@ public sealed class AccountTests : IAsyncLifetime
         var reply = await client.CallAsync(command, new { dummy = true });
         Assert.False(reply.GetProperty("ok").GetBoolean());
         Assert.Equal("not logged in", reply.GetProperty("message").GetString());
-        Assert.Equal(0, m_Server.Host.Matchmaking!.Matchmaker.WaitingCount);
+        Assert.Equal(0, Server.Host.Matchmaking!.Matchmaker.WaitingCount);
     }
 
     [Theory]
@@ -178,7 +173,7 @@ public sealed class AccountTests : IAsyncLifetime
     public async Task Every_command_of_the_server_but_register_and_login_is_refused_before_login()
     {
         await using var client = await ConnectAsync();
-        var commands = m_Server.Host.Connections.Commands.Names.Except(["register", "login"]).Order(StringComparer.Ordinal).ToList();
+        var commands = Server.Host.Connections.Commands.Names.Except(["register", "login"]).Order(StringComparer.Ordinal).ToList();
         // The table of a lobby that hosts matches too: both command sets are in it.
         Assert.Contains("leaveRoom", commands);
         Assert.Contains("command", commands);
@@ -190,8 +185,8 @@ public sealed class AccountTests : IAsyncLifetime
             Assert.False(reply.GetProperty("ok").GetBoolean(), command);
             Assert.Equal((command, "not logged in"), (command, reply.GetProperty("message").GetString()));
         }
-        Assert.Equal(0, m_Server.Host.Matchmaking!.Matchmaker.WaitingCount);
-        Assert.Equal(0, m_Server.Host.Matches!.Count);
+        Assert.Equal(0, Server.Host.Matchmaking!.Matchmaker.WaitingCount);
+        Assert.Equal(0, Server.Host.Matches!.Count);
     }
 
     [Fact]
@@ -227,8 +222,8 @@ public sealed class AccountTests : IAsyncLifetime
         // Whatever alice's connection asks now, it asks for alice: bob is not queued by it.
         var joined = await alice.CallAsync("joinOrCreateRoom", new JsonObject { ["class"] = "A", ["gameMode"] = 0, ["user_id"] = bob.UserId });
         Assert.True(joined.GetProperty("ok").GetBoolean(), joined.ToString());
-        Assert.NotNull(m_Server.Host.Matchmaking!.Matchmaker.QueueOf(aliceId));
-        Assert.Null(m_Server.Host.Matchmaking.Matchmaker.QueueOf(bob.UserId));
+        Assert.NotNull(Server.Host.Matchmaking!.Matchmaker.QueueOf(aliceId));
+        Assert.Null(Server.Host.Matchmaking.Matchmaker.QueueOf(bob.UserId));
     }
 
     [Fact]

@@ -9,15 +9,11 @@ namespace Lumo.Server.Tests.Lobby;
 /// payloads of the right keys and the wrong types, the wrong shapes and no payload at all: each one
 /// is answered "ok" true or false, no handler fails, and the connections stay open.
 /// </summary>
-public sealed class CommandFuzzTests : IAsyncLifetime
+public sealed class CommandFuzzTests : LobbySuite
 {
     private const int CommandsPerConnection = 120;
 
-    private TestServer m_Server = null!;
-
-    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(new() { ["Bots:Enabled"] = "false" });
-
-    public async Task DisposeAsync() => await m_Server.DisposeAsync();
+    public override Task InitializeAsync() => StartServerAsync();
 
     private static readonly string[] s_Keys =
         ["class", "gameMode", "gameKey", "action", "word", "emojiIndex", "msg", "ltr", "user_id", "token", "version", "data_hash"];
@@ -46,39 +42,31 @@ public sealed class CommandFuzzTests : IAsyncLifetime
     [Fact]
     public async Task Commands_with_wrong_types_and_shapes_are_answered_and_break_nothing()
     {
-        var commands = m_Server.Host.Connections.Commands.Names.Order(StringComparer.Ordinal).ToArray();
+        var commands = Server.Host.Connections.Commands.Names.Order(StringComparer.Ordinal).ToArray();
         var random = new Random(4711);
         using var log = new ServerLogCapture();
         var clients = new List<LobbyTestClient>();
-        try
+        for (var c = 0; c < 3; c++)
         {
-            for (var c = 0; c < 3; c++)
+            var client = await PlayerAsync();
+            clients.Add(client);
+            for (var i = 0; i < CommandsPerConnection; i++)
             {
-                var client = await LobbyTestClient.ConnectAsync(m_Server.BaseUrl);
-                clients.Add(client);
-                Assert.True((await client.RegisterAndLoginAsync()).GetProperty("ok").GetBoolean());
-                for (var i = 0; i < CommandsPerConnection; i++)
-                {
-                    var command = commands[random.Next(commands.Length)];
-                    var body = random.Next(8) == 0
-                        ? $"[{JsonSerializer.Serialize(command)}]"
-                        : new JsonArray(command, Payload(random)).ToJsonString();
-                    var reply = await client.CallRawAsync(body);
-                    Assert.True(reply.ValueKind == JsonValueKind.Object && reply.TryGetProperty("ok", out var ok)
-                                && ok.ValueKind is JsonValueKind.True or JsonValueKind.False, $"{body} → {reply}");
-                }
+                var command = commands[random.Next(commands.Length)];
+                var body = random.Next(8) == 0
+                    ? $"[{JsonSerializer.Serialize(command)}]"
+                    : new JsonArray(command, Payload(random)).ToJsonString();
+                var reply = await client.CallRawAsync(body);
+                Assert.True(reply.ValueKind == JsonValueKind.Object && reply.TryGetProperty("ok", out var ok)
+                            && ok.ValueKind is JsonValueKind.True or JsonValueKind.False, $"{body} → {reply}");
             }
+        }
 
-            foreach (var client in clients)
-            {
-                Assert.False(client.IsClosed);
-                Assert.Equal("unknown command", (await client.CallAsync("noSuchCommand")).GetProperty("message").GetString());
-            }
-            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
-        }
-        finally
+        foreach (var client in clients)
         {
-            foreach (var client in clients) await client.DisposeAsync();
+            Assert.False(client.IsClosed);
+            Assert.Equal("unknown command", (await client.CallAsync("noSuchCommand")).GetProperty("message").GetString());
         }
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
 }

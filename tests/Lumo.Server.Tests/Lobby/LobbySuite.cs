@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Lumo.Server.Store;
 using Lumo.Server.Tests.Store;
 
 namespace Lumo.Server.Tests.Lobby;
@@ -19,7 +20,8 @@ public enum TestDatabase { Sqlite, Postgres }
 public abstract class LobbySuite : IAsyncLifetime
 {
     private readonly List<LobbyTestClient> m_Clients = new();
-    private readonly List<TestServer> m_Servers = new();
+    // Servers and server processes, stopped last started first.
+    private readonly List<IAsyncDisposable> m_Servers = new();
     private readonly List<string> m_Folders = new();
     private TestPostgres? m_Postgres;
 
@@ -27,6 +29,11 @@ public abstract class LobbySuite : IAsyncLifetime
 
     /// <summary>The database servers start on when a test names none.</summary>
     protected TestDatabase Database { get; }
+
+    /// <summary>The first server the test started: the one players join when a test names none.</summary>
+    protected TestServer Server => m_Server ?? throw new InvalidOperationException("No server started yet.");
+
+    private TestServer? m_Server;
 
     public static TheoryData<TestDatabase> Databases => new() { TestDatabase.Sqlite, TestDatabase.Postgres };
 
@@ -56,6 +63,20 @@ public abstract class LobbySuite : IAsyncLifetime
         (database ?? Database) == TestDatabase.Postgres ? (m_Postgres ??= await TestPostgres.CreateAsync()).ConnectionString : "";
 
     /// <summary>
+    /// Points <paramref name="environment"/> (of a server process or an operator command) at
+    /// <paramref name="database"/>: LUMO_DB names the test's schema for PostgreSQL; SQLite needs nothing
+    /// beyond the shared data folder.
+    /// </summary>
+    protected async Task UseDatabaseAsync(IDictionary<string, string> environment, TestDatabase database)
+    {
+        if (await DbAsync(database) is { Length: > 0 } db) environment["LUMO_DB"] = db;
+    }
+
+    /// <summary>The store a test reads and seeds directly: the SQLite file in <paramref name="dataDir"/>, or the test's PostgreSQL schema.</summary>
+    protected async Task<IGameStore> OpenStoreAsync(string dataDir, TestDatabase? database = null) =>
+        await GameStoreFactory.CreateAsync(new GameStoreSettings { Db = await DbAsync(database), DataDirectory = dataDir });
+
+    /// <summary>
     /// Starts a server with bots off on <paramref name="database"/> (default <see cref="Database"/>),
     /// <paramref name="settings"/> on top. Servers of one test given one <paramref name="dataDir"/>, or
     /// on PostgreSQL, share their rows.
@@ -66,6 +87,14 @@ public abstract class LobbySuite : IAsyncLifetime
         var all = new Dictionary<string, string?> { ["Bots:Enabled"] = "false", ["Db"] = await DbAsync(database) };
         foreach (var (key, value) in settings ?? []) all[key] = value;
         var server = await TestServer.StartAsync(all, dataDir, clock);
+        m_Servers.Add(server);
+        m_Server ??= server;
+        return server;
+    }
+
+    /// <summary>Stops <paramref name="server"/> (a server process, say) with the test's servers at its end.</summary>
+    protected T StopAtEnd<T>(T server) where T : IAsyncDisposable
+    {
         m_Servers.Add(server);
         return server;
     }
@@ -85,23 +114,30 @@ public abstract class LobbySuite : IAsyncLifetime
         return client;
     }
 
-    /// <summary>A new player on <paramref name="server"/>: registered and logged in from <paramref name="deviceId"/>.</summary>
-    protected async Task<LobbyTestClient> PlayerAsync(TestServer server, string deviceId = "device-1") =>
+    /// <summary>Closes a connection before the test ends, as a player who drops off.</summary>
+    protected async Task DisconnectAsync(LobbyTestClient client)
+    {
+        m_Clients.Remove(client);
+        await client.DisposeAsync();
+    }
+
+    /// <summary>A new player on <paramref name="server"/> (default <see cref="Server"/>): registered and logged in from <paramref name="deviceId"/>.</summary>
+    protected async Task<LobbyTestClient> PlayerAsync(TestServer? server = null, string deviceId = "device-1") =>
         (await PlayerWithLoginAsync(server, deviceId)).Client;
 
     /// <summary>A new player and the reply to its login.</summary>
-    protected async Task<(LobbyTestClient Client, JsonElement Login)> PlayerWithLoginAsync(TestServer server, string deviceId = "device-1")
+    protected async Task<(LobbyTestClient Client, JsonElement Login)> PlayerWithLoginAsync(TestServer? server = null, string deviceId = "device-1")
     {
-        var client = await ConnectAsync(server.BaseUrl);
+        var client = await ConnectAsync((server ?? Server).BaseUrl);
         var login = await client.RegisterAndLoginAsync(deviceId: deviceId);
         AssertOk(login);
         return (client, login);
     }
 
-    /// <summary>Another connection of <paramref name="player"/>'s account, logged in on <paramref name="server"/>.</summary>
-    protected async Task<LobbyTestClient> TwinAsync(LobbyTestClient player, TestServer server)
+    /// <summary>Another connection of <paramref name="player"/>'s account, logged in on <paramref name="server"/> (default <see cref="Server"/>).</summary>
+    protected async Task<LobbyTestClient> TwinAsync(LobbyTestClient player, TestServer? server = null)
     {
-        var twin = await ConnectAsync(server.BaseUrl);
+        var twin = await ConnectAsync((server ?? Server).BaseUrl);
         AssertOk(await twin.LoginAsync(player.UserId, player.Token));
         return twin;
     }

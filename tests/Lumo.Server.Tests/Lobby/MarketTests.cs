@@ -108,6 +108,7 @@ public sealed class MarketTests : LobbySuite
     public async Task The_owned_purchases_list_what_the_player_bought_and_did_not_consume_signed_as_when_bought(TestDatabase db)
     {
         var server = await StartAsync(db);
+        using var log = new ServerLogCapture();
         var (buyer, other) = (await PlayerAsync(server), await PlayerAsync(server));
         var first = await BuyAsync(server, buyer, "shield_boost_2");
         var second = await BuyAsync(server, buyer, "trophy_boost_1");
@@ -130,6 +131,13 @@ public sealed class MarketTests : LobbySuite
             PurchaseCommands.DuplicatePurchase);
         var login = await buyer.LoginAsync(buyer.UserId, buyer.Token);
         Assert.InRange(login.GetProperty("remainingShieldTime").GetInt64(), 86_000_000, 86_400_000);
+
+        // The log names orders and players, never a token, a signature or the market's key.
+        Assert.True(log.Contains(first.GetProperty("orderId").GetString()!));
+        var privateKey = File.ReadAllLines(Path.Combine(server.DataDir, MarketSigner.PrivateKeyFileName))[1];
+        foreach (var secret in new[] { buyer.Token, other.Token, privateKey, first.GetProperty("purchaseToken").GetString()!,
+                     first.GetProperty("signature").GetString()!, again.GetProperty("signature").GetString()! })
+            Assert.False(log.Contains(secret), "the log holds a secret");
     }
 
     public enum SignIn { None, OtherScheme, NotBase64, NoColon, EmptyToken, WrongToken, UnknownUser, TooLong }

@@ -6,28 +6,11 @@ using Lumo.Server.Bots;
 namespace Lumo.Server.Tests.Lobby;
 
 /// <summary>"joinOrCreateRoom", "leaveRoom", progress and "onGameFound", then "joinGame" on the game server named.</summary>
-public sealed class MatchmakingTests : IAsyncLifetime
+public sealed class MatchmakingTests : LobbySuite
 {
-    private TestServer m_Server = null!;
-    private readonly List<LobbyTestClient> m_Clients = new();
+    public override Task InitializeAsync() => StartServerAsync();
 
-    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(new() { ["Bots:Enabled"] = "false" });
-
-    public async Task DisposeAsync()
-    {
-        foreach (var client in m_Clients) await client.DisposeAsync();
-        await m_Server.DisposeAsync();
-    }
-
-    private Lumo.Server.Lobby.Matchmaker Queues => m_Server.Host.Matchmaking!.Matchmaker;
-
-    private async Task<LobbyTestClient> PlayerAsync()
-    {
-        var client = await LobbyTestClient.ConnectAsync(m_Server.BaseUrl);
-        m_Clients.Add(client);
-        Assert.True((await client.RegisterAndLoginAsync()).GetProperty("ok").GetBoolean());
-        return client;
-    }
+    private Lumo.Server.Lobby.Matchmaker Queues => Server.Host.Matchmaking!.Matchmaker;
 
     private static async Task JoinAsync(LobbyTestClient client, string gameClass, int mode)
     {
@@ -62,15 +45,14 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.Equal(second.UserId, game.GetProperty("secondPlayerId").GetString());
         Assert.Equal([first.UserId, second.UserId], game.GetProperty("playerIds").EnumerateArray().Select(e => e.GetString()));
         var gameServer = game.GetProperty("gameServer").GetString()!;
-        Assert.Equal(m_Server.BaseUrl, gameServer);
+        Assert.Equal(Server.BaseUrl, gameServer);
         Assert.Null(Queues.QueueOf(first.UserId));
 
         // The move to the game server: a fresh connection, the short login, then the key.
         var seated = new List<LobbyTestClient>();
         foreach (var player in new[] { first, second })
         {
-            var onGame = await LobbyTestClient.ConnectAsync(gameServer);
-            m_Clients.Add(onGame);
+            var onGame = await ConnectAsync(gameServer);
             seated.Add(onGame);
             Assert.True((await onGame.GameLoginAsync(player.UserId, player.Token)).GetProperty("ok").GetBoolean());
             var joined = await onGame.CallAsync("joinGame", new { gameKey = key });
@@ -130,8 +112,7 @@ public sealed class MatchmakingTests : IAsyncLifetime
     public async Task A_player_on_two_connections_waits_once_and_is_never_seated_against_itself()
     {
         var first = await PlayerAsync();
-        var second = await LobbyTestClient.ConnectAsync(m_Server.BaseUrl);
-        m_Clients.Add(second);
+        var second = await ConnectAsync(Server.BaseUrl);
         Assert.True((await second.LoginAsync(first.UserId, first.Token)).GetProperty("ok").GetBoolean());
 
         // Both connections ask at once, for the same queue and for another.
@@ -140,8 +121,7 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.Equal(1, Queues.WaitingCount);
 
         // The connection that queued last holds the wait: closing the other one keeps it.
-        await first.DisposeAsync();
-        m_Clients.Remove(first);
+        await DisconnectAsync(first);
         var opponent = await PlayerAsync();
         await JoinAsync(opponent, "A", 0);
         var found = await second.NextEventAsync("onGameFound");
@@ -158,8 +138,7 @@ public sealed class MatchmakingTests : IAsyncLifetime
         await leaver.EmitAsync("leaveRoom");
         var dropper = await PlayerAsync();
         await JoinAsync(dropper, "B", 0);
-        await dropper.DisposeAsync();
-        m_Clients.Remove(dropper);
+        await DisconnectAsync(dropper);
 
         var waiting = await PlayerAsync();
         await JoinAsync(waiting, "A", 0);
@@ -175,13 +154,13 @@ public sealed class MatchmakingTests : IAsyncLifetime
     public async Task Maintenance_refuses_matchmaking_until_it_is_switched_off()
     {
         var player = await PlayerAsync();
-        m_Server.Change("Maintenance", "true");
+        Server.Change("Maintenance", "true");
         var refused = await player.CallAsync("joinOrCreateRoom", new JsonObject { ["class"] = "A", ["gameMode"] = 0 });
         Assert.False(refused.GetProperty("ok").GetBoolean());
         Assert.Equal("maintenance", refused.GetProperty("message").GetString());
         Assert.Equal(0, Queues.WaitingCount);
 
-        m_Server.Change("Maintenance", "false");
+        Server.Change("Maintenance", "false");
         await JoinAsync(player, "A", 0);
         Assert.Equal(1, Queues.WaitingCount);
     }

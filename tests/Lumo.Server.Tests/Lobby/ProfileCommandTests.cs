@@ -3,85 +3,35 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumo.Server.Lobby;
 using Lumo.Server.Store;
-using Lumo.Server.Tests.Store;
 
 namespace Lumo.Server.Tests.Lobby;
 
 /// <summary>The profile commands on a real server over SQLite.</summary>
-public sealed class ProfileCommandsOnSqliteTests : ProfileCommandBehaviour
-{
-    protected override Task<string> DbAsync() => Task.FromResult("");
-}
+public sealed class ProfileCommandsOnSqliteTests() : ProfileCommandBehaviour(TestDatabase.Sqlite);
 
 /// <summary>The profile commands on a real server over PostgreSQL (a schema of its own).</summary>
-public sealed class ProfileCommandsOnPostgresTests : ProfileCommandBehaviour
-{
-    private TestPostgres? m_Database;
-
-    protected override async Task<string> DbAsync()
-    {
-        m_Database = await TestPostgres.CreateAsync();
-        return m_Database.ConnectionString;
-    }
-
-    public override async Task DisposeAsync()
-    {
-        await base.DisposeAsync();
-        if (m_Database is not null) await m_Database.DisposeAsync();
-    }
-}
+public sealed class ProfileCommandsOnPostgresTests() : ProfileCommandBehaviour(TestDatabase.Postgres);
 
 /// <summary>
 /// "changeName", "changePassword", "recoverLogin", "changeAvatar" and "setState" over real
 /// connections to a real server, each refusal checked against what the store then holds.
 /// </summary>
-public abstract class ProfileCommandBehaviour : IAsyncLifetime
+public abstract class ProfileCommandBehaviour(TestDatabase database) : LobbySuite(database)
 {
     private const int NAME_BURST = 3;
     private const int ADDRESS_BURST = 6;
     private const int MAX_STATE_BYTES = 4096;
     private const string PASSWORD = "secret-pass-42";
 
-    private readonly List<LobbyTestClient> m_Clients = new();
-
-    protected TestServer Server { get; private set; } = null!;
-
     private IGameStore Store => Server.Host.Store;
 
-    /// <summary>The "Db" setting of this run: empty for SQLite.</summary>
-    protected abstract Task<string> DbAsync();
-
-    public async Task InitializeAsync() => Server = await TestServer.StartAsync(new()
+    public override Task InitializeAsync() => StartServerAsync(new()
     {
-        ["Db"] = await DbAsync(),
-        ["Bots:Enabled"] = "false",
         ["Accounts:PasswordIterations"] = "1000",
         ["Accounts:RecoverPerNameBurst"] = NAME_BURST.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["Accounts:RecoverPerAddressBurst"] = ADDRESS_BURST.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["Accounts:MaxStateBytes"] = MAX_STATE_BYTES.ToString(System.Globalization.CultureInfo.InvariantCulture),
     });
-
-    public virtual async Task DisposeAsync()
-    {
-        foreach (var client in m_Clients) await client.DisposeAsync();
-        await Server.DisposeAsync();
-    }
-
-    private async Task<LobbyTestClient> PlayerAsync()
-    {
-        var client = await LobbyTestClient.ConnectAsync(Server.BaseUrl);
-        m_Clients.Add(client);
-        Assert.True((await client.RegisterAndLoginAsync()).GetProperty("ok").GetBoolean());
-        return client;
-    }
-
-    private static void AssertRefused(JsonElement reply, string message)
-    {
-        Assert.False(reply.GetProperty("ok").GetBoolean(), reply.ToString());
-        Assert.Equal(message, reply.GetProperty("message").GetString());
-    }
-
-    private static void AssertOk(JsonElement reply) => Assert.True(reply.GetProperty("ok").GetBoolean(), reply.ToString());
 
     // ----- changeName -----
 
@@ -177,9 +127,7 @@ public abstract class ProfileCommandBehaviour : IAsyncLifetime
         AssertOk(await player.CallAsync("changeName", new { name = "Named Once" }));
         AssertOk(await player.CallAsync("setState", SignedState(Server, "{}", coins: price + price / 2)));
         // A second connection of the same account asks at the same moment.
-        var twin = await LobbyTestClient.ConnectAsync(Server.BaseUrl);
-        m_Clients.Add(twin);
-        AssertOk(await twin.LoginAsync(player.UserId, player.Token));
+        var twin = await TwinAsync(player);
 
         var replies = await Task.WhenAll(
             player.CallAsync("changeName", new { name = "Paid Name One" }),
@@ -486,8 +434,7 @@ public abstract class ProfileCommandBehaviour : IAsyncLifetime
             AssertOk(await player.CallAsync("joinOrCreateRoom", new JsonObject { ["class"] = "A", ["gameMode"] = 0 }));
         var found = await first.NextEventAsync("onGameFound");
         await second.NextEventAsync("onGameFound");
-        var onGame = await LobbyTestClient.ConnectAsync(found.GetProperty("game").GetProperty("gameServer").GetString()!);
-        m_Clients.Add(onGame);
+        var onGame = await ConnectAsync(found.GetProperty("game").GetProperty("gameServer").GetString()!);
         AssertOk(await onGame.GameLoginAsync(first.UserId, first.Token));
         AssertOk(await onGame.CallAsync("joinGame", new { gameKey = found.GetProperty("key").GetString() }));
 

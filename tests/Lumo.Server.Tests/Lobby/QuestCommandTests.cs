@@ -7,44 +7,21 @@ using Lumo.Server.Tests.Store;
 namespace Lumo.Server.Tests.Lobby;
 
 /// <summary>The quest commands on a real server over SQLite.</summary>
-public sealed class QuestCommandsOnSqliteTests : QuestCommandBehaviour
-{
-    protected override Task<string> DbAsync() => Task.FromResult("");
-}
+public sealed class QuestCommandsOnSqliteTests() : QuestCommandBehaviour(TestDatabase.Sqlite);
 
 /// <summary>The quest commands on a real server over PostgreSQL (a schema of its own).</summary>
-public sealed class QuestCommandsOnPostgresTests : QuestCommandBehaviour
-{
-    private TestPostgres? m_Database;
-
-    protected override async Task<string> DbAsync()
-    {
-        m_Database = await TestPostgres.CreateAsync();
-        return m_Database.ConnectionString;
-    }
-
-    public override async Task DisposeAsync()
-    {
-        await base.DisposeAsync();
-        if (m_Database is not null) await m_Database.DisposeAsync();
-    }
-}
+public sealed class QuestCommandsOnPostgresTests() : QuestCommandBehaviour(TestDatabase.Postgres);
 
 /// <summary>
 /// "fetchQuests" and "claimQuestReward" over real connections to a real server whose clock the
 /// test sets, each claim checked against the boosts and claims the store then holds.
 /// </summary>
-public abstract class QuestCommandBehaviour : IAsyncLifetime
+public abstract class QuestCommandBehaviour(TestDatabase database) : LobbySuite(database)
 {
     /// <summary>Mid-morning in Iran (10:00 UTC is 13:30 there).</summary>
     private static readonly DateTimeOffset s_Start = new(2026, 3, 21, 10, 0, 0, TimeSpan.Zero);
 
-    private readonly List<LobbyTestClient> m_Clients = new();
-    private readonly List<TestServer> m_Servers = new();
     private readonly ManualClock m_Clock = new(s_Start);
-    private Dictionary<string, string?> m_Settings = null!;
-
-    protected TestServer Server { get; private set; } = null!;
 
     private IGameStore Store => Server.Host.Store;
 
@@ -52,46 +29,7 @@ public abstract class QuestCommandBehaviour : IAsyncLifetime
 
     private QuestsOptions Options => Server.Host.Options<QuestsOptions>();
 
-    /// <summary>The "Db" setting of this run: empty for SQLite.</summary>
-    protected abstract Task<string> DbAsync();
-
-    public async Task InitializeAsync()
-    {
-        m_Settings = new() { ["Db"] = await DbAsync(), ["Bots:Enabled"] = "false" };
-        Server = await TestServer.StartAsync(m_Settings, clock: m_Clock);
-        m_Servers.Add(Server);
-    }
-
-    public virtual async Task DisposeAsync()
-    {
-        foreach (var client in m_Clients) await client.DisposeAsync();
-        for (var i = m_Servers.Count - 1; i >= 0; i--) await m_Servers[i].DisposeAsync();
-    }
-
-    private async Task<LobbyTestClient> PlayerAsync()
-    {
-        var client = await LobbyTestClient.ConnectAsync(Server.BaseUrl);
-        m_Clients.Add(client);
-        AssertOk(await client.RegisterAndLoginAsync());
-        return client;
-    }
-
-    /// <summary>Another connection of the same account, on <paramref name="server"/>.</summary>
-    private async Task<LobbyTestClient> TwinAsync(LobbyTestClient player, TestServer server)
-    {
-        var twin = await LobbyTestClient.ConnectAsync(server.BaseUrl);
-        m_Clients.Add(twin);
-        AssertOk(await twin.LoginAsync(player.UserId, player.Token));
-        return twin;
-    }
-
-    private static void AssertOk(JsonElement reply) => Assert.True(reply.GetProperty("ok").GetBoolean(), reply.ToString());
-
-    private static void AssertRefused(JsonElement reply, string message)
-    {
-        Assert.False(reply.GetProperty("ok").GetBoolean(), reply.ToString());
-        Assert.Equal(message, reply.GetProperty("message").GetString());
-    }
+    public override Task InitializeAsync() => StartServerAsync(clock: m_Clock);
 
     private void SetClock(DateTimeOffset to) => m_Clock.Advance(to - m_Clock.GetUtcNow());
 
@@ -169,7 +107,7 @@ public abstract class QuestCommandBehaviour : IAsyncLifetime
     public async Task Two_claims_at_once_are_paid_once()
     {
         var player = await PlayerAsync();
-        var twin = await TwinAsync(player, Server);
+        var twin = await TwinAsync(player);
         var set = await FetchAsync(player);
 
         var replies = await Task.WhenAll(
@@ -277,8 +215,7 @@ public abstract class QuestCommandBehaviour : IAsyncLifetime
     [Fact]
     public async Task Two_lobbies_on_one_database_answer_the_same_set_and_pay_it_once()
     {
-        var second = await TestServer.StartAsync(m_Settings, Server.DataDir, m_Clock);
-        m_Servers.Add(second);
+        var second = await StartServerAsync(clock: m_Clock, dataDir: Server.DataDir);
         var player = await PlayerAsync();
         var there = await TwinAsync(player, second);
 

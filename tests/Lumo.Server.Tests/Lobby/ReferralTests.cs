@@ -1,57 +1,23 @@
 using System.Text.Json;
 using Lumo.Server.Lobby;
-using Lumo.Server.Tests.Store;
 
 namespace Lumo.Server.Tests.Lobby;
 
 /// <summary>"submitReferral" and the referral keys of the login reply, over real connections, on both databases.</summary>
-public sealed class ReferralTests : IAsyncLifetime
+public sealed class ReferralTests : LobbySuite
 {
-    private readonly List<LobbyTestClient> m_Clients = new();
-    private TestServer? m_Server;
-    private TestPostgres? m_Postgres;
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
+    private Task<TestServer> StartAsync(TestDatabase db, int maxReferrals) => StartServerAsync(new Dictionary<string, string?>
     {
-        foreach (var client in m_Clients) await client.DisposeAsync();
-        if (m_Server is not null) await m_Server.DisposeAsync();
-        if (m_Postgres is not null) await m_Postgres.DisposeAsync();
-    }
+        ["Referral:NewPlayerCoins"] = "120",
+        ["Referral:ReferrerCoins"] = "340",
+        ["Referral:MaxReferrals"] = maxReferrals.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    }, database: db);
 
-    private async Task StartAsync(string db, int maxReferrals)
-    {
-        if (db == "postgres") m_Postgres = await TestPostgres.CreateAsync();
-        m_Server = await TestServer.StartAsync(new Dictionary<string, string?>
-        {
-            ["Bots:Enabled"] = "false",
-            ["Db"] = m_Postgres?.ConnectionString,
-            ["Referral:NewPlayerCoins"] = "120",
-            ["Referral:ReferrerCoins"] = "340",
-            ["Referral:MaxReferrals"] = maxReferrals.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        });
-    }
-
-    private async Task<(LobbyTestClient Client, JsonElement Login)> PlayerAsync(string device)
-    {
-        var client = await LobbyTestClient.ConnectAsync(m_Server!.BaseUrl);
-        m_Clients.Add(client);
-        var login = await client.RegisterAndLoginAsync(deviceId: device);
-        Assert.True(login.GetProperty("ok").GetBoolean(), login.ToString());
-        return (client, login);
-    }
-
-    private static void AssertRefused(JsonElement reply, string message)
-    {
-        Assert.False(reply.GetProperty("ok").GetBoolean(), reply.ToString());
-        Assert.Equal(message, reply.GetProperty("message").GetString());
-    }
+    private Task<(LobbyTestClient Client, JsonElement Login)> PlayerAsync(string device) => PlayerWithLoginAsync(deviceId: device);
 
     [Theory]
-    [InlineData("sqlite")]
-    [InlineData("postgres")]
-    public async Task A_new_player_enters_a_code_once_and_both_players_are_paid(string db)
+    [MemberData(nameof(Databases))]
+    public async Task A_new_player_enters_a_code_once_and_both_players_are_paid(TestDatabase db)
     {
         await StartAsync(db, maxReferrals: 5);
         var (referrer, referrerLogin) = await PlayerAsync("device-a");
@@ -89,7 +55,7 @@ public sealed class ReferralTests : IAsyncLifetime
     [InlineData(Refusal.Full, ReferralCommands.LimitReached)]
     public async Task Each_refusal_answers_its_message_and_pays_nobody(Refusal refusal, string message)
     {
-        await StartAsync("sqlite", maxReferrals: 1);
+        await StartAsync(TestDatabase.Sqlite, maxReferrals: 1);
         var (referrer, login) = await PlayerAsync("device-a");
         var code = login.GetProperty("referralCode").GetString()!;
         var (player, _) = await PlayerAsync("device-b");
@@ -104,11 +70,11 @@ public sealed class ReferralTests : IAsyncLifetime
             case Refusal.SameDevice:
                 var (first, _) = await PlayerAsync("device-b");
                 var other = (await PlayerAsync("device-c")).Login.GetProperty("referralCode").GetString()!;
-                Assert.True((await first.CallAsync("submitReferral", new { code = other })).GetProperty("ok").GetBoolean());
+                AssertOk(await first.CallAsync("submitReferral", new { code = other }));
                 break;
             case Refusal.Full:
                 var (earlier, _) = await PlayerAsync("device-e");
-                Assert.True((await earlier.CallAsync("submitReferral", new { code })).GetProperty("ok").GetBoolean());
+                AssertOk(await earlier.CallAsync("submitReferral", new { code }));
                 break;
         }
 
@@ -119,6 +85,6 @@ public sealed class ReferralTests : IAsyncLifetime
         Assert.Equal(expectedCount, after.GetProperty("referralCount").GetInt32());
         Assert.Equal(expectedCount, after.GetProperty("rewards").GetArrayLength());
         if (sender == player)
-            Assert.Empty(await m_Server!.Host.Store.ListRewardsAsync(player.UserId));
+            Assert.Empty(await Server.Host.Store.ListRewardsAsync(player.UserId));
     }
 }

@@ -1,29 +1,26 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Lumo.Server.Tests.Store;
 
 namespace Lumo.Server.Tests.Lobby;
 
 /// <summary>A whole server stopped and started again between matches, on either store, keeps every account and result.</summary>
-public sealed class RestartTests
+public sealed class RestartTests : LobbySuite
 {
     [Theory]
-    [InlineData("sqlite")]
-    [InlineData("postgres")]
-    public async Task A_server_restarted_after_a_match_keeps_the_account_and_the_result(string storeKind)
+    [MemberData(nameof(Databases))]
+    public async Task A_server_restarted_after_a_match_keeps_the_account_and_the_result(TestDatabase storeKind)
     {
-        await using var postgres = storeKind == "postgres" ? await TestPostgres.CreateAsync() : null;
-        var dataDir = Path.Combine(Path.GetTempPath(), "lumo-restart-" + Guid.NewGuid().ToString("N"));
+        var dataDir = NewDataDir();
         var settings = new Dictionary<string, string?>
         {
-            ["Db"] = postgres?.ConnectionString ?? "",
+            ["Bots:Enabled"] = "true",
             ["Classes:A:DurationS"] = "1",
             ["Bots:WaitS"] = "0.2",
             ["Match:JoinWaitS"] = "0.5",
         };
 
         string userId, token, key;
-        await using (var server = await TestServer.StartAsync(settings, dataDir))
+        var server = await StartServerAsync(settings, dataDir: dataDir, database: storeKind);
         {
             await using var lobby = await LobbyTestClient.ConnectAsync(server.BaseUrl);
             await lobby.RegisterAndLoginAsync();
@@ -38,8 +35,9 @@ public sealed class RestartTests
             await onGame.NextEventAsync("GameEnded");
             await WaitRecordedAsync(server, key);
         }
+        await StopServerAsync(server);
 
-        await using (var restarted = await TestServer.StartAsync(settings, dataDir))
+        var restarted = await StartServerAsync(settings, dataDir: dataDir, database: storeKind);
         {
             await using var lobby = await LobbyTestClient.ConnectAsync(restarted.BaseUrl);
             var login = await lobby.LoginAsync(userId, token);
@@ -50,7 +48,6 @@ public sealed class RestartTests
             Assert.NotNull(record);
             Assert.Contains(record.Players, p => p.UserId == userId);
         }
-        Directory.Delete(dataDir, recursive: true);
     }
 
     private static long Played(JsonElement profile) =>

@@ -1,37 +1,29 @@
 using Lumo.Protocol;
 using Lumo.Server.Store;
-using Lumo.Server.Tests.Store;
 
 namespace Lumo.Server.Tests.Lobby;
 
 /// <summary>"Lumo.Server reward grant|list": the operator's rewards, on both databases.</summary>
-public sealed class RewardCommandTests : IAsyncLifetime
+public sealed class RewardCommandTests : LobbySuite
 {
-    private readonly string m_DataDir = Path.Combine(Path.GetTempPath(), "lumo-reward-cmd-" + Guid.NewGuid().ToString("N"));
     private readonly Dictionary<string, string> m_Environment = new();
-    private TestPostgres? m_Postgres;
+    private string m_DataDir = "";
+    private TestDatabase m_Database = TestDatabase.Sqlite;
 
-    public Task InitializeAsync()
+    public override Task InitializeAsync()
     {
+        m_DataDir = NewDataDir();
         Directory.CreateDirectory(m_DataDir);
         return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync()
+    private async Task UseDatabaseAsync(TestDatabase database)
     {
-        if (m_Postgres is not null) await m_Postgres.DisposeAsync();
-        try { Directory.Delete(m_DataDir, recursive: true); } catch (IOException) { }
+        m_Database = database;
+        await UseDatabaseAsync(m_Environment, database);
     }
 
-    private async Task UseDatabaseAsync(string kind)
-    {
-        if (kind != "postgres") return;
-        m_Postgres = await TestPostgres.CreateAsync();
-        m_Environment["LUMO_DB"] = m_Postgres.ConnectionString;
-    }
-
-    private Task<IGameStore> OpenStoreAsync() =>
-        GameStoreFactory.CreateAsync(new GameStoreSettings { Db = m_Postgres?.ConnectionString, DataDirectory = m_DataDir });
+    private Task<IGameStore> OpenStoreAsync() => OpenStoreAsync(m_DataDir, m_Database);
 
     private async Task<(int Code, string Out, string Err)> RunAsync(params string[] args)
     {
@@ -42,9 +34,8 @@ public sealed class RewardCommandTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("sqlite")]
-    [InlineData("postgres")]
-    public async Task Granted_rewards_are_pending_for_the_player_and_listed(string kind)
+    [MemberData(nameof(Databases))]
+    public async Task Granted_rewards_are_pending_for_the_player_and_listed(TestDatabase kind)
     {
         await UseDatabaseAsync(kind);
         string userId;

@@ -2,7 +2,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumo.Server.Bots;
 using Lumo.Server.Store;
-using Lumo.Server.Tests.Store;
 
 namespace Lumo.Server.Tests.Lobby;
 
@@ -12,13 +11,12 @@ namespace Lumo.Server.Tests.Lobby;
 /// join their match on the game server the lobby named; one operator command switches
 /// maintenance for every lobby on the database.
 /// </summary>
-public sealed class ScaleOutTests : IAsyncLifetime
+public sealed class ScaleOutTests : LobbySuite
 {
     private static readonly TimeSpan s_StartWait = TimeSpan.FromSeconds(30);
 
-    private readonly string m_DataDir = Path.Combine(Path.GetTempPath(), "lumo-scale-out-" + Guid.NewGuid().ToString("N"));
-    private readonly List<ServerProcess> m_Processes = new();
-    private readonly List<LobbyTestClient> m_Clients = new();
+    private string m_DataDir = "";
+    private TestDatabase m_Database = TestDatabase.Sqlite;
 
     private readonly Dictionary<string, string> m_Environment = new()
     {
@@ -28,55 +26,32 @@ public sealed class ScaleOutTests : IAsyncLifetime
         ["LUMO_BOTS__WAIT_S"] = "0.2",
     };
 
-    public Task InitializeAsync()
+    public override Task InitializeAsync()
     {
+        m_DataDir = NewDataDir();
         Directory.CreateDirectory(m_DataDir);
         return Task.CompletedTask;
     }
 
-    private TestPostgres? m_Postgres;
-
     /// <summary>The shared database: the SQLite file in the common data folder, or a PostgreSQL schema named by LUMO_DB.</summary>
-    private async Task UseDatabaseAsync(string kind)
+    private async Task UseDatabaseAsync(TestDatabase database)
     {
-        if (kind != "postgres") return;
-        m_Postgres = await TestPostgres.CreateAsync();
-        m_Environment["LUMO_DB"] = m_Postgres.ConnectionString;
+        m_Database = database;
+        await UseDatabaseAsync(m_Environment, database);
     }
 
-    private Task<IGameStore> OpenSharedStoreAsync() => GameStoreFactory.CreateAsync(new GameStoreSettings
-    {
-        Db = m_Postgres?.ConnectionString,
-        DataDirectory = m_DataDir,
-    });
-
-    public async Task DisposeAsync()
-    {
-        foreach (var client in m_Clients) await client.DisposeAsync();
-        foreach (var process in m_Processes) await process.DisposeAsync();
-        if (m_Postgres is not null) await m_Postgres.DisposeAsync();
-        try { Directory.Delete(m_DataDir, recursive: true); } catch (IOException) { }
-    }
+    private Task<IGameStore> OpenSharedStoreAsync() => OpenStoreAsync(m_DataDir, m_Database);
 
     private async Task<ServerProcess> StartAsync(string role)
     {
-        var process = ServerProcess.Start(role, m_DataDir, m_Environment);
-        m_Processes.Add(process);
+        var process = StopAtEnd(ServerProcess.Start(role, m_DataDir, m_Environment));
         await process.WaitReadyAsync(s_StartWait);
         return process;
     }
 
-    private async Task<LobbyTestClient> ConnectAsync(string address)
-    {
-        var client = await LobbyTestClient.ConnectAsync(address);
-        m_Clients.Add(client);
-        return client;
-    }
-
     [Theory]
-    [InlineData("sqlite")]
-    [InlineData("postgres")]
-    public async Task A_lobby_spreads_matches_over_two_game_server_processes_where_players_join_them(string database)
+    [MemberData(nameof(Databases))]
+    public async Task A_lobby_spreads_matches_over_two_game_server_processes_where_players_join_them(TestDatabase database)
     {
         await UseDatabaseAsync(database);
         var games = new[] { await StartAsync("game"), await StartAsync("game") };

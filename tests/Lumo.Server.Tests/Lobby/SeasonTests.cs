@@ -11,19 +11,15 @@ namespace Lumo.Server.Tests.Lobby;
 /// "leaderboard", "medal_leaderboard", the end of a season and "consumeReward", over real
 /// connections to real servers whose clock the test moves.
 /// </summary>
-public sealed class SeasonTests : IAsyncLifetime
+public sealed class SeasonTests : LobbySuite
 {
     private static readonly DateTimeOffset s_Now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
     private readonly ManualClock m_Clock = new(s_Now);
-    private readonly List<TestServer> m_Servers = new();
-    private readonly List<LobbyTestClient> m_Clients = new();
-    private TestPostgres? m_Postgres;
 
     /// <summary>Season 0 began a day ago and lasts three days; places 1 to 4 are paid; counts above 25 trophies come back to 25.</summary>
-    private static Dictionary<string, string?> SeasonSettings(string? db = null) => new()
+    private static Dictionary<string, string?> SeasonSettings() => new()
     {
-        ["Bots:Enabled"] = "false",
         ["Leaderboard:SeasonStart"] = (s_Now - TimeSpan.FromDays(1)).ToString("O"),
         ["Leaderboard:SeasonDays"] = "3",
         ["Leaderboard:RolloverCheckS"] = "0.05",
@@ -33,30 +29,14 @@ public sealed class SeasonTests : IAsyncLifetime
         ["Leaderboard:RewardCoins:2"] = "200",
         ["Leaderboard:RewardCoins:3"] = "50",
         ["Leaderboard:RewardCoins:4"] = null,
-        ["Db"] = db,
     };
 
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        foreach (var client in m_Clients) await client.DisposeAsync();
-        foreach (var server in m_Servers) await server.DisposeAsync();
-        if (m_Postgres is not null) await m_Postgres.DisposeAsync();
-    }
-
-    private async Task<TestServer> StartServerAsync(string? db = null)
-    {
-        var server = await TestServer.StartAsync(SeasonSettings(db), clock: m_Clock);
-        m_Servers.Add(server);
-        return server;
-    }
+    private Task<TestServer> SeasonServerAsync(TestDatabase database = TestDatabase.Sqlite) =>
+        StartServerAsync(SeasonSettings(), m_Clock, database: database);
 
     private async Task<LobbyTestClient> PlayerAsync(TestServer server, long trophies)
     {
-        var client = await LobbyTestClient.ConnectAsync(server.BaseUrl);
-        m_Clients.Add(client);
-        await client.RegisterAndLoginAsync();
+        var client = await PlayerAsync(server);
         if (trophies > 0)
         {
             Assert.True(await server.Host.Store.RecordMatchAsync(new MatchRecord
@@ -87,7 +67,7 @@ public sealed class SeasonTests : IAsyncLifetime
     [Fact]
     public async Task Tables_rank_players_and_tell_the_time_left_in_the_season()
     {
-        var server = await StartServerAsync();
+        var server = await SeasonServerAsync();
         var low = await PlayerAsync(server, 5);
         var high = await PlayerAsync(server, 60);
         var mid = await PlayerAsync(server, 30);
@@ -120,7 +100,7 @@ public sealed class SeasonTests : IAsyncLifetime
     [Fact]
     public async Task Season_end_reaches_the_players_as_rewards_each_consumed_once_by_its_owner()
     {
-        var server = await StartServerAsync();
+        var server = await SeasonServerAsync();
         var first = await PlayerAsync(server, 90);
         var second = await PlayerAsync(server, 40);
         var third = await PlayerAsync(server, 10);
@@ -172,7 +152,7 @@ public sealed class SeasonTests : IAsyncLifetime
     [MemberData(nameof(BadConsumeRequests))]
     public async Task Malformed_consume_request_is_refused_and_the_reward_stays(string why, string frame)
     {
-        var server = await StartServerAsync();
+        var server = await SeasonServerAsync();
         var player = await PlayerAsync(server, 0);
         var pending = (await server.Host.Store.GrantRewardAsync(player.UserId, new RewardGrant { Source = "operator", Coins = 5 }))!;
 
@@ -185,7 +165,7 @@ public sealed class SeasonTests : IAsyncLifetime
     [Fact]
     public async Task Commands_need_a_login()
     {
-        var server = await StartServerAsync();
+        var server = await SeasonServerAsync();
         await using var client = await LobbyTestClient.ConnectAsync(server.BaseUrl);
         foreach (var name in new[] { "leaderboard", "medal_leaderboard", "consumeReward" })
             Assert.Equal("not logged in", (await client.CallAsync(name, new { dummy = true })).GetProperty("message").GetString());
@@ -194,9 +174,8 @@ public sealed class SeasonTests : IAsyncLifetime
     [Fact]
     public async Task Two_lobbies_on_one_postgres_database_end_a_season_exactly_once()
     {
-        m_Postgres = await TestPostgres.CreateAsync();
-        var one = await StartServerAsync(m_Postgres.ConnectionString);
-        var two = await StartServerAsync(m_Postgres.ConnectionString);
+        var one = await SeasonServerAsync(TestDatabase.Postgres);
+        var two = await SeasonServerAsync(TestDatabase.Postgres);
         var players = new List<LobbyTestClient>();
         foreach (var (server, trophies) in new[] { (one, 80L), (two, 70L), (one, 60L), (two, 50L), (one, 40L) })
             players.Add(await PlayerAsync(server, trophies));

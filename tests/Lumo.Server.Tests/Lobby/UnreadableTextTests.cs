@@ -12,13 +12,9 @@ namespace Lumo.Server.Tests.Lobby;
 /// the lobby and the game server: over a socket the packet is malformed and only its sender is
 /// closed; handed to the commands directly, each one is refused as a bad request, never a server error.
 /// </summary>
-public sealed class UnreadableTextTests : IAsyncLifetime
+public sealed class UnreadableTextTests : LobbySuite
 {
-    private TestServer m_Server = null!;
-
-    public async Task InitializeAsync() => m_Server = await TestServer.StartAsync(new() { ["Bots:Enabled"] = "false" });
-
-    public async Task DisposeAsync() => await m_Server.DisposeAsync();
+    public override Task InitializeAsync() => StartServerAsync();
 
     // The far end of a connection the commands are run for without a socket.
     private sealed class Endpoint : ILobbyClient, IGameSocket
@@ -34,12 +30,12 @@ public sealed class UnreadableTextTests : IAsyncLifetime
     private LobbySession NewSession()
     {
         var endpoint = new Endpoint();
-        return new LobbySession(endpoint) { Game = m_Server.Host.Game!.Hub.Open(endpoint) };
+        return new LobbySession(endpoint) { Game = Server.Host.Game!.Hub.Open(endpoint) };
     }
 
     private async Task<JsonElement> DispatchAsync(LobbySession session, string command, string payload)
     {
-        var reply = await m_Server.Host.Connections.Commands.DispatchAsync(session, command, JsonDocument.Parse(payload).RootElement);
+        var reply = await Server.Host.Connections.Commands.DispatchAsync(session, command, JsonDocument.Parse(payload).RootElement);
         return JsonSerializer.SerializeToElement(reply);
     }
 
@@ -132,10 +128,8 @@ public sealed class UnreadableTextTests : IAsyncLifetime
     [Fact]
     public async Task Over_a_socket_the_packet_is_malformed_and_only_its_sender_is_closed()
     {
-        var bystander = await LobbyTestClient.ConnectAsync(m_Server.BaseUrl);
-        await using var _ = bystander;
-        Assert.True((await bystander.RegisterAndLoginAsync()).GetProperty("ok").GetBoolean());
-        var (sender, _) = await RawSioClient.ConnectAsync(new Uri($"ws://{new Uri(m_Server.BaseUrl).Authority}/socket.io/?EIO=4&transport=websocket"));
+        var bystander = await PlayerAsync();
+        var (sender, _) = await RawSioClient.ConnectAsync(new Uri($"ws://{new Uri(Server.BaseUrl).Authority}/socket.io/?EIO=4&transport=websocket"));
         await using var __ = sender;
         using var log = new ServerLogCapture();
 
