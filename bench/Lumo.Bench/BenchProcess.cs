@@ -49,16 +49,29 @@ internal sealed class BenchProcess : IAsyncDisposable
         }
     }
 
-    /// <summary>
-    /// The runtime settings the server project runs with (its runtimeconfig), as variables for a
-    /// child of this program that stands in for the server: the server garbage collector, and
-    /// thread-pool workers that sleep at once when idle.
-    /// </summary>
-    public static IReadOnlyDictionary<string, string> ServerRuntime { get; } = new Dictionary<string, string>
+    // The runtime settings the server project runs with (its runtimeconfig), as variables for a
+    // child of this program that stands in for the server: the server garbage collector, and
+    // thread-pool workers that sleep at once when idle.
+    private static readonly Dictionary<string, string> s_ServerRuntime = new()
     {
         ["DOTNET_gcServer"] = "1",
         ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0",
     };
+
+    /// <summary>
+    /// Gives a child the server's runtime settings (<see cref="s_ServerRuntime"/>), each unless this
+    /// run's own environment sets it (so one bench run can try another value), or, for a child that
+    /// stands in for a client, takes them away so it runs with the runtime's defaults.
+    /// </summary>
+    public static ProcessStartInfo WithServerRuntime(ProcessStartInfo info, bool server)
+    {
+        foreach (var (key, value) in s_ServerRuntime)
+        {
+            if (server) info.Environment[key] = Environment.GetEnvironmentVariable(key) ?? value;
+            else info.Environment.Remove(key);
+        }
+        return info;
+    }
 
     /// <summary>The program this bench runs in again, as a child started with <paramref name="bench"/> and <paramref name="variables"/>.</summary>
     public static ProcessStartInfo ThisProgram(string bench, IReadOnlyDictionary<string, string> variables)

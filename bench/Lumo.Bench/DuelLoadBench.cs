@@ -86,16 +86,19 @@ public static class DuelLoadBench
     private static async Task<ScriptedPlayer[]> SeatEveryoneAsync(Uri lobby)
     {
         var players = Enumerable.Range(0, Players).Select(i => new ScriptedPlayer(i)).ToArray();
-        using var gate = new SemaphoreSlim(SetupConcurrency);
+        // Joining has a gate of its own: a player whose match was found must not wait behind the
+        // thousands still queueing, or the match gives up on it.
+        using var queueing = new SemaphoreSlim(SetupConcurrency);
+        using var joining = new SemaphoreSlim(SetupConcurrency);
         await Task.WhenAll(players.Select(async p =>
         {
-            await Gated(() => p.QueueAsync(lobby));
+            await Gated(queueing, () => p.QueueAsync(lobby));
             await p.WaitForMatchAsync();
-            await Gated(p.JoinMatchAsync);
+            await Gated(joining, p.JoinMatchAsync);
         }));
         return players;
 
-        async Task Gated(Func<Task> step)
+        static async Task Gated(SemaphoreSlim gate, Func<Task> step)
         {
             await gate.WaitAsync();
             try { await step(); }

@@ -69,9 +69,7 @@ internal sealed class ServerChild : IAsyncDisposable
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet") info.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
         info.ArgumentList.Add(bench);
         info.Environment[variable] = "1";
-        // The server's own runtime settings, unless this run's environment says otherwise.
-        foreach (var (key, value) in BenchProcess.ServerRuntime)
-            info.Environment[key] = Environment.GetEnvironmentVariable(key) ?? value;
+        BenchProcess.WithServerRuntime(info, server: true);
         var process = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
         try
         {

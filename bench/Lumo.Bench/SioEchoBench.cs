@@ -293,7 +293,7 @@ public static class SioEchoBench
 
     private static async Task<Server> StartOursAsync()
     {
-        var process = await BenchProcess.StartAsync(BenchProcess.ThisProgram(Name, new Dictionary<string, string>(BenchProcess.ServerRuntime) { [ChildVariable] = "1" }), "our server", StartWait);
+        var process = await BenchProcess.StartAsync(BenchProcess.WithServerRuntime(BenchProcess.ThisProgram(Name, new Dictionary<string, string> { [ChildVariable] = "1" }), server: true), "our server", StartWait);
         return new Server("ours", process, [process.Id], hasStats: true);
     }
 

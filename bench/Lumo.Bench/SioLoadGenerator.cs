@@ -31,7 +31,7 @@ internal static class SioLoadGenerator
 
     public static bool IsThisProcess => Environment.GetEnvironmentVariable(Variable) == "1";
 
-    public static ProcessStartInfo Command(int port, int clients, int first, bool idle) =>
+    public static ProcessStartInfo Command(int port, int clients, int first, bool idle) => BenchProcess.WithServerRuntime(
         BenchProcess.ThisProgram(SioEchoBench.Name, new Dictionary<string, string>
         {
             [Variable] = "1",
@@ -39,7 +39,7 @@ internal static class SioLoadGenerator
             [ClientsVariable] = clients.ToString(System.Globalization.CultureInfo.InvariantCulture),
             [FirstVariable] = first.ToString(System.Globalization.CultureInfo.InvariantCulture),
             [IdleVariable] = idle ? "1" : "0",
-        });
+        }), server: false);
 
     public static async Task RunAsync()
     {
