@@ -24,6 +24,8 @@ public static class Program
         (FuzzBench.Name, "seeded fuzz cases in four connection states against the server in a child process, a canary beside them", FuzzBench.RunAsync),
         (HalfSentBench.Name, "server memory under 1,000 connections that each send part of a large message and stop", HalfSentBench.RunAsync),
         (SeasonBench.Name, "\"leaderboard\" and \"medal_leaderboard\" p99 with 1,000,000 accounts on SQLite and PostgreSQL; the season end's time", SeasonBench.RunAsync),
+        (OnlineBench.StartName, "the game's start button to the first drawn frame of the match, a second game waiting, bots off", OnlineBench.RunStartAsync),
+        (OnlineBench.MemoryName, "autoplay's resident memory after each of ten matches in a row", OnlineBench.RunMemoryAsync),
         (LocalServerBench.Name, "zero-setup server: first web API answer when the game starts it, and when it finds one", LocalServerBench.RunAsync),
     ];
 

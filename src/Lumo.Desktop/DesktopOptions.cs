@@ -15,7 +15,16 @@ internal sealed class DesktopOptions
           --server URL             play online on the deployment at URL (default: LUMO_SERVER, else a local server on
                                    127.0.0.1:5080, started inside the game when none runs; LUMO_LOCAL_PORT moves it)
           --size WxH               window or surface size in logical units (default 540x960)
-          --report-startup         print "first-frame-ms N": milliseconds from process start to the first drawn frame
+          --report-startup         print "first-frame-ms N": milliseconds from process start to the first drawn frame;
+                                   with --autoplay also each match's times from the start button and the memory after it
+          --autoplay KIND          with --headless: play online as a player would (KIND: duel:A, duel:B, duel:C or group),
+                                   first the offline sub-levels that open online play on a fresh profile; print one line
+                                   "autoplay KIND seat N score ... result ... coins A -> B trophies C -> D" per match and
+                                   exit 0, or "autoplay KIND failed: REASON" and exit 3 when no match could be played
+          --autoplay-matches N     matches in a row (default 1)
+          --autoplay-pace S        seconds between two found words (default 1.5)
+          --autoplay-words N       words found at most per match (default: no limit; 0 finds none)
+          --autoplay-timeout S     the longest wait for one step: connecting, matchmaking, the match (default 120)
           --install                add the game to this user's desktop: menu entry, icon, lumo:// links (XDG_DATA_HOME, XDG_CONFIG_HOME)
           --uninstall              take them away again (the profile stays)
           --help                   show this text
@@ -43,6 +52,9 @@ internal sealed class DesktopOptions
     public bool Uninstall { get; private set; }
     public string? DeepLink { get; private set; }
 
+    /// <summary>The online matches --autoplay plays; null for a normal run.</summary>
+    public Autoplay.AutoplayRequest? Autoplay { get; private set; }
+
     /// <summary>The deployment's web API address from --server, without trailing slashes.</summary>
     public string? Server { get; private set; }
 
@@ -50,6 +62,11 @@ internal sealed class DesktopOptions
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
+        string? autoplayKind = null;
+        int? matches = null;
+        int? words = null;
+        double? pace = null;
+        double? timeout = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -105,6 +122,26 @@ internal sealed class DesktopOptions
                     o.Height = h;
                     break;
                 }
+                case "--autoplay":
+                    if ((autoplayKind = Value()) == null || Lumo.Desktop.Autoplay.AutoplayRequest.Parse(autoplayKind) == null)
+                        return (null, $"--autoplay needs one of {string.Join(", ", Lumo.Desktop.Autoplay.AutoplayRequest.Kinds)}");
+                    break;
+                case "--autoplay-matches":
+                    if ((matches = Value() is { } m ? Lumo.Desktop.Autoplay.AutoplayRequest.WholeNumber(m, 1, 10_000) : null) == null)
+                        return (null, "--autoplay-matches needs a whole number from 1 to 10000");
+                    break;
+                case "--autoplay-words":
+                    if ((words = Value() is { } budget ? Lumo.Desktop.Autoplay.AutoplayRequest.WholeNumber(budget, 0, 10_000) : null) == null)
+                        return (null, "--autoplay-words needs a whole number from 0 to 10000");
+                    break;
+                case "--autoplay-pace":
+                    if ((pace = Value() is { } p ? Lumo.Desktop.Autoplay.AutoplayRequest.Seconds(p, 0.2, 600) : null) == null)
+                        return (null, "--autoplay-pace needs seconds from 0.2 to 600");
+                    break;
+                case "--autoplay-timeout":
+                    if ((timeout = Value() is { } t ? Lumo.Desktop.Autoplay.AutoplayRequest.Seconds(t, 1, 86_400) : null) == null)
+                        return (null, "--autoplay-timeout needs seconds from 1 to 86400");
+                    break;
                 case not null when Lumo.Game.Screens.Sharing.DeepLinkReceiver.FindInArguments([arg]) != null:
                     if (o.DeepLink != null) return (null, "only one lumo:// link can be given");
                     o.DeepLink = arg;
@@ -115,6 +152,23 @@ internal sealed class DesktopOptions
         }
         if ((o.Install || o.Uninstall) && args.Count > 1)
             return (null, (o.Install ? "--install" : "--uninstall") + " is given alone: it changes this user's desktop and starts no game");
+        if (autoplayKind != null)
+        {
+            if (!o.Headless) return (null, "--autoplay plays without a window: give --headless too");
+            if (o.TourDir != null || o.Frames != null || o.DeepLink != null)
+                return (null, "--autoplay runs until its matches are played; it cannot be combined with --tour, --frames or a link");
+            o.Autoplay = Lumo.Desktop.Autoplay.AutoplayRequest.Parse(autoplayKind)! with
+            {
+                Matches = matches ?? 1,
+                WordBudget = words,
+                PaceSeconds = pace ?? Lumo.Desktop.Autoplay.AutoplayRequest.DefaultPaceSeconds,
+                StepTimeout = TimeSpan.FromSeconds(timeout ?? 120),
+            };
+        }
+        else if (matches != null || words != null || pace != null || timeout != null)
+        {
+            return (null, "--autoplay-matches, --autoplay-words, --autoplay-pace and --autoplay-timeout need --autoplay");
+        }
         if (o.TourDir != null && o.DataDir != null) return (null, "--tour plays on a throwaway profile; it cannot be combined with --data-dir");
         return (o, null);
     }

@@ -10,8 +10,9 @@ namespace Lumo.Desktop;
 
 /// <summary>
 /// The game's executable: a real window by default; --headless runs the same scenes without one;
-/// --tour renders the fixed tour of screens to PNG files. Exit codes: 0 done, 1 the game could not
-/// start (the message names the file or folder), 2 bad arguments.
+/// --tour renders the fixed tour of screens to PNG files; --headless --autoplay plays online matches.
+/// Exit codes: 0 done, 1 the game could not start (the message names the file or folder), 2 bad
+/// arguments, 3 autoplay could not play its matches (its last line says why).
 /// </summary>
 public static class Program
 {
@@ -148,6 +149,7 @@ public static class Program
             // from the moment the first frame is reported.
             s_FramesRunning = true;
             ReportFirstFrame(options);
+            if (options.Autoplay is { } autoplay) return new Autoplay.AutoplayPlayer(host, autoplay, Console.Out, options.ReportStartup).Run();
             for (var i = 1; i < (options.Frames ?? 120) && !Lumo.Engine.Platform.Platform.QuitRequested; i++)
             {
                 beforeFrame?.Invoke(host, i);

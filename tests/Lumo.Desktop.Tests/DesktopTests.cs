@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lumo.Core;
+using Lumo.Desktop.Autoplay;
 using Lumo.Desktop.Tour;
 using Lumo.Engine.Hosting;
 using Lumo.Engine.Scenes;
@@ -9,6 +10,7 @@ using Lumo.Game.Screens.Startup;
 using Lumo.Game.Shell;
 using Lumo.Game.Tests.Screens;
 using Lumo.Game.Tests.Screens.Menu;
+using Lumo.Protocol;
 
 namespace Lumo.Desktop.Tests;
 
@@ -36,6 +38,22 @@ public class DesktopOptionsTests
         Assert.False(defaults.Install || defaults.Uninstall);
         Assert.Null(defaults.Server);
         Assert.Equal("https://play.lumo.test:8443", DesktopOptions.Parse(["--server", "https://play.lumo.test:8443/"]).Options!.Server);
+        Assert.Null(defaults.Autoplay);
+    }
+
+    [Theory]
+    [InlineData("duel:C", "C", OnlineGameMode.Normal)]
+    [InlineData("group", "A", OnlineGameMode.FourUser)]
+    public void Autoplay_reads_its_match_and_its_pace(string kind, string gameClass, OnlineGameMode mode)
+    {
+        var (o, error) = DesktopOptions.Parse(["--autoplay", kind, "--headless", "--autoplay-matches", "10", "--autoplay-words", "0", "--autoplay-pace", "0.5", "--autoplay-timeout", "30"]);
+        Assert.Null(error);
+        var request = o!.Autoplay!;
+        Assert.Equal((gameClass, mode, kind), (request.GameClass, request.Mode, request.Kind));
+        Assert.Equal((10, 0, 0.5, TimeSpan.FromSeconds(30)), (request.Matches, request.WordBudget, request.PaceSeconds, request.StepTimeout));
+
+        var plain = DesktopOptions.Parse(["--headless", "--autoplay", kind]).Options!.Autoplay!;
+        Assert.Equal((1, (int?)null, AutoplayRequest.DefaultPaceSeconds), (plain.Matches, plain.WordBudget, plain.PaceSeconds));
     }
 
     [Theory]
@@ -61,6 +79,15 @@ public class DesktopOptionsTests
     [InlineData("--install --headless", "--install is given alone")]
     [InlineData("--data-dir d --uninstall", "--uninstall is given alone")]
     [InlineData("--install --uninstall", "is given alone")]
+    [InlineData("--autoplay duel:A", "give --headless too")]
+    [InlineData("--headless --autoplay", "--autoplay needs one of duel:A, duel:B, duel:C, group")]
+    [InlineData("--headless --autoplay duel:D", "--autoplay needs one of")]
+    [InlineData("--headless --autoplay group --autoplay-matches 0", "--autoplay-matches needs a whole number from 1")]
+    [InlineData("--headless --autoplay group --autoplay-words -1", "--autoplay-words needs a whole number from 0")]
+    [InlineData("--headless --autoplay group --autoplay-pace 0.1", "--autoplay-pace needs seconds from 0.2")]
+    [InlineData("--headless --autoplay group --autoplay-timeout x", "--autoplay-timeout needs seconds")]
+    [InlineData("--headless --autoplay group --frames 10", "cannot be combined with --tour, --frames")]
+    [InlineData("--headless --autoplay-words 3", "need --autoplay")]
     public void Bad_arguments_are_refused_with_a_message_naming_them(string line, string message)
     {
         var (options, error) = DesktopOptions.Parse(line.Split(' '));

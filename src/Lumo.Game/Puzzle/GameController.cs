@@ -203,6 +203,9 @@ public partial class GameController
         if (m_WordToGuessed.ContainsKey(word)) m_WordToGuessed[word] = false;
     }
 
+    /// <summary>Every target word not yet found, normalised, in target order.</summary>
+    public IReadOnlyList<string> GetUndiscoveredWords() => m_WordToGuessed.Where(w => !w.Value).Select(w => w.Key).ToList();
+
     /// <summary>The first target word not yet found, normalised, in target order; null when all are found.</summary>
     public string? GetUndiscoveredWord()
     {

@@ -8,8 +8,8 @@ namespace Lumo.Server.Lobby;
 
 /// <summary>
 /// "submitStoreBuy": a purchase made at the market, handed over by the game. The record must carry the
-/// market's signature; each order id is granted once; boosts are extended at once and a special offer
-/// becomes a pending reward.
+/// market's signature and, when it names its buyer, come from that player; each order id is granted
+/// once; boosts are extended at once and a special offer becomes a pending reward.
 /// </summary>
 public sealed class PurchaseCommands
 {
@@ -49,8 +49,13 @@ public sealed class PurchaseCommands
             m_Log.LogWarning("lobby: {UserId} handed in a purchase record the market did not sign", userId);
             return LobbyReply.Fail(InvalidPurchase);
         }
-        if (!TryRead(Encoding.UTF8.GetString(record, 0, length), out var orderId, out var sku))
+        if (!TryRead(Encoding.UTF8.GetString(record, 0, length), out var orderId, out var sku, out var buyerId))
             return LobbyReply.Fail(InvalidPurchase);
+        if (buyerId is not null && buyerId != userId)
+        {
+            m_Log.LogWarning("lobby: {UserId} handed in {OrderId}, which the market sold to another player", userId, orderId);
+            return LobbyReply.Fail(InvalidPurchase);
+        }
 
         StorePurchaseGrant grant;
         if (BoostSkus.TryGet(sku, out var boost, out var duration))
@@ -91,10 +96,11 @@ public sealed class PurchaseCommands
         }
     }
 
-    /// <summary>The order id and SKU of a completed purchase record; false for anything else.</summary>
-    private static bool TryRead(string json, out string orderId, out string sku)
+    /// <summary>The order id, SKU and buyer (null when it names none) of a completed purchase record; false for anything else.</summary>
+    private static bool TryRead(string json, out string orderId, out string sku, out string? buyerId)
     {
         orderId = sku = "";
+        buyerId = null;
         try
         {
             using var doc = JsonDocument.Parse(json);
@@ -104,6 +110,11 @@ public sealed class PurchaseCommands
                 || !root.TryGetProperty("productId", out var product) || product.GetString() is not { Length: > 0 } p
                 || !root.TryGetProperty("purchaseState", out var state) || !state.TryGetInt32(out var s) || s != 0)
                 return false;
+            if (root.TryGetProperty("buyerId", out var buyer))
+            {
+                if (buyer.ValueKind != JsonValueKind.String) return false;
+                buyerId = buyer.GetString();
+            }
             (orderId, sku) = (o, p);
             return true;
         }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Lumo.Server.Store;
 
 namespace Lumo.Server.Market;
@@ -77,7 +78,11 @@ public static class MarketEndpoints
         return routes;
     }
 
-    /// <summary>The signed record: the order as the billing service reports a purchase.</summary>
+    /// <summary>
+    /// The signed record: the order as the billing service reports a purchase, with the buyer's user id
+    /// ("buyerId"), so that only the buyer can hand it in. Orders taken before the market knew its buyers
+    /// have none.
+    /// </summary>
     public static string Record(MarketOrder order) => JsonSerializer.Serialize(new
     {
         orderId = order.OrderId,
@@ -87,7 +92,10 @@ public static class MarketEndpoints
         purchaseState = 0,
         purchaseTime = order.PurchasedAt.ToUnixTimeMilliseconds(),
         productId = order.Sku,
-    });
+        buyerId = order.BuyerId,
+    }, s_RecordJson);
+
+    private static readonly JsonSerializerOptions s_RecordJson = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
     /// <summary>A purchase as the buyer gets it: the order's fields, the record and the market's signature of it.</summary>
     private static object Purchase(MarketOrder order, MarketSigner signer)

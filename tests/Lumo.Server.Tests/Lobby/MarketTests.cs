@@ -197,19 +197,22 @@ public sealed class MarketTests : LobbySuite
         Assert.False(login.TryGetProperty("remainingShieldTime", out _));
 
         AssertRefused(await SubmitAsync(client, json, signature), PurchaseCommands.DuplicatePurchase);
+        // Another player handing the same record in is refused: the record names its buyer.
         var other = await PlayerAsync(server);
-        AssertRefused(await SubmitAsync(other, json, signature), PurchaseCommands.DuplicatePurchase);
+        AssertRefused(await SubmitAsync(other, json, signature), PurchaseCommands.InvalidPurchase);
         var again = await client.LoginAsync(client.UserId, client.Token);
         Assert.InRange(again.GetProperty("remainingTrophyBoostTime").GetInt64(), 86_000_000, 86_400_000);
     }
 
-    public enum Forgery { TamperedSku, OtherKey, NotBase64Signature, NotJson, CoinPack, OfferWithoutId, OfferOfOtherSku, UnsoldOffer, NoJsonField }
+    public enum Forgery { TamperedSku, OtherKey, NotBase64Signature, NotJson, OtherBuyer, TamperedBuyer, CoinPack, OfferWithoutId, OfferOfOtherSku, UnsoldOffer, NoJsonField }
 
     [Theory]
     [InlineData(Forgery.TamperedSku, PurchaseCommands.InvalidPurchase)]
     [InlineData(Forgery.OtherKey, PurchaseCommands.InvalidPurchase)]
     [InlineData(Forgery.NotBase64Signature, PurchaseCommands.InvalidPurchase)]
     [InlineData(Forgery.NotJson, PurchaseCommands.InvalidPurchase)]
+    [InlineData(Forgery.OtherBuyer, PurchaseCommands.InvalidPurchase)]
+    [InlineData(Forgery.TamperedBuyer, PurchaseCommands.InvalidPurchase)]
     [InlineData(Forgery.CoinPack, PurchaseCommands.UnknownSku)]
     [InlineData(Forgery.OfferWithoutId, PurchaseCommands.UnknownSku)]
     [InlineData(Forgery.OfferOfOtherSku, PurchaseCommands.UnknownSku)]
@@ -220,7 +223,8 @@ public sealed class MarketTests : LobbySuite
         var server = await StartAsync();
         var client = await PlayerAsync(server);
         var sku = forgery switch { Forgery.CoinPack => "coin_pack_3", Forgery.OfferWithoutId or Forgery.OfferOfOtherSku or Forgery.UnsoldOffer => "sku_45000", _ => "shield_boost_4" };
-        var bought = await BuyAsync(server, client, sku);
+        var buyer = forgery is Forgery.OtherBuyer or Forgery.TamperedBuyer ? await PlayerAsync(server) : client;
+        var bought = await BuyAsync(server, buyer, sku);
         var json = bought.GetProperty("json").GetString()!;
         var signature = bought.GetProperty("signature").GetString()!;
         string? offerId = forgery == Forgery.OfferOfOtherSku ? "autumn" : null;
@@ -235,6 +239,7 @@ public sealed class MarketTests : LobbySuite
                 signature = Convert.ToBase64String(otherKey.SignData(Encoding.UTF8.GetBytes(json), HashAlgorithmName.SHA256));
                 break;
             case Forgery.UnsoldOffer: offerId = "no-such-offer"; break;
+            case Forgery.TamperedBuyer: json = json.Replace(buyer.UserId, client.UserId, StringComparison.Ordinal); break;
         }
 
         var reply = forgery == Forgery.NoJsonField
@@ -248,10 +253,34 @@ public sealed class MarketTests : LobbySuite
         Assert.Single(login.GetProperty("specialOffers").EnumerateArray());
     }
 
+    [Theory]
+    [InlineData("", true)]
+    [InlineData(",\"buyerId\":null", false)]
+    [InlineData(",\"buyerId\":5", false)]
+    public async Task A_record_that_names_no_buyer_is_granted_to_whoever_hands_it_in_first(string buyerField, bool granted)
+    {
+        // Orders sold before the market named its buyers carry none in their record.
+        var server = await StartAsync();
+        var client = await PlayerAsync(server);
+        using var key = ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(Path.Combine(server.DataDir, MarketSigner.PrivateKeyFileName)));
+        var json = "{\"orderId\":\"order-old\",\"purchaseToken\":\"t\",\"payload\":\"\",\"packageName\":\"lumo\",\"purchaseState\":0," +
+            "\"purchaseTime\":1000,\"productId\":\"shield_boost_1\"" + buyerField + "}";
+        var signature = Convert.ToBase64String(key.SignData(Encoding.UTF8.GetBytes(json), HashAlgorithmName.SHA256));
+
+        var reply = await SubmitAsync(client, json, signature);
+
+        if (granted) AssertOk(reply);
+        else AssertRefused(reply, PurchaseCommands.InvalidPurchase);
+        var login = await client.LoginAsync(client.UserId, client.Token);
+        Assert.Equal(granted, login.TryGetProperty("remainingShieldTime", out _));
+    }
+
     [Fact]
     public async Task The_market_refuses_unknown_products_and_keeps_its_key_private_and_across_restarts()
     {
-        var server = await StartAsync(dataDir: NewDataDir());
+        // A lobby without a market shares the market's database: the players are the same accounts.
+        var server = await StartAsync(TestDatabase.Postgres, NewDataDir());
         var buyer = await PlayerAsync(server);
         using (var http = SignedInHttp(server, buyer))
         {
@@ -277,16 +306,16 @@ public sealed class MarketTests : LobbySuite
         {
             ["Market:Enabled"] = "false",
             ["Market:PublicKeyFile"] = Path.Combine(server.DataDir, MarketSigner.PublicKeyFileName),
-        });
+        }, database: TestDatabase.Postgres);
         Assert.False(File.Exists(Path.Combine(lobby.DataDir, MarketSigner.PrivateKeyFileName)));
         using (var http = lobby.CreateHttpClient())
             Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(MarketEndpoints.Prefix + "/publicKey")).StatusCode);
-        var client = await PlayerAsync(lobby);
+        var client = await TwinAsync(buyer, lobby);
         var reply = await SubmitAsync(client, bought.GetProperty("json").GetString()!, bought.GetProperty("signature").GetString()!);
         Assert.True(reply.GetProperty("ok").GetBoolean(), reply.ToString());
 
         // Restarted on its folder, the market signs with the same key.
-        var again = await StartAsync(dataDir: server.DataDir);
+        var again = await StartAsync(TestDatabase.Postgres, server.DataDir);
         using (var http = again.CreateHttpClient())
             Assert.Equal(publicKey, await http.GetStringAsync(MarketEndpoints.Prefix + "/publicKey"));
     }
