@@ -129,5 +129,38 @@ internal static class TourSteps
             t.PlayWord(PlayDriver.Game.Controller.AllWords[0]);
             t.Settle(0.5f);
         }),
+        new("online-mode", t =>
+        {
+            // The tour has no game server behind the online gate: the window opens with the
+            // configuration a login delivers, and fewer coins than the group fee keep it on its first page.
+            t.CloseWindows();
+            LevelManager.LoadScene(LevelManager.MainMenu);
+            t.WaitForScene(LevelManager.MainMenu);
+            t.Settle();
+            OnlineConfigStorage.Save("tour", TourOnline.SampleConfig());
+            PlayerResources.Coins = 80;
+            PlayDriver.Menu.View.m_OnlineMode.Open();
+            t.Settle(1.6f);
+            if (PlayDriver.Menu.View.m_OnlineMode.Pager.currentIndex != 0) throw new InvalidOperationException("the window left its first page");
+        }),
+        new("online-mode-group", t =>
+        {
+            t.Tap(PlayDriver.Menu.View.m_OnlineMode.Pager.m_NextButton!);
+            t.Settle(1.6f);
+        }),
+        new("group-rules", t =>
+        {
+            t.Tap(PlayDriver.Menu.View.m_OnlineMode.GroupCard.InfoButton);
+            t.Settle();
+            if (!PlayDriver.Menu.View.m_GroupRulesDialog.IsOpen) throw new InvalidOperationException("the prize table did not open");
+        }),
+        new("matchmaking", t =>
+        {
+            // A request's waiting dialog over the mode window, with the queue's progress.
+            t.Back();
+            PlayDriver.Menu.View.ShowSearchingDialog();
+            PlayDriver.Menu.View.SetMatchMakeProgress(new Lumo.Protocol.Models.MathMakeProgress { current = 1, total = 2 });
+            t.Settle();
+        }),
     ];
 }

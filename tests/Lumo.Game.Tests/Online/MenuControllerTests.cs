@@ -10,7 +10,6 @@ using Lumo.Game.Shell;
 using Lumo.Game.Storage;
 using Lumo.Game.Tests.Screens.Menu;
 using Lumo.Protocol;
-using Lumo.Server;
 
 namespace Lumo.Game.Tests.Online;
 
@@ -19,61 +18,8 @@ namespace Lumo.Game.Tests.Online;
 /// lobby, game server and bots on a free port): the player presses the menu's buttons and the test
 /// runs frames until the screen shows what a player would see.
 /// </summary>
-public sealed class MenuControllerTests : MenuTestBase, IAsyncLifetime
+public sealed class MenuControllerTests : ServerMenuTestBase
 {
-    private static readonly TimeSpan s_Wait = TimeSpan.FromSeconds(20);
-    private readonly string m_ServerDir = Path.Combine(Path.GetTempPath(), "lumo-menu-server-" + Guid.NewGuid().ToString("N"));
-    private ServerHost? m_Server;
-    private Microsoft.Extensions.Configuration.IConfigurationRoot? m_Configuration;
-
-    public MenuControllerTests() => SocketIOWrapper.DestroyInstance();
-
-    protected override IOnlinePlay OnlinePlay { get; } =
-        new OnlinePlay(() => new WebSocketSioClient { ConnectTimeout = TimeSpan.FromSeconds(2), CloseGrace = TimeSpan.FromSeconds(1) });
-
-    private async Task<string> StartServerAsync(Dictionary<string, string?>? settings = null)
-    {
-        Directory.CreateDirectory(m_ServerDir);
-        var overrides = new Dictionary<string, string?>
-        {
-            ["Urls"] = "http://127.0.0.1:0",
-            ["DataDir"] = m_ServerDir,
-            ["MinClientVersion"] = "1",
-            ["LatestClientVersion"] = MobileHelper.GetVersionCode().ToString(CultureInfo.InvariantCulture),
-            ["Bots:Enabled"] = "true",
-            ["Bots:WaitS"] = "0.3",
-        };
-        foreach (var (key, value) in settings ?? new()) overrides[key] = value;
-        var configuration = ServerConfiguration.Build([], AppContext.BaseDirectory, new Dictionary<string, string>(), overrides: overrides);
-        m_Configuration = configuration;
-        m_Server = await ServerHost.CreateAsync(configuration);
-        await m_Server.StartAsync();
-        var address = m_Server.Addresses[0];
-        Assert.True(Constants.UseServer(address));
-        return address;
-    }
-
-    /// <summary>Runs frames, with real time passing, until <paramref name="done"/>; fails after <see cref="s_Wait"/>.</summary>
-    private void RunUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow + s_Wait;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting until " + what);
-            Host.RunFrame();
-            Thread.Sleep(2);
-        }
-    }
-
-    private static MenuController ControllerOf(MenuScene menu) => Assert.IsType<MenuController>(menu.Connection);
-
-    private MenuScene OpenReadyMenu()
-    {
-        var menu = OpenMenu();
-        RunUntil(() => ControllerOf(menu).OnlineReady, "the controller is ready");
-        return menu;
-    }
-
     [Fact]
     public async Task A_first_start_registers_logs_in_and_becomes_ready_and_the_next_start_keeps_the_account()
     {
@@ -260,8 +206,8 @@ public sealed class MenuControllerTests : MenuTestBase, IAsyncLifetime
         PlayerResources.Coins = 100000;
         var menu = OpenReadyMenu();
         // Maintenance starts after the login: the lobby refuses the request.
-        m_Configuration!["Maintenance"] = "true";
-        m_Configuration.Reload();
+        Configuration!["Maintenance"] = "true";
+        Configuration.Reload();
         menu.View.OnMatchmakingReq("A", OnlineGameMode.Normal);
         RunUntil(() => !menu.View.inMatchMaking, "the refusal arrives");
         Assert.False(menu.View.m_LoadingDialog.IsOpen);
@@ -282,8 +228,8 @@ public sealed class MenuControllerTests : MenuTestBase, IAsyncLifetime
         menu.Tap(menu.UI.OnlineButton);
         Assert.True(menu.View.m_OnlineMode.IsOpen);
 
-        await m_Server!.DisposeAsync();
-        m_Server = null;
+        await Server!.DisposeAsync();
+        Server = null;
         RunUntil(() => drops > 0, "the drop is heard");
 
         Assert.Equal(1, drops);
@@ -413,16 +359,6 @@ public sealed class MenuControllerTests : MenuTestBase, IAsyncLifetime
         SocketIOWrapper.DestroyInstance();
         base.TearDown();
         Constants.Reset();
-    }
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    async Task IAsyncLifetime.DisposeAsync()
-    {
-        if (m_Server is { } server) await server.DisposeAsync();
-        m_Server = null;
-        try { if (Directory.Exists(m_ServerDir)) Directory.Delete(m_ServerDir, recursive: true); }
-        catch (IOException) { /* the store may still be closing; the temp folder is the system's to clean */ }
     }
 }
 

@@ -495,6 +495,8 @@ public class SioServerTests
         Assert.StartsWith("slow reader", await echo.WaitDisconnectAsync(sid));
         Assert.Contains(log.Messages, m => m.Contains("closing socket") && m.Contains("slow reader"));
         await AssertEchoesAsync(steady);
+        // The connection is dropped, not left with a write pending that holds its frame.
+        await WaitForAsync(() => host.Server.ConnectionCount == 1 && host.Server.Buffers.HeldBytes == 0);
     }
 
     [Fact]

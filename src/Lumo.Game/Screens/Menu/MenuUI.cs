@@ -43,6 +43,12 @@ public sealed class MenuUI : View
         // The game's coin counter: it counts up when the balance grows.
         m_CoinText = Add(new Lumo.Game.Economy.CoinText(autoUpdate: true, withBurst: false, name: "Coins"));
         m_CoinText.Place(1, 0, 170, 56, -22, 34);
+        // Its twin in the same place, shown in front of the windows around coin events and while a
+        // window asks for it (the online mode window, the not-enough-coins question).
+        FloatingCoinText = Add(new Lumo.Game.Economy.CoinText(autoUpdate: true, withBurst: false, name: "FloatingCoins"));
+        FloatingCoinText.Place(1, 0, 170, 56, -22, 34);
+        FloatingCoinText.HitTestEnabled = false;
+        m_FloatingCoins = new Lumo.Game.Economy.VisibleWhenCoinChanges(FloatingCoinText);
 
         // Logo.
         var title = Add(Texts.Title("Logo", Texts.L("GAME_NAME"), 92, new SKColor(0x80, 0x30, 0x10, 0xD0)));
@@ -112,6 +118,11 @@ public sealed class MenuUI : View
     private readonly Label m_CurrentLevelText;
 
     public Lumo.Game.Economy.CoinText CoinText => m_CoinText;
+
+    /// <summary>The coin counter drawn in front of the open windows when asked for.</summary>
+    public Lumo.Game.Economy.CoinText FloatingCoinText { get; }
+
+    private readonly Lumo.Game.Economy.VisibleWhenCoinChanges m_FloatingCoins;
     public Label CurrentLevelText => m_CurrentLevelText;
 
     private GameButton RoundButton(string name, string icon, string captionKey, int slot, Action action)
@@ -136,8 +147,13 @@ public sealed class MenuUI : View
         else m_CurrentLevelText.Text = "";
     }
 
-    /// <summary>The menu is going away: the counter stops following the balance.</summary>
-    public void Detach() => m_CoinText.Detach();
+    /// <summary>The menu is going away: the counters stop following the balance.</summary>
+    public void Detach()
+    {
+        m_CoinText.Detach();
+        m_FloatingCoins.Detach();
+        FloatingCoinText.Detach();
+    }
 
     /// <summary>Continues at the next sub-level to play.</summary>
     public void OnPlayButton()

@@ -3,6 +3,7 @@ using Lumo.Engine.UI;
 using Lumo.Game.Common;
 using Lumo.Game.Economy;
 using Lumo.Game.Online;
+using Lumo.Game.Screens.Menu.Online;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Screens.Windows;
 using Lumo.Game.Shell;
@@ -33,6 +34,7 @@ public sealed class MenuView
     public const string NOT_ENOUGH_COINS_MESSAGE = "سکه کافی ندارید";
     public const string BUY_COINS_TEXT = "خرید سکه";
     public const string FREE_COINS_TEXT = "سکه رایگان";
+    public const string NO_ONLINE_CONFIG_MESSAGE = "اطلاعات رقابت آنلاین هنوز از سرور نرسیده است، لطفا کمی بعد دوباره تلاش کنید";
 
     /// <summary>Why matchmaking failed.</summary>
     public enum MatcmakingFailReason
@@ -60,7 +62,10 @@ public sealed class MenuView
         m_NotEnoughCoinsDialog = windowLayer.Add(new YesNoDialog("NotEnoughCoinsDialog"));
         m_ShopDialog = windowLayer.Add(new PlaceholderWindow("ShopDialog", "فروشگاه", "chest", "فروشگاه سکه به‌زودی باز می‌شود. تا آن موقع با حل کردن مرحله‌ها سکه جمع کن!"));
         m_FreeCoinDialog = windowLayer.Add(new PlaceholderWindow("FreeCoinDialog", "سکه رایگان", "coin", "به‌زودی می‌توانی با دیدن ویدیو سکه رایگان بگیری."));
-        m_OnlineMode = windowLayer.Add(new PlaceholderWindow("OnlineModeDialog", "رقابت آنلاین", "trophy", "یک حریف انتخاب کن و مسابقه بده!"));
+        m_GroupRulesDialog = new OnlineGroupRulesDialog();
+        m_OnlineMode = windowLayer.Add(new OnlineModeSelectionWindow(this, m_GroupRulesDialog));
+        // The prize table opens above the mode window.
+        windowLayer.Add(m_GroupRulesDialog);
         m_LeaderboardDialog = windowLayer.Add(new PlaceholderWindow("LeaderboardDialog", "جدول امتیازات", "trophy", "بهترین بازیکن‌های فصل"));
         m_QuestMenu = windowLayer.Add(new PlaceholderWindow("QuestDialog", "ماموریت‌ها", "star", "ماموریت‌های امروز"));
         m_CreateProfileMenu = windowLayer.Add(new PlaceholderWindow("CreateProfileMenu", "ساخت حساب", "check", "با ساختن حساب، پیشرفتت روی هر دستگاهی با تو می‌ماند."));
@@ -78,7 +83,8 @@ public sealed class MenuView
     public readonly YesNoDialog m_NotEnoughCoinsDialog;
     public readonly PlaceholderWindow m_ShopDialog;
     public readonly PlaceholderWindow m_FreeCoinDialog;
-    public readonly PlaceholderWindow m_OnlineMode;
+    public readonly OnlineModeSelectionWindow m_OnlineMode;
+    public readonly OnlineGroupRulesDialog m_GroupRulesDialog;
     public readonly PlaceholderWindow m_LeaderboardDialog;
     public readonly PlaceholderWindow m_QuestMenu;
     public readonly PlaceholderWindow m_CreateProfileMenu;
@@ -296,7 +302,7 @@ public sealed class MenuView
     /// </summary>
     public AccountSuggestion OfferAccountSuggestion()
     {
-        if (Online.MyPlayerProfile.MyFullPlayerProfile is not { } profile) return AccountSuggestion.None;
+        if (MyPlayerProfile.MyFullPlayerProfile is not { } profile) return AccountSuggestion.None;
         var games = (long)profile.wins + profile.losts + profile.draws;
         if (games < 1 || games % 5 != 0) return AccountSuggestion.None;
         if (string.IsNullOrEmpty(profile.name) && !ShownNameDialog)
@@ -322,6 +328,11 @@ public sealed class MenuView
     {
         ArgumentNullException.ThrowIfNull(gameClass);
         if (inMatchMaking) return;
+        if (OnlineConfigStorage.GetData().config == null)
+        {
+            ShowOnlineConfigMissing();
+            return;
+        }
         if (!HaveEnoughCoinsForGameClass(gameClass, mode))
         {
             ShowNotEnoughCoinsDialog();
@@ -329,6 +340,12 @@ public sealed class MenuView
         }
         if (!m_Controller.TryMatchmaking(gameClass, mode)) return;
         inMatchMaking = true;
+        ShowSearchingDialog();
+    }
+
+    /// <summary>The waiting dialog of a running request: cancelling it leaves the queue (once).</summary>
+    public void ShowSearchingDialog()
+    {
         Action? cancel = null;
         cancel = () =>
         {
@@ -349,10 +366,12 @@ public sealed class MenuView
         return config.gameClasses.TryGetValue(gameClass, out var data) && coins >= (long)data.entranceCoins;
     }
 
+    /// <summary>No online configuration was ever delivered: no entry fee can be checked, so no match is asked for.</summary>
+    public void ShowOnlineConfigMissing() => ShowMessage(ERROR_TITLE, NO_ONLINE_CONFIG_MESSAGE, OK_TEXT);
+
     /// <summary>Too few coins: buy some or get free ones.</summary>
     public void ShowNotEnoughCoinsDialog()
     {
-        PlayerResources.ShowCoinText(false);
         m_NotEnoughCoinsDialog.SetTitleAndContent(ERROR_TITLE, NOT_ENOUGH_COINS_MESSAGE);
         m_NotEnoughCoinsDialog.SetYesText(BUY_COINS_TEXT);
         m_NotEnoughCoinsDialog.SetNoText(FREE_COINS_TEXT);
@@ -360,6 +379,8 @@ public sealed class MenuView
         m_NotEnoughCoinsDialog.SetNoCallback(() => Open(m_FreeCoinDialog));
         m_NotEnoughCoinsDialog.CloseOnClick = true;
         m_NotEnoughCoinsDialog.Open();
+        // After the dialog took its drawing order, so the counter shows in front of it.
+        PlayerResources.ShowCoinText(false);
     }
 
     public void SetMatchMakeProgress(Models.MathMakeProgress data)

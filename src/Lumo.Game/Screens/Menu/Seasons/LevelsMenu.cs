@@ -88,14 +88,7 @@ public sealed class LevelsMenu : DialogWindow
         Scroll.Stretch(0, 56, 0, 84);
         for (var l = 0; l < LevelUnlocks.LevelCount(seasonIndex); l++)
             m_Pages.Add(Scroll.Content.Add(new SeasonPanel(seasonIndex, l, Scroll, ratingDialog)));
-        var prev = Body.Add(new GameButton("PrevPage", "", ButtonStyle.Blue) { Icon = "back", CornerRadius = 100 });
-        prev.Place(0, 1, 70, 70, 6, -6);
-        var next = Body.Add(new GameButton("NextPage", "", ButtonStyle.Blue) { Icon = "back", CornerRadius = 100 });
-        next.Place(1, 1, 70, 70, -6, -6);
-        next.IconRotation = 180;
-        Dots = Body.Add(new PageDots());
-        Dots.Place(0.5f, 1, 260, 30, 0, -26);
-        Scroll.AttachButtons(prev, next);
+        Dots = PageDots.AddControls(Body, Scroll, 260);
         CloseButton!.ClickAction = BackToSeasons;
     }
 
@@ -124,12 +117,5 @@ public sealed class LevelsMenu : DialogWindow
     {
         BackToSeasons();
         return true;
-    }
-
-    protected override void OnUpdate(float deltaTime)
-    {
-        base.OnUpdate(deltaTime);
-        Dots.Count = Scroll.childCount;
-        Dots.Current = Scroll.currentIndex;
     }
 }
