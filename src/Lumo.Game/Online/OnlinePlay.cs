@@ -1,13 +1,14 @@
+using Lumo.Engine.Scenes;
 using Lumo.Game.Common;
 using Lumo.Game.Puzzle;
+using TaskScheduler = Lumo.Engine.Tasks.TaskScheduler;
 
 namespace Lumo.Game.Online;
 
 /// <summary>
 /// Online play against a game server: the process's realtime connection (made on first use, on the
-/// WebSocket client) and a <see cref="MenuController"/> for every visit of the menu. The match
-/// controller of the game screen is not part of this build yet: a match handed to the game screen gets
-/// none, and the screen goes back to the menu.
+/// WebSocket client), a <see cref="MenuController"/> for every visit of the menu and a
+/// <see cref="GameController.OnlineGameController"/> for every match handed to the game screen.
 /// </summary>
 public sealed class OnlinePlay : IOnlinePlay
 {
@@ -32,7 +33,14 @@ public sealed class OnlinePlay : IOnlinePlay
         return new MenuController();
     }
 
-    public GameController.IOnlineGameController? CreateMatchController(OnlineGameContext context, GameController game) => null;
+    /// <summary>The match controller on the process's connection, its timers on the game screen's scheduler.</summary>
+    public GameController.IOnlineGameController? CreateMatchController(OnlineGameContext context, GameController game)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(game);
+        var tasks = SceneManager.ActiveScene?.Tasks ?? TaskScheduler.Main;
+        return new GameController.OnlineGameController(context, game, Connection, tasks);
+    }
 
     public void CloseConnection()
     {

@@ -63,6 +63,9 @@ public partial class GameController
 
     internal GameViewBase GameView => m_GameView;
 
+    /// <summary>The match controller of an online game; null offline.</summary>
+    public IOnlineGameController? OnlineController => m_OnlineController;
+
     /// <summary>The match screen's overlay; the game screen sets it before <see cref="Awake"/> creates the match controller.</summary>
     public OnlineGameViewBase OnlineView { get; set; } = OnlineGameViewBase.None;
 

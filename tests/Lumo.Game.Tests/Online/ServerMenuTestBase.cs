@@ -52,16 +52,7 @@ public abstract class ServerMenuTestBase : MenuTestBase, IAsyncLifetime
     }
 
     /// <summary>Runs frames, with real time passing, until <paramref name="done"/>; fails after <see cref="s_Wait"/>.</summary>
-    protected void RunUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow + s_Wait;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting until " + what);
-            Host.RunFrame();
-            Thread.Sleep(2);
-        }
-    }
+    protected void RunUntil(Func<bool> done, string what) => Host.RunUntil(done, what, s_Wait);
 
     protected static MenuController ControllerOf(MenuScene menu) => Assert.IsType<MenuController>(menu.Connection);
 
