@@ -238,6 +238,9 @@ public sealed class MenuControllerTests : ServerMenuTestBase
         Assert.False(menu.View.m_OnlineMode.IsOpen);
         Assert.True(menu.View.m_OkDialog.IsOpen);
         Assert.Equal(LocalizationDB.GetString("KEY_DISCONNECTED"), menu.View.m_OkDialog.ContentText.Text);
+        // The coin counter the window kept in front goes with it.
+        Settle(0.3f);
+        Assert.Equal(0, menu.UI.FloatingCoinText.Opacity);
         menu.View.m_OkDialog.Close();
         menu.Tap(menu.UI.OnlineButton);
         Assert.True(menu.View.m_YesNoDialog.IsOpen);
