@@ -28,7 +28,7 @@ internal sealed class HeadlessGame : IDisposable
     public static async Task<HeadlessGame> StartAsync(int width, int height, bool returningPlayer = true)
     {
         var game = new HeadlessGame(width, height);
-        if (await GameStartup.StartAsync(game.Host, new GameStartOptions { DataDir = game.m_Profile, Audio = new SilentAudioBackend() }) is { } failure)
+        if (await GameStartup.StartAsync(game.Host, new GameStartOptions { DataDir = game.m_Profile, Audio = new SilentAudioBackend(), OnlinePlay = game.Driver.Online }) is { } failure)
         {
             game.Dispose();
             throw new InvalidOperationException(failure.Message);

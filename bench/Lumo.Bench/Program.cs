@@ -14,6 +14,7 @@ public static class Program
         ("submit-word", "judging a word: a miss, and a new extra word with 1,000 found", Sync(SubmitWordBench.Run)),
         ("frame-time", "game screen frame time with a drag held, against a bare clear-and-present; then every screen of the tour", FrameTimeBench.RunAsync),
         ("screen-frame-time", "frame time of every screen of the tour with its animation running (part of frame-time)", ScreenFrameTimes.RunAsync),
+        (GroupReRankBench.Name, "frame time of a group game while its standings re-rank, at 540x960 and 1080x1920", GroupReRankBench.RunAsync),
         ("startup", "process start to the first drawn menu frame", Sync(StartupBench.Run)),
         ("memory", "resident memory over ten sub-levels played", MemoryBench.RunAsync),
         ("view-tree-draw", "busy view tree drawn at 540x960 and 1080x1920 against a bare clear", Sync(ViewTreeDrawBench.Run)),

@@ -81,10 +81,11 @@ public class RedrawTests : DesktopTestBase
     private async Task<(HeadlessHost Host, PlayDriver Driver, FrameChecker Checker)> StartAsync(int width, int height)
     {
         var host = new HeadlessHost(width, height) { DrawEveryFrame = true };
-        Assert.Null(await GameStartup.StartAsync(host, new GameStartOptions { DataDir = Path.Combine(Temp, "profile"), Audio = new SilentAudioBackend() }));
+        var driver = new PlayDriver(host);
+        Assert.Null(await GameStartup.StartAsync(host, new GameStartOptions { DataDir = Path.Combine(Temp, "profile"), Audio = new SilentAudioBackend(), OnlinePlay = driver.Online }));
         var checker = new FrameChecker(host, Temp) { Renderer = host.Frames };
         host.Frames.TraceChanges = Environment.GetEnvironmentVariable("LUMO_REDRAW_TRACE") != null;
-        return (host, new PlayDriver(host), checker);
+        return (host, driver, checker);
     }
 
     private static void Play(FrameChecker checker, PlayDriver driver, string step, Action<PlayDriver> act)

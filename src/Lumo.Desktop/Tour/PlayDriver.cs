@@ -8,6 +8,7 @@ using Lumo.Game.Common;
 using Lumo.Game.Puzzle;
 using Lumo.Game.Screens.Game;
 using Lumo.Game.Screens.Menu;
+using Lumo.Protocol;
 
 namespace Lumo.Desktop.Tour;
 
@@ -20,6 +21,28 @@ internal sealed class PlayDriver
     public PlayDriver(HeadlessHost host) => Host = host;
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The game's online play in the tour: canned matches, no server.</summary>
+    public CannedOnlinePlay Online { get; } = new();
+
+    /// <summary>The canned match of the game screen shown now.</summary>
+    public CannedMatch Match => Online.Current ?? throw new InvalidOperationException("no match is being played");
+
+    /// <summary>
+    /// Opens the game screen with a found match (class "A" for a duel) and starts it: players, puzzle,
+    /// clock, as the game server would.
+    /// </summary>
+    public void StartMatch(OnlineGameMode mode, TimeSpan duration)
+    {
+        CannedMatch.StoreConfig();
+        var found = new Models.GameFoundRes { key = "tour", game = new Models.GameMetaData { mode = mode, gameClass = mode == OnlineGameMode.Normal ? "A" : "group" } };
+        LevelContext.PushContext(new OnlineGameContext(found));
+        LevelManager.LoadScene(LevelManager.GameScene);
+        Host.RunFrames(2);
+        WaitForScene(LevelManager.GameScene);
+        Match.Begin(duration);
+        Host.RunFrames(2);
+    }
 
     /// <summary>Lets animations settle: runs <paramref name="seconds"/> of frames.</summary>
     public void Settle(float seconds = 1.2f) => Host.RunFor(seconds);

@@ -25,12 +25,12 @@ internal static class TourRunner
         var failures = 0;
         try
         {
-            if (await GameStartup.StartAsync(host, new GameStartOptions { DataDir = profile, Audio = new SilentAudioBackend() }) is { } failure)
+            var context = new PlayDriver(host);
+            if (await GameStartup.StartAsync(host, new GameStartOptions { DataDir = profile, Audio = new SilentAudioBackend(), OnlinePlay = context.Online }) is { } failure)
             {
                 output.WriteLine("error: " + failure.Message);
                 return 1;
             }
-            var context = new PlayDriver(host);
             host.RunFrame();
             for (var i = 0; i < steps.Count; i++)
             {

@@ -1,6 +1,7 @@
 using Lumo.Core;
 using Lumo.Game.Common;
 using Lumo.Game.Storage;
+using Lumo.Protocol;
 
 namespace Lumo.Desktop.Tour;
 
@@ -161,6 +162,71 @@ internal static class TourSteps
             PlayDriver.Menu.View.ShowSearchingDialog();
             PlayDriver.Menu.View.SetMatchMakeProgress(new Lumo.Protocol.Models.MathMakeProgress { current = 1, total = 2 });
             t.Settle();
+        }),
+        new("online-duel", t =>
+        {
+            // A duel under way: the opponent found two words, the player one (its pop-up still showing), and a phrase came in.
+            t.StartMatch(OnlineGameMode.Normal, TimeSpan.FromSeconds(95));
+            t.Settle(1.5f);
+            t.Match.OpponentScores(PlayerType.PlayerTwo, 3, 20);
+            t.Settle(1.0f);
+            t.Match.OpponentScores(PlayerType.PlayerTwo, 4, 30);
+            t.Settle(0.6f);
+            t.Match.OpponentSays(PlayerType.PlayerTwo, "شانس آوردی!", false);
+            var word = CannedMatch.Puzzle.words[0];
+            t.Host.Drag(PlayDriver.PathOf(word), stepsPerLeg: 4);
+            t.Settle(0.45f);
+            if (PlayDriver.Game.Online.m_MyProfile.ScoreText != "7") throw new InvalidOperationException("the player's word did not count");
+        }),
+        new("online-duel-result", t =>
+        {
+            // The player wins with a trophy booster: +6 turns into +12.
+            t.Match.End(new Models.GameEndResult
+            {
+                winner = PlayerType.PlayerOne,
+                playerSpecifics = new() { [PlayerType.PlayerOne] = new() { score = 42 }, [PlayerType.PlayerTwo] = new() { score = 31 } },
+            });
+            t.Settle(5.5f);
+            PlayDriver.Game.Online.m_OnlineResultDialog.OnEmojiRecieved(new Models.EmojiResult { emojiIndex = 3 });
+            PlayDriver.Game.Online.m_OnlineResultDialog.OnChatButton();
+            t.Settle(0.5f);
+        }),
+        new("online-disconnected", t =>
+        {
+            t.StartMatch(OnlineGameMode.Normal, TimeSpan.FromSeconds(60));
+            t.Settle(1.0f);
+            t.Match.Disconnect();
+            t.Settle(0.8f);
+            if (!PlayDriver.Game.Online.m_YesNoDialog.IsOpen) throw new InvalidOperationException("the disconnected dialog did not open");
+        }),
+        new("online-group", t =>
+        {
+            // A group game: the others scored, the player's own word moves the player up, rows re-ranking.
+            t.CloseWindows();
+            t.StartMatch(OnlineGameMode.FourUser, TimeSpan.FromSeconds(150));
+            t.Settle(1.0f);
+            t.Match.OpponentScores(PlayerType.PlayerThree, 5, 10);
+            t.Match.OpponentScores(PlayerType.PlayerFour, 3, 14);
+            t.Settle(1.0f);
+            t.Match.OpponentSays(PlayerType.PlayerFour, "Good luck!", true);
+            t.PlayWord(CannedMatch.Puzzle.words[0]);
+            t.Settle(0.3f);
+        }),
+        new("online-group-result", t =>
+        {
+            // The player ends third with a shield: −4 trophies shown, then −1.
+            PlayDriver.Game.Online.m_ChatPanel.Close(false);
+            t.Match.End(new Models.GameEndResult
+            {
+                playerSpecifics = new()
+                {
+                    [PlayerType.PlayerOne] = new() { score = 21, lassGuessTime = 40 },
+                    [PlayerType.PlayerTwo] = new() { score = 35, lassGuessTime = 30 },
+                    [PlayerType.PlayerThree] = new() { score = 21, lassGuessTime = 20 },
+                    [PlayerType.PlayerFour] = new() { score = 12, lassGuessTime = 50 },
+                },
+            });
+            t.Settle(5.0f);
         }),
     ];
 }

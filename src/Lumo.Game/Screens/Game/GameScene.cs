@@ -5,6 +5,7 @@ using Lumo.Engine.UI;
 using Lumo.Game.Common;
 using Lumo.Game.Online;
 using Lumo.Game.Puzzle;
+using Lumo.Game.Screens.Online;
 using Lumo.Game.Screens.Tutorials;
 using Lumo.Game.Screens.Ui;
 using Lumo.Game.Screens.Windows;
@@ -25,6 +26,9 @@ public sealed class GameScene : UIScene, ITutorialScreen
     public GameViewImp View { get; private set; } = null!;
     public GameController Controller { get; private set; } = null!;
     public GameUI UI { get; private set; } = null!;
+
+    /// <summary>The overlay of an online match (hidden offline).</summary>
+    public OnlineGameView Online { get; private set; } = null!;
     private GameViewSoundReporter? m_Sounds;
     private readonly CachedPainting m_Background = new(DrawBackground);
 
@@ -72,10 +76,14 @@ public sealed class GameScene : UIScene, ITutorialScreen
         View = new GameViewImp();
         Root.AddChild(View.Root);
         Controller = new GameController(View, m_OnlinePlay);
+        // The match controller is made in Awake and hands the match to its overlay at once.
+        Online = new OnlineGameView(Root, Tasks);
+        Controller.OnlineView = Online;
         Controller.Awake();
         if (Controller.GameContext == null) return;
         HasGame = true;
         UI = new GameUI(this, Controller, View);
+        Online.Setup(Controller, UI);
         PointerLayer = Root.Add(new View("PointerLayer") { HitTestEnabled = false });
         PointerLayer.Stretch();
         // The HUD's windows are drawn on their own layers, above the pointer layer.
@@ -92,6 +100,7 @@ public sealed class GameScene : UIScene, ITutorialScreen
         {
             View.Update();
             UI.Update(FrameClock.DeltaTime);
+            Online.Update();
         }
         base.Update();
     }
@@ -107,6 +116,7 @@ public sealed class GameScene : UIScene, ITutorialScreen
         {
             Tutorials?.OnDestroy();
             UI.Detach();
+            Online.Detach();
             m_Sounds?.Detach();
             View.Destroy();
         }

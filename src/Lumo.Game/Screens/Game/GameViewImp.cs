@@ -3,6 +3,7 @@ using Lumo.Core;
 using Lumo.Engine.UI;
 using Lumo.Game.Common;
 using Lumo.Game.Puzzle;
+using Lumo.Game.Screens.Online;
 using Lumo.Protocol;
 
 namespace Lumo.Game.Screens.Game;
@@ -53,7 +54,7 @@ public sealed partial class GameViewImp : GameViewBase
     public View FxLayer => m_Layout.FxLayer;
     public WordBubble m_TextGuessedViewRoot => m_Layout.Bubble;
     public LineRenderer m_LineRenderer => m_Layout.Line;
-    public WordView m_OnlineHintWordView => m_Layout.OnlineHintWordView;
+    public OnlineHintWordView m_OnlineHintWordView => m_Layout.OnlineHintWordView;
 
     public CommonUISettings m_CommonUISettings => m_Feedback.m_CommonUISettings;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumo.Engine.UI;
+using Lumo.Game.Screens.Online;
 using SkiaSharp;
 
 namespace Lumo.Game.Screens.Game;
@@ -36,7 +37,7 @@ public sealed class PlayAreaLayout
         FxLayer = Root.Add(new View("Effects") { HitTestEnabled = false });
         FxLayer.Stretch();
         Line.Stretch();
-        OnlineHintWordView = Column.Add(new WordView { Visible = false });
+        OnlineHintWordView = Column.Add(new OnlineHintWordView { Visible = false });
         LetterRing = Letters.Add(new View("LetterRing") { HitTestEnabled = false });
         Place();
     }
@@ -59,7 +60,7 @@ public sealed class PlayAreaLayout
     public View LetterRing { get; }
 
     public View FxLayer { get; }
-    public WordView OnlineHintWordView { get; }
+    public OnlineHintWordView OnlineHintWordView { get; }
 
     private void Place()
     {

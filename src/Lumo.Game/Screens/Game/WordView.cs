@@ -45,6 +45,19 @@ public sealed class LetterTile : View
         m_Text.Stretch(0, nudge - size * 0.06f, 0, -nudge + size * 0.06f);
     }
 
+    /// <summary>Shows the letter at once, in the hinted look, with no animation of its own (the caller animates the tile).</summary>
+    internal void ShowFace()
+    {
+        Hinted = true;
+        m_Fill.Fill = Fill.Linear(GameTheme.TileHint, new SKColor(0x3F, 0xA7, 0xE0));
+        m_Text.Visible = true;
+        m_Text.Color = GameTheme.InkViolet;
+        m_Fill.KillTweens();
+        this.KillTweens();
+        m_Fill.Opacity = 1;
+        m_Text.Opacity = 1;
+    }
+
     /// <summary>Shows the letter and animates its face in after <paramref name="delay"/> seconds.</summary>
     internal void Reveal(float delay, bool hinted)
     {
@@ -86,7 +99,7 @@ public sealed class LetterTile : View
 /// <summary>
 /// A target word on the board: a row of tiles, the first letter at the right in the Persian edition.
 /// </summary>
-public sealed class WordView : View
+public class WordView : View
 {
     private readonly List<LetterTile> m_Tiles = new();
 
@@ -132,7 +145,7 @@ public sealed class WordView : View
         }
     }
 
-    public void ShowLetter(int index)
+    public virtual void ShowLetter(int index)
     {
         if (index < 0 || index >= m_Tiles.Count || m_Tiles[index].LetterShown) return;
         m_Tiles[index].Reveal(0, hinted: true);

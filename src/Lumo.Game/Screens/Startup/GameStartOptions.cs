@@ -17,7 +17,7 @@ public sealed record GameStartOptions
     public string? DeepLink { get; init; }
 
     /// <summary>Online play for every screen of the process; a build without a game server has <see cref="OfflinePlay"/>.</summary>
-    public IOnlinePlay OnlinePlay { get; init; } = Online.OfflinePlay.Instance;
+    public IOnlinePlay OnlinePlay { get; init; } = Lumo.Game.Online.OfflinePlay.Instance;
 
     /// <summary>
     /// Starts the game's server in this process when no deployment is configured and none runs on the local
