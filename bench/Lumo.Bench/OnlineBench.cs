@@ -31,6 +31,7 @@ public static class OnlineBench
                 ["Bots:Enabled"] = "false",
                 // Matches in which nobody finds a word end by the clock: short ones keep the run short.
                 ["Classes:A:DurationS"] = "5",
+                ["Logging:LogLevel:Lumo"] = "Warning",
             })
             : MeasureStartAsync();
 
@@ -40,6 +41,7 @@ public static class OnlineBench
             {
                 ["Bots:Enabled"] = "true",
                 ["Bots:WaitS"] = "0.3",
+                ["Logging:LogLevel:Lumo"] = "Warning",
             })
             : MeasureMemoryAsync();
 

@@ -11,6 +11,7 @@ internal sealed class ChildProcess : IDisposable
 {
     private readonly Process m_Process;
     private readonly List<string> m_Out = new();
+    private readonly List<long> m_OutTimes = new();
     private readonly List<string> m_Err = new();
     private readonly TaskCompletionSource m_OutClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource m_ErrClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -54,8 +55,15 @@ internal sealed class ChildProcess : IDisposable
         TaskCompletionSource signal;
         lock (m_Out)
         {
-            if (line == null) closed.TrySetResult();
-            else lines.Add(line);
+            if (line == null)
+            {
+                closed.TrySetResult();
+            }
+            else
+            {
+                lines.Add(line);
+                if (ReferenceEquals(lines, m_Out)) m_OutTimes.Add(Stopwatch.GetTimestamp());
+            }
             signal = m_NewLine;
             m_NewLine = new(TaskCreationOptions.RunContinuationsAsynchronously);
         }
@@ -70,6 +78,16 @@ internal sealed class ChildProcess : IDisposable
     public IReadOnlyList<string> Err
     {
         get { lock (m_Out) return m_Err.ToList(); }
+    }
+
+    /// <summary>When (<see cref="Stopwatch.GetTimestamp"/>) the first standard output line equal to <paramref name="line"/> was read; null when none was.</summary>
+    public long? ReadAt(string line)
+    {
+        lock (m_Out)
+        {
+            var i = m_Out.IndexOf(line);
+            return i < 0 ? null : m_OutTimes[i];
+        }
     }
 
     /// <summary>The last lines of both outputs, for a failure's message.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -13,6 +14,7 @@ internal sealed class CuttableProxy : IDisposable
     private readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource m_Stop = new();
     private readonly List<(Socket Client, Socket Server)> m_Pairs = new();
+    private readonly List<Connection> m_History = new();
     private int m_TargetPort;
 
     public CuttableProxy()
@@ -25,8 +27,21 @@ internal sealed class CuttableProxy : IDisposable
 
     public string Address => $"http://127.0.0.1:{Port}";
 
+    /// <summary>A relayed connection: when it opened and closed (<see cref="Stopwatch.GetTimestamp"/>; 0 while open).</summary>
+    public sealed class Connection
+    {
+        public long Opened { get; init; }
+        public long Closed { get; set; }
+    }
+
     /// <summary>Connections accepted so far.</summary>
     public int Accepted { get; private set; }
+
+    /// <summary>Every connection relayed so far, in the order they opened.</summary>
+    public IReadOnlyList<Connection> History
+    {
+        get { lock (m_Pairs) return m_History.ToList(); }
+    }
 
     public int TargetPort
     {
@@ -63,15 +78,21 @@ internal sealed class CuttableProxy : IDisposable
             Reset(server);
             return;
         }
+        var connection = new Connection { Opened = Stopwatch.GetTimestamp() };
         lock (m_Pairs)
         {
             m_Pairs.Add((client, server));
+            m_History.Add(connection);
             Accepted++;
         }
         await Task.WhenAny(PumpAsync(client, server), PumpAsync(server, client));
         Reset(client);
         Reset(server);
-        lock (m_Pairs) m_Pairs.Remove((client, server));
+        lock (m_Pairs)
+        {
+            m_Pairs.Remove((client, server));
+            connection.Closed = Stopwatch.GetTimestamp();
+        }
     }
 
     private async Task PumpAsync(Socket from, Socket to)

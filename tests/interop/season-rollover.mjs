@@ -30,7 +30,8 @@ async function after() {
   report("steal", await ask(two.socket, "consumeReward", { rewardId: mine }));
   one.socket.emit("consumeReward", { rewardId: mine });
   two.socket.emit("consumeReward", { rewardId: two.reply.rewards[0].reward_id });
-  await new Promise((resolve) => setTimeout(resolve, 500));
+  // Commands of one connection are answered in order: once these are answered, the emits were applied.
+  await Promise.all([one, two].map((p) => ask(p.socket, "medal_leaderboard", { dummy: true })));
   one.socket.disconnect();
   two.socket.disconnect();
 

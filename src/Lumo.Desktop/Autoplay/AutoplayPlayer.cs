@@ -162,8 +162,7 @@ internal sealed class AutoplayPlayer
         socket.OnGameEnded += OnGameEnded;
         try
         {
-            var pressed = m_Wall.Elapsed;
-            RequestMatch(menu);
+            var pressed = RequestMatch(menu);
             var game = WaitForMatchScreen(menu);
             if (m_ReportTimes) Step($"timing match-screen-ms {(m_Wall.Elapsed - pressed).TotalMilliseconds:0}");
             PlayWords(game, pressed);
@@ -262,14 +261,40 @@ internal sealed class AutoplayPlayer
         if (reason != null) throw new AutoplayFailure(reason);
     }
 
-    /// <summary>The start button of the requested class (or of the group game) in the mode window.</summary>
-    private void RequestMatch(MenuScene menu)
+    /// <summary>
+    /// The start button of the requested class's card (or of the group game's) in the mode window,
+    /// once the window has settled, turning its pages with their buttons to reach the card.
+    /// </summary>
+    /// <returns>When the start button was pressed.</returns>
+    private TimeSpan RequestMatch(MenuScene menu)
     {
-        menu.View.OnMatchmakingReq(m_Request.GameClass, m_Request.Mode);
-        Frame();
+        var window = menu.View.m_OnlineMode;
+        var pager = window.Pager;
+        WaitFor("the mode window to settle", () => !window.AutoScroll.IsWaiting && !pager.IsGliding);
+        var (card, start) = m_Request.Mode == OnlineGameMode.FourUser
+            ? ((Lumo.Engine.UI.View)window.GroupCard, window.GroupCard.StartButton)
+            : (window.DuelCard(m_Request.GameClass), window.DuelCard(m_Request.GameClass).StartButton);
+        var page = pager.Content.Children.Where(c => c.Active).ToList().FindIndex(p => Contains(p, card));
+        for (var turns = 0; page >= 0 && pager.currentIndex != page; turns++)
+        {
+            if (turns > 4) throw new AutoplayFailure("the mode window does not turn to the card of " + m_Request.Kind);
+            var button = (pager.currentIndex < page ? pager.m_NextButton : pager.m_PrevButton) ?? throw new AutoplayFailure("the mode window has no page buttons");
+            TapPaced(button);
+            WaitFor("the mode window's page to turn", () => !pager.IsGliding);
+        }
+        var pressed = m_Wall.Elapsed;
+        TapPaced(start);
         FailOnMenuDialog(menu);
         if (!menu.View.inMatchMaking) throw new AutoplayFailure("the match request was not sent");
         Step("matchmaking");
+        return pressed;
+    }
+
+    private static bool Contains(Lumo.Engine.UI.View ancestor, Lumo.Engine.UI.View view)
+    {
+        for (var v = view; v != null; v = v.Parent)
+            if (ReferenceEquals(v, ancestor)) return true;
+        return false;
     }
 
     private GameScene WaitForMatchScreen(MenuScene menu)
@@ -400,21 +425,34 @@ internal sealed class AutoplayPlayer
         Frame();
     }
 
-    /// <summary>From the result to the menu, as a player leaves it; the menu then logs in to the lobby again. The coins once back.</summary>
+    /// <summary>
+    /// From the result to the menu as a player leaves it: the result window's button back to the menu,
+    /// once the window has had a moment on screen. The menu then logs in to the lobby again. The coins once back.
+    /// </summary>
     private long LeaveForTheMenu(GameScene game)
     {
-        // The result window's leave control; until it is pressed the screen stays.
-        var deadline = m_Wall.Elapsed + m_Request.StepTimeout;
-        while (InMatch(game))
+        Lumo.Engine.UI.View? leave = null;
+        WaitFor("the result window", () => (leave = game.TopWindow is { } window ? FindActive(window, ResultMenuButton) : null) != null, () =>
         {
-            if (m_Wall.Elapsed > deadline) throw new AutoplayFailure("timed out waiting to leave the result");
-            Seconds(1.0);
-            if (InMatch(game)) LevelManager.LoadScene(LevelManager.MainMenu);
-        }
+            if (!InMatch(game)) throw new AutoplayFailure("the match screen closed before its result window");
+        });
+        Seconds(1.5);
+        TapPaced(leave!);
         WaitFor("the menu", SceneRunning<MenuScene>);
         var menu = PlayDriver.Menu;
         WaitFor("the lobby login after the match", () => menu.Connection.State == MenuConnectionState.Ready, () => FailOnMenuDialog(menu));
         Step("menu-ready");
         return PlayerResources.Coins;
+    }
+
+    /// <summary>The name of the result windows' button back to the menu.</summary>
+    private const string ResultMenuButton = "MenuButton";
+
+    private static Lumo.Engine.UI.View? FindActive(Lumo.Engine.UI.View root, string name)
+    {
+        if (root.Name == name && root.ActiveInHierarchy) return root;
+        foreach (var child in root.Children)
+            if (FindActive(child, name) is { } found) return found;
+        return null;
     }
 }
