@@ -1,7 +1,7 @@
 // The official Socket.IO server playing a game server whose every move the test decides: the test's
 // client asks it (event "push") to send any event back, and the peer records what the client sent.
 // "joinGame" is refused for the key "refused" (and for a key holding "refuse-rejoin" from its second
-// join on); "login" is refused for the token "refused"; "command"
+// join on) and never answered for a key holding "silent"; "login" is refused for the token "refused"; "command"
 // guesses are acknowledged unless the match key holds "no-ack"; "drop" cuts the connection.
 // Usage: node match-peer.mjs <pingIntervalMs>; prints {"port":N} once it listens, and exits when its
 // standard input closes.
@@ -30,6 +30,7 @@ io.on("connection", (socket) => {
     key = String(data.gameKey ?? "");
     joins[key] = (joins[key] ?? 0) + 1;
     const refused = key === "refused" || (key.includes("refuse-rejoin") && joins[key] > 1);
+    if (key.includes("silent")) return;
     callback(refused ? { ok: false, message: "not seated" } : { ok: true });
   });
   socket.on("command", (data, callback) => {

@@ -416,6 +416,19 @@ public sealed class MatchControllerTests : ScreenTestBase, IAsyncLifetime
     }
 
     [Fact]
+    public void A_group_puzzle_without_letter_sets_is_logged_and_played_on_its_letters()
+    {
+        using var log = new LogCapture();
+        var game = Playing(Group("g-nosets", Me, "b", "c", "d"), s_DuelWords, sets: []);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("has no letter sets", StringComparison.Ordinal));
+        Assert.Equal(s_DuelLetters.Select(l => l[0]), m_Board!.characters);
+
+        Assert.Equal(SubmitResult.Accepted, game.SubmitWord("سلام", save: true));
+        Assert.Equal(s_DuelLetters.Select(l => l[0]), m_Board.characters);
+        Assert.Equal(GameController.HintResult.Ok, game.ShowHint());
+    }
+
+    [Fact]
     public void A_group_hint_takes_a_word_of_the_wheel_and_every_found_word_releases_the_lock()
     {
         var game = Playing(Group("g-hints", Me, "b", "c", "d"), ["نان", "سلام", "مال"], s_Sets);
@@ -520,18 +533,21 @@ public sealed class MatchControllerTests : ScreenTestBase, IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void After_a_join_the_screen_hears_of_a_match_nobody_starts_within_eighteen_seconds(bool started)
+    [InlineData("m-wait", false)]
+    [InlineData("m-wait", true)]
+    // A join the server never answers ends the same way.
+    [InlineData("m-silent", false)]
+    public void After_a_join_the_screen_hears_of_a_match_nobody_starts_within_eighteen_seconds(string key, bool started)
     {
-        Open(Duel("m-wait"));
+        Open(Duel(key));
         Host.RunFor(OnlineGameController.JOIN_DELAY + 0.1f);
         RunUntil(() => Received().Any(r => r.Event == "joinGame"), "the join");
         Host.RunFrames(3);
         if (started) Push(Words(s_DuelWords, s_DuelLetters), Started(120000));
-        Host.RunFor(OnlineGameController.OPPONENT_WAIT_DELAY - 1);
+        // The wait began at most a few frames ago (the join or its reply).
+        Host.RunFor(OnlineGameController.OPPONENT_WAIT_DELAY - 3);
         Assert.DoesNotContain("OpponentTimeUp", m_View.Calls);
-        Host.RunFor(1.5f);
+        Host.RunFor(4);
         Assert.Equal(started ? 0 : 1, m_View.Calls.Count(c => c == "OpponentTimeUp"));
     }
 

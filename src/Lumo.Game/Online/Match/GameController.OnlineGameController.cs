@@ -198,6 +198,9 @@ public partial class GameController
         {
             if (m_CleanedUp) return;
             var key = m_GameData.key;
+            // A first join the server never answers would leave the player waiting with no way out: the
+            // same wait runs from the request, and a successful join starts it afresh.
+            if (!reconnecting) StartOpponentWait();
             m_Socket.EmitWithAck("joinGame", new JsonFields().Add("gameKey", key), reply =>
             {
                 if (m_CleanedUp) return;
@@ -206,17 +209,21 @@ public partial class GameController
             });
         }
 
+        private void StartOpponentWait()
+        {
+            m_WaitingForOpponentTimeUpCr?.Cancel();
+            m_WaitingForOpponentTimeUpCr = null;
+            if (m_GameStarted || m_MatchEnded) return;
+            m_WaitingForOpponentTimeUpCr = m_Tasks.Start(TaskScheduler.Delay(OPPONENT_WAIT_DELAY, () =>
+            {
+                m_WaitingForOpponentTimeUpCr = null;
+                View.OpponentTimeUp();
+            }), this);
+        }
+
         private void OnJoined()
         {
-            if (!m_GameStarted && !m_MatchEnded)
-            {
-                m_WaitingForOpponentTimeUpCr?.Cancel();
-                m_WaitingForOpponentTimeUpCr = m_Tasks.Start(TaskScheduler.Delay(OPPONENT_WAIT_DELAY, () =>
-                {
-                    m_WaitingForOpponentTimeUpCr = null;
-                    View.OpponentTimeUp();
-                }), this);
-            }
+            StartOpponentWait();
             if (reconnecting)
             {
                 reconnecting = false;
@@ -230,6 +237,8 @@ public partial class GameController
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "[Networking] Could not join game: {0}", key)
                 + " " + SocketIOWrapper.LoggableText(reply));
+            m_WaitingForOpponentTimeUpCr?.Cancel();
+            m_WaitingForOpponentTimeUpCr = null;
             if (reconnecting) View.HideLoading();
             else LevelManager.LoadScene(LevelManager.MainMenu);
             View.JoinFailed();
