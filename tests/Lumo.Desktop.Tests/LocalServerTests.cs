@@ -262,6 +262,7 @@ public sealed class LocalServerTests : LocalServerTestBase
                 // Another game window's server.
                 var other = NewLocalServer(new CountingLauncher(Path.Combine(Temp, "other-profile")));
                 Assert.Equal(LocalServerOutcome.Started, (await other.EnsureRunningAsync()).Outcome);
+                await WaitAnsweringAsync(() => false);
                 return other;
             case OnPort.ServerProgram:
                 return await StartServerProgramAsync();
@@ -295,17 +296,41 @@ public sealed class LocalServerTests : LocalServerTestBase
             process.WaitForExit();
             process.Dispose();
         });
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (!Listening())
+        try
         {
-            if (process.HasExited || DateTime.UtcNow > deadline)
-            {
-                await stopper.DisposeAsync();
-                Assert.Fail("the server program did not start");
-            }
-            await Task.Delay(50);
+            await WaitAnsweringAsync(() => process.HasExited);
+        }
+        catch
+        {
+            await stopper.DisposeAsync();
+            throw;
         }
         return stopper;
+    }
+
+    /// <summary>
+    /// Waits until the server on the port answers the version request the game's probe makes: a server that
+    /// only listens may still be warming up, and a probe that times out on it counts it as another program.
+    /// </summary>
+    private async Task WaitAnsweringAsync(Func<bool> gone)
+    {
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        while (true)
+        {
+            Assert.False(gone(), "the server program exited before it answered");
+            try
+            {
+                using var answer = await client.GetAsync($"http://127.0.0.1:{Port}/api/v1/version/{Constants.StoreName}");
+                if (answer.IsSuccessStatusCode) return;
+            }
+            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+            {
+                // Not up yet.
+            }
+            Assert.True(DateTime.UtcNow < deadline, $"no game server answered on port {Port} within 90 s");
+            await Task.Delay(50);
+        }
     }
 
     private sealed class Stopper(Action stop) : IAsyncDisposable

@@ -151,14 +151,30 @@ public sealed class LocalServer : IAsyncDisposable
             return new LocalServerStatus(LocalServerOutcome.NotRunning, BaseUrl, "no game server runs on port " + Port + " and this build cannot start one");
         IAsyncDisposable started;
         using var limit = new CancellationTokenSource(m_StartTimeout);
+        var dataDirectory = m_DataDirectory();
+        FileStream? turn;
         try
         {
-            started = await m_Launcher.StartAsync(Port, m_DataDirectory(), limit.Token).WaitAsync(limit.Token).ConfigureAwait(false);
+            // Windows of one profile start its server one at a time (they share the store and its key files):
+            // the one that waited finds the first one's server on the port.
+            turn = await TakeStartTurnAsync(dataDirectory, limit.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
-            return new LocalServerStatus(LocalServerOutcome.StartFailed, BaseUrl,
-                "the local server could not start: it did not start within " + m_StartTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+            return StartTimedOut();
+        }
+        try
+        {
+            if (turn != null)
+            {
+                var now = await ProbeAsync().ConfigureAwait(false);
+                if (now.Kind != PortState.Free) return Status(now);
+            }
+            started = await m_Launcher.StartAsync(Port, dataDirectory, limit.Token).WaitAsync(limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        {
+            return StartTimedOut();
         }
         catch (Exception ex)
         {
@@ -167,6 +183,10 @@ public sealed class LocalServer : IAsyncDisposable
             if (again.Kind != PortState.Free) return Status(again);
             return new LocalServerStatus(LocalServerOutcome.StartFailed, BaseUrl,
                 "the local server could not start: " + ex.GetType().Name + ": " + ex.Message);
+        }
+        finally
+        {
+            turn?.Dispose();
         }
         bool stopNow;
         lock (m_Lock)
@@ -181,6 +201,38 @@ public sealed class LocalServer : IAsyncDisposable
             return new LocalServerStatus(LocalServerOutcome.NotRunning, BaseUrl, "the game is closing");
         }
         return new LocalServerStatus(LocalServerOutcome.Started, BaseUrl, null);
+    }
+
+    private LocalServerStatus StartTimedOut() => new(LocalServerOutcome.StartFailed, BaseUrl,
+        "the local server could not start: it did not start within " + m_StartTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+
+    /// <summary>The file whose exclusive hold is a profile's turn to start its server.</summary>
+    public const string StartLockFileName = "local-server.lock";
+
+    /// <summary>
+    /// Holds <see cref="StartLockFileName"/> in the store's folder open exclusively, waiting while another window
+    /// holds it. Null when the file cannot be made at all (the folder is missing or not writable): the start
+    /// then goes ahead and reports its own reason.
+    /// </summary>
+    private static async Task<FileStream?> TakeStartTurnAsync(string dataDirectory, CancellationToken ct)
+    {
+        var path = Path.Combine(dataDirectory, StartLockFileName);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException ex) when (ex is not DirectoryNotFoundException && File.Exists(path))
+            {
+                // Held by another window (the error code of a held file differs between systems).
+                await Task.Delay(50, ct).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
     }
 
     private LocalServerStatus Status(Probe probe) => probe.Kind == PortState.Ours

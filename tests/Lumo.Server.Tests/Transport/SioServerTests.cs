@@ -27,15 +27,25 @@ public class SioServerTests
             };
         }
 
-        public async Task<string> WaitDisconnectAsync(string socketId)
+        public Task<string> WaitDisconnectAsync(string socketId) =>
+            WaitAsync(() => Disconnects.Where(d => d.Id == socketId).Select(d => d.Reason).FirstOrDefault(), $"socket {socketId} was not reported disconnected");
+
+        /// <summary>
+        /// The server's socket of <paramref name="socketId"/>. The connect reply reaches the client before the
+        /// Connected handlers run, so a client that has just joined may not be recorded yet.
+        /// </summary>
+        public Task<SioSocket> WaitSocketAsync(string socketId) =>
+            WaitAsync(() => Sockets.FirstOrDefault(s => s.Id == socketId), $"socket {socketId} was never reported connected");
+
+        private static async Task<T> WaitAsync<T>(Func<T?> find, string failure) where T : class
         {
-            for (int i = 0; i < 300; i++)
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (true)
             {
-                foreach (var (id, reason) in Disconnects)
-                    if (id == socketId) return reason;
-                await Task.Delay(50);
+                if (find() is { } found) return found;
+                if (DateTime.UtcNow > deadline) throw new TimeoutException(failure);
+                await Task.Delay(20);
             }
-            throw new TimeoutException($"socket {socketId} was not reported disconnected");
         }
     }
 
@@ -191,9 +201,10 @@ public class SioServerTests
         var clock = new ManualTimeProvider();
         var (host, echo) = await StartEchoAsync(new SioOptions { Time = clock });
         await using var _ = host;
-        var (client, _) = await RawSioClient.ConnectAsync(host.SocketUri);
+        var (client, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = client;
-        var socket = Assert.Single(echo.Sockets);
+        var socket = await echo.WaitSocketAsync(sid);
+        Assert.Single(echo.Sockets);
 
         var asked = socket.EmitWithAckAsync("ask", TimeSpan.FromSeconds(5), "سلام", 2);
         Assert.Equal("420[\"ask\",\"سلام\",2]", await client.ReceiveAsync());
@@ -451,9 +462,10 @@ public class SioServerTests
     {
         var (host, echo) = await StartEchoAsync(new SioOptions { MaxQueuedSends = 100_000 });
         await using var _ = host;
-        var (client, _) = await RawSioClient.ConnectAsync(host.SocketUri);
+        var (client, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var __ = client;
-        var socket = Assert.Single(echo.Sockets);
+        var socket = await echo.WaitSocketAsync(sid);
+        Assert.Single(echo.Sockets);
         const int threads = 8, each = 250;
 
         var emitters = Enumerable.Range(0, threads).Select(t => Task.Run(async () =>
@@ -484,7 +496,7 @@ public class SioServerTests
         await using var __ = steady;
         var (stalled, sid) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var ___ = stalled;
-        var socket = echo.Sockets.Single(s => s.Id == sid);
+        var socket = await echo.WaitSocketAsync(sid);
         using var log = new ServerLogCapture();
 
         // The stalled client reads nothing; each emit only queues, so this loop is never held up.
@@ -622,7 +634,7 @@ public class SioServerTests
 
         var (kicked, kickedId) = await RawSioClient.ConnectAsync(host.SocketUri);
         await using var ___ = kicked;
-        var socket = echo.Sockets.Single(s => s.Id == kickedId);
+        var socket = await echo.WaitSocketAsync(kickedId);
         await socket.DisconnectAsync();
         Assert.Equal("41", await kicked.ReceiveAsync());
         Assert.Equal(WebSocketCloseStatus.NormalClosure, await kicked.WaitClosedAsync());
@@ -648,9 +660,10 @@ public class SioServerTests
         }
     }
 
-    private static async Task WaitForAsync(Func<bool> condition)
+    private static async Task WaitForAsync(Func<bool> condition, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string? what = null)
     {
-        for (int i = 0; i < 300 && !condition(); i++) await Task.Delay(50);
-        Assert.True(condition());
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!condition() && DateTime.UtcNow < deadline) await Task.Delay(20);
+        Assert.True(condition(), $"still false after 30 s: {what}");
     }
 }

@@ -125,10 +125,17 @@ public sealed class ServiceFeedback
         _ => Texts.Format(failedKey, LeftToRight(o.Tool)),
     };
 
-    /// <summary>Shows the outcome now when it is known already, else on the main thread once it is.</summary>
-    private static void Report(string request, Task<ServiceOutcome> pending, Action<ServiceOutcome> show)
+    private static void Report(string request, Task<ServiceOutcome> pending, Action<ServiceOutcome> show) =>
+        WhenKnown(pending, "desktop", o => Show(request, o, show));
+
+    /// <summary>
+    /// Runs <paramref name="then"/> with the outcome of <paramref name="pending"/> (a fault counts as a failure
+    /// of <paramref name="tool"/>): in this frame when the outcome is known already, else on the main thread
+    /// through the dispatcher once it is.
+    /// </summary>
+    public static void WhenKnown(Task<ServiceOutcome> pending, string tool, Action<ServiceOutcome> then)
     {
-        // An answer already there (the await below then goes on at once, on this thread) is shown in this frame.
+        // An answer already there (the await below then goes on at once, on this thread) is handled in this frame.
         var inline = pending.IsCompleted;
         _ = AwaitAsync();
 
@@ -141,10 +148,10 @@ public sealed class ServiceFeedback
             }
             catch (Exception ex)
             {
-                outcome = ServiceOutcome.Failed("desktop", ex.Message);
+                outcome = ServiceOutcome.Failed(tool, ex.Message);
             }
-            if (inline) Show(request, outcome, show);
-            else MainThreadHelper.RunOnGameThread(() => Show(request, outcome, show));
+            if (inline) then(outcome);
+            else MainThreadHelper.RunOnGameThread(() => then(outcome));
         }
     }
 

@@ -82,26 +82,12 @@ public static class MobileHelper
         {
             market = Task.FromResult(ServiceOutcome.Failed("market", ex.Message));
         }
-        // An answer already there goes on at once, on this thread; a later one comes back through the dispatcher.
-        var inline = market.IsCompleted;
-        _ = FallBackAsync();
-
-        async Task FallBackAsync()
+        Screens.Sharing.ServiceFeedback.WhenKnown(market, "market", outcome =>
         {
-            ServiceOutcome outcome;
-            try
-            {
-                outcome = await market.ConfigureAwait(false);
-            }
-            catch (Exception ex)
-            {
-                outcome = ServiceOutcome.Failed("market", ex.Message);
-            }
             if (outcome.Succeeded) return;
             Log.Warning("[MobileHelper] the market app could not be opened: " + outcome);
-            if (inline) Screens.Sharing.WebGlUtils.OpenURL(Constants.UpdateUrl);
-            else Lumo.Engine.Threading.MainThreadHelper.RunOnGameThread(() => Screens.Sharing.WebGlUtils.OpenURL(Constants.UpdateUrl));
-        }
+            Screens.Sharing.WebGlUtils.OpenURL(Constants.UpdateUrl);
+        });
     }
 
     /// <summary>Back to a fresh process: the cache is emptied and the lookup is the desktop's again.</summary>
