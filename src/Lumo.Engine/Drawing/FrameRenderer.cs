@@ -13,16 +13,19 @@ namespace Lumo.Engine.Drawing;
 /// the frame then clears and draws the tree inside that region only, passing over views outside
 /// it. The whole frame is drawn when the surface, the tree, the pixel scale or the clear colour
 /// changes, and when the region would cover more than <see cref="FullRedrawFraction"/> of the screen.
-/// <para>While own-layer views are shown, everything below the topmost one covering the screen (or
-/// the topmost one) — the tree and the lower layers — is kept in a bitmap of its own, redrawn only
-/// where views below changed; a frame copies it in and draws the layers from there up over it. A window fading or scaling in above a busy screen then
-/// costs a copy of the screen behind it instead of a redraw of every view there.</para>
+/// <para>While own-layer views are shown, everything below the topmost one whose drawing covers the
+/// screen (a window's dim; else the topmost layer) — the tree and the lower layers — is kept in a
+/// bitmap of its own, redrawn only where views below changed; a frame copies it in and draws the
+/// layers from there up over it. A window fading or scaling in above a busy screen then costs a copy
+/// of the screen behind it instead of a redraw of every view there. With layers above that window
+/// (effects, a counter brought to the front), the screen with the window is kept as a second bitmap,
+/// so what flies over a resting window costs a copy of it.</para>
 /// </summary>
 public sealed class FrameRenderer
 {
     // Everything about how a view was drawn that its own pixels depend on, besides its content version.
     private readonly record struct Stamp(
-        SKMatrix Matrix, float Width, float Height, int PaintVersion, int CacheVersion, bool Cached, bool CacheOpaque,
+        SKMatrix Matrix, float Width, float Height, int PaintVersion, int CacheVersion, int PictureVersion, bool Cached, bool CacheOpaque,
         bool Interactable, bool ClipChildren, float ClipRadius, Context? Context, View? Parent, int Index, int DrawOrder,
         bool LayerRoot, int LayerOrder);
 
@@ -34,20 +37,29 @@ public sealed class FrameRenderer
         public Stamp Stamp;
         public SKRectI Bounds;
         public int Frame;
-        public bool Above;
+        // The layer it was drawn in (the root for the tree).
+        public View? Layer;
     }
 
     private readonly Dictionary<View, Entry> m_Entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<View> m_Gone = new();
     private readonly List<SKRectI> m_Dirty = new();
-    // The changed areas of the views kept in the bitmap below the top layer (a part of m_Dirty's).
-    private readonly List<SKRectI> m_BelowDirty = new();
-    private readonly List<View> m_BelowLayers = new();
-    private FrameSurface? m_Below;
-    private bool m_BelowValid;
-    private bool m_Above;
+    // The layer (the root for the tree) each of m_Dirty's areas was or is drawn in.
+    private readonly List<View> m_DirtyLayers = new();
+    // The screen below the top window, and (while layers sit above it) the screen with the window.
+    private readonly Kept m_Below = new();
+    private readonly Kept m_Window = new();
+    // Per layer of this frame: whether something it draws covers the whole screen (a window's dim).
+    private readonly List<bool> m_Covers = new();
+    // The layer being measured (the root for the tree).
+    private View? m_Layer;
+    private bool m_Covering;
     // Areas that must be redrawn whole or not at all: views whose drawing is not clip-exact, and clips.
     private readonly List<SKRectI> m_Whole = new();
+    // The layer (the root for the tree) of each of m_Whole's areas, and the areas the frame itself
+    // draws views of: only the pass that draws a view has to hold it whole.
+    private readonly List<View> m_WholeLayers = new();
+    private readonly List<SKRectI> m_WholeAbove = new();
     private readonly List<SKRectI> m_Drawn = new();
     private FrameSurface? m_Surface;
     private UIRoot? m_Root;
@@ -82,6 +94,12 @@ public sealed class FrameRenderer
     /// <summary>With <see cref="TraceChanges"/>: the views the last frame found changed, why, and where.</summary>
     public List<string> LastChanges { get; } = new();
 
+    /// <summary>Time each view's own drawing (<see cref="LastViewTimes"/>; finding what makes a frame slow).</summary>
+    public bool ProfileViews { get; set; }
+
+    /// <summary>With <see cref="ProfileViews"/>: milliseconds the last frame spent drawing each view (by name; a cached view's copy, or its repaint, holds its subtree).</summary>
+    public Dictionary<string, double> LastViewTimes { get; } = new();
+
     /// <summary>The next frame is drawn whole.</summary>
     public void Invalidate() => m_Valid = false;
 
@@ -107,30 +125,51 @@ public sealed class FrameRenderer
         m_Screen = new SKRectI(0, 0, m_Width, m_Height);
         m_Frame++;
         m_Dirty.Clear();
-        m_BelowDirty.Clear();
+        m_DirtyLayers.Clear();
+        m_Below.Clear();
+        m_Window.Clear();
         m_Whole.Clear();
+        m_WholeLayers.Clear();
+        m_WholeAbove.Clear();
         m_Drawn.Clear();
         LastChanges.Clear();
+        LastViewTimes.Clear();
+        Renderer.Profile = ProfileViews ? LastViewTimes : null;
         var layers = root.LayerViews();
-        var split = KeepBelowTopLayer && Incremental ? Split(root, layers) : -1;
-        if (split < 0 || !SameBelow(layers, split)) m_BelowValid = false;
-        Measure(root, layers, split);
-        if (!full) Group(m_Dirty);
+        Measure(root, layers);
+        var split = KeepBelowTopLayer && Incremental ? Split(layers) : -1;
+        // With layers above the top window (effects, a counter in front), the screen with the window
+        // is kept too: what flies over a resting window costs a copy of it, not a redraw of it.
+        var window = split >= 0 && split + 1 < layers.Count ? split + 1 : -1;
+        m_Below.Begin(layers, split, valid: true);
+        m_Window.Begin(layers, window, valid: m_Below.Valid);
+        // The frame copies the topmost kept pixels in and draws only the layers above them; what
+        // changed in a kept part is redrawn there too. (A view whose layer has just gone below or
+        // above the split is covered: the kept part is then drawn anew.)
+        var drawnFrom = window >= 0 ? window : split;
+        for (var i = 0; i < m_Dirty.Count; i++)
+        {
+            var at = LayerIndex(layers, m_DirtyLayers[i], root);
+            if (at < split) m_Below.Dirty.Add(m_Dirty[i]);
+            if (at < window) m_Window.Dirty.Add(m_Dirty[i]);
+        }
+        for (var i = 0; i < m_Whole.Count; i++)
+        {
+            var at = LayerIndex(layers, m_WholeLayers[i], root);
+            (at < split ? m_Below.Wholes : at < window ? m_Window.Wholes : m_WholeAbove).Add(m_Whole[i]);
+        }
+        if (!full) Group(m_Dirty, m_WholeAbove);
         var fraction = Fraction(m_Dirty, full);
         var reset = full;
         if (fraction > FullRedrawFraction) full = true;
         try
         {
-            if (split >= 0) DrawBelow(root, clearColor, layers, split, reset);
-            else
-            {
-                m_Below?.Dispose();
-                m_Below = null;
-                LastBelowFraction = 0;
-            }
+            LastBelowFraction = Update(m_Below, null, root, clearColor, layers, -1, reset);
+            Update(m_Window, m_Below, root, clearColor, layers, split, reset);
+            var kept = window >= 0 ? m_Window : split >= 0 ? m_Below : null;
             if (full)
             {
-                DrawArea(surface, root, clearColor, null, layers, split);
+                DrawArea(surface, root, clearColor, null, layers, kept, drawnFrom);
                 LastDrawnFraction = 1;
                 LastDirtyBounds = m_Screen;
                 m_Drawn.Add(m_Screen);
@@ -142,7 +181,7 @@ public sealed class FrameRenderer
                 foreach (var r in m_Dirty)
                 {
                     bounds = Union(bounds, r);
-                    DrawArea(surface, root, clearColor, r, layers, split);
+                    DrawArea(surface, root, clearColor, r, layers, kept, drawnFrom);
                     m_Drawn.Add(r);
                 }
                 LastDirtyBounds = bounds;
@@ -153,18 +192,24 @@ public sealed class FrameRenderer
         {
             // A frame that failed half way leaves pixels nobody measured.
             m_Valid = false;
-            m_BelowValid = false;
+            m_Below.Valid = false;
+            m_Window.Valid = false;
             throw;
+        }
+        finally
+        {
+            Renderer.Profile = null;
         }
     }
 
-    // The layer the kept bitmap ends below: the topmost one covering the whole screen (a window, with
-    // whatever small layers sit above it), else the topmost; -1 without layers.
-    private int Split(UIRoot root, List<View> layers)
+    // The layer the kept bitmap ends below: the topmost one whose drawing covers the whole screen (a
+    // window's dim, with whatever layers sit above it), else the topmost; -1 without layers. A layer
+    // as large as the screen that draws only here and there (coins flying over a window) is no
+    // split: the window below it changes as it animates, and would be redrawn with the screen below.
+    private int Split(List<View> layers)
     {
-        var toPixels = SKMatrix.CreateScale(root.ScaleFactor, root.ScaleFactor);
         for (var i = layers.Count - 1; i >= 0; i--)
-            if (Contains(Out(layers[i].WorldMatrix.PostConcat(toPixels).MapRect(layers[i].Bounds)), m_Screen)) return i;
+            if (m_Covers[i]) return i;
         return layers.Count - 1;
     }
 
@@ -176,53 +221,90 @@ public sealed class FrameRenderer
         return area / (double)((long)m_Width * m_Height);
     }
 
-    // Whether the views kept below the top layer are the ones kept last frame (else it is drawn anew).
-    private bool SameBelow(List<View> layers, int split)
+    // Where a view of this layer (the root for the tree: -1) is drawn; a layer gone from the list is above all.
+    private static int LayerIndex(List<View> layers, View layer, UIRoot root)
     {
-        var same = m_BelowLayers.Count == split;
-        for (var i = 0; same && i < split; i++) same = ReferenceEquals(m_BelowLayers[i], layers[i]);
-        m_BelowLayers.Clear();
-        for (var i = 0; i < split; i++) m_BelowLayers.Add(layers[i]);
-        return same;
+        if (ReferenceEquals(layer, root)) return -1;
+        var at = layers.IndexOf(layer);
+        return at < 0 ? int.MaxValue : at;
     }
 
-    // Brings the bitmap below the top layer up to date: where views below changed, or whole.
-    private void DrawBelow(UIRoot root, SKColor clearColor, List<View> layers, int split, bool reset)
+    // A bitmap of the screen drawn up to (not including) one layer, kept from frame to frame.
+    private sealed class Kept
     {
-        if (m_Below == null || m_Below.Width != m_Width || m_Below.Height != m_Height)
+        public FrameSurface? Surface;
+        public bool Valid;
+        // The layers it holds (with the tree), as of the last frame.
+        public readonly List<View> Layers = new();
+        public readonly List<SKRectI> Dirty = new();
+        public readonly List<SKRectI> Wholes = new();
+        public int End = -1;
+
+        public void Clear()
         {
-            m_Below ??= new FrameSurface(m_Width, m_Height);
-            m_Below.Resize(m_Width, m_Height);
-            m_BelowValid = false;
+            Dirty.Clear();
+            Wholes.Clear();
         }
-        var whole = !m_BelowValid || reset;
-        if (!whole) Group(m_BelowDirty);
-        var fraction = Fraction(m_BelowDirty, whole);
+
+        // This frame it holds the layers below end (none kept for -1); it stays valid only if they are
+        // the ones it held, and <paramref name="valid"/> (what it is drawn over is valid).
+        public void Begin(List<View> layers, int end, bool valid)
+        {
+            End = end;
+            var same = valid && end >= 0 && Layers.Count == end;
+            for (var i = 0; same && i < end; i++) same = ReferenceEquals(Layers[i], layers[i]);
+            Layers.Clear();
+            for (var i = 0; i < end; i++) Layers.Add(layers[i]);
+            if (!same) Valid = false;
+            if (end >= 0) return;
+            Surface?.Dispose();
+            Surface = null;
+        }
+    }
+
+    // Brings a kept bitmap up to date, where what it holds changed or whole: the layers from
+    // <paramref name="from"/> drawn over the pixels of <paramref name="source"/> (or over a cleared
+    // area and the tree). Returns the share of the screen redrawn (0 when nothing is kept).
+    private double Update(Kept kept, Kept? source, UIRoot root, SKColor clearColor, List<View> layers, int from, bool reset)
+    {
+        if (kept.End < 0) return 0;
+        if (kept.Surface == null || kept.Surface.Width != m_Width || kept.Surface.Height != m_Height)
+        {
+            kept.Surface ??= new FrameSurface(m_Width, m_Height);
+            kept.Surface.Resize(m_Width, m_Height);
+            kept.Valid = false;
+        }
+        var whole = !kept.Valid || reset;
+        if (!whole) Group(kept.Dirty, kept.Wholes);
+        var fraction = Fraction(kept.Dirty, whole);
         if (fraction > FullRedrawFraction) whole = true;
-        m_BelowValid = false;
+        kept.Valid = false;
         if (whole)
         {
-            Renderer.Draw(m_Below.Canvas, root, clearColor, null, layers, 0, split);
-            LastBelowFraction = 1;
+            kept.Dirty.Clear();
+            kept.Dirty.Add(m_Screen);
+            fraction = 1;
         }
-        else
+        foreach (var r in kept.Dirty)
         {
-            foreach (var r in m_BelowDirty) Renderer.Draw(m_Below.Canvas, root, clearColor, r, layers, 0, split);
-            LastBelowFraction = fraction;
+            if (source?.Surface != null) kept.Surface.CopyFrom(source.Surface, r);
+            Renderer.Draw(kept.Surface.Canvas, root, clearColor, whole ? null : r, layers, from, kept.End);
         }
-        m_BelowValid = true;
+        kept.Valid = true;
+        return fraction;
     }
 
-    // One area of the frame (null: all of it): drawn straight, or copied from below the top layer with the top layer drawn over it.
-    private void DrawArea(FrameSurface surface, UIRoot root, SKColor clearColor, SKRectI? area, List<View> layers, int split)
+    // One area of the frame (null: all of it): drawn straight, or copied from the topmost kept bitmap
+    // with the layers above it drawn over it.
+    private void DrawArea(FrameSurface surface, UIRoot root, SKColor clearColor, SKRectI? area, List<View> layers, Kept? kept, int from)
     {
-        if (split < 0 || m_Below == null)
+        if (kept?.Surface == null)
         {
-            Renderer.Draw(surface.Canvas, root, clearColor, area, layers, 0, int.MaxValue);
+            Renderer.Draw(surface.Canvas, root, clearColor, area, layers, -1, int.MaxValue);
             return;
         }
-        surface.CopyFrom(m_Below, area ?? m_Screen);
-        Renderer.Draw(surface.Canvas, root, clearColor, area, layers, split, int.MaxValue);
+        surface.CopyFrom(kept.Surface, area ?? m_Screen);
+        Renderer.Draw(surface.Canvas, root, clearColor, area, layers, from, int.MaxValue);
     }
 
     /// <summary>At most this many rectangles are drawn apart in one frame; more are merged.</summary>
@@ -231,7 +313,7 @@ public sealed class FrameRenderer
     // Turns the changed areas into a few rectangles, each drawn on its own with a plain rectangular
     // clip: rectangles that overlap, or cost little more drawn as one, are merged, and a rectangle
     // that cuts through an area to be drawn whole grows to hold it, until nothing changes.
-    private void Group(List<SKRectI> dirty)
+    private static void Group(List<SKRectI> dirty, List<SKRectI> wholes)
     {
         var changed = true;
         while (changed)
@@ -264,7 +346,7 @@ public sealed class FrameRenderer
                 continue;
             }
             for (var i = 0; i < dirty.Count; i++)
-                foreach (var whole in m_Whole)
+                foreach (var whole in wholes)
                 {
                     var r = dirty[i];
                     if (!Touches(r, whole) || Contains(r, whole)) continue;
@@ -335,15 +417,18 @@ public sealed class FrameRenderer
         inner.Left >= outer.Left && inner.Top >= outer.Top && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
 
     // Walks the tree as the renderer draws it, comparing each view with its last frame.
-    private void Measure(UIRoot root, List<View> layers, int split)
+    private void Measure(UIRoot root, List<View> layers)
     {
         var toPixels = SKMatrix.CreateScale(root.ScaleFactor, root.ScaleFactor);
-        m_Above = false;
+        m_Layer = root;
+        m_Covers.Clear();
         Visit(root, toPixels, isLayerRoot: true, null, m_Screen, moved: false, null, 0, true);
+        m_Covering = false;
         for (var i = 0; i < layers.Count; i++)
         {
-            m_Above = split >= 0 && i >= split;
+            m_Covers.Add(false);
             var layer = layers[i];
+            m_Layer = layer;
             var inherited = layer.Parent?.WorldOpacity ?? 1f;
             if (inherited <= 0.002f) continue;
             Context? context = null;
@@ -355,14 +440,16 @@ public sealed class FrameRenderer
                 clip = Intersect(clip, Out(bounds));
             }
             Visit(layer, toPixels, isLayerRoot: true, context, clip, moved: false, layer.Parent, i, layer.Parent?.InteractableInHierarchy ?? true);
+            m_Covers[i] = m_Covering;
+            m_Covering = false;
         }
         foreach (var (view, entry) in m_Entries)
             if (entry.Frame != m_Frame) m_Gone.Add(view);
         if (TraceChanges) foreach (var view in m_Gone) LastChanges.Add($"{view.Name} gone {m_Entries[view].Bounds}");
         foreach (var view in m_Gone)
         {
-            m_Above = m_Entries[view].Above;
-            AddDirty(m_Entries[view].Bounds);
+            var gone = m_Entries[view];
+            AddDirty(gone.Bounds, gone.Layer);
             m_Entries.Remove(view);
         }
         m_Gone.Clear();
@@ -380,58 +467,60 @@ public sealed class FrameRenderer
         interactable &= view.Interactable;
         var matrix = view.WorldMatrix.PostConcat(toPixels);
         var dim = view.DimWhenDisabled && !view.Interactable;
+        // A picture is faded as one bitmap, not through a layer: its opacity is part of its look, not a clip.
+        var picture = view.DrawAsPicture && !view.CacheAsBitmap ? (view.PictureBitmap ??= new PictureCache()) : null;
+        picture?.Update(view);
         if (opacity < 1f || dim)
         {
             var layer = Renderer.SubtreeBounds(view, toPixels, true);
             context = new Context(context, SKMatrix.Identity, 0, 0, 0, layer, opacity, dim);
-            clip = Intersect(clip, Out(layer));
+            if (picture == null) clip = Intersect(clip, Out(layer));
         }
-        var stamp = new Stamp(matrix, view.Width, view.Height, view.PaintVersion, view.CacheVersion, view.CacheAsBitmap, view.CacheOpaque,
+        var stamp = new Stamp(matrix, view.Width, view.Height, view.PaintVersion, view.CacheVersion, picture?.Version ?? -1, view.CacheAsBitmap, view.CacheOpaque,
             interactable, view.ClipChildren, view.ClipCornerRadius, context, parent, index, view.DrawOrder, isLayerRoot, view.LayerOrder);
-        // A cached subtree shows its bitmap (its rectangle and margin) and changes only with the stamp.
-        var paint = view.CacheAsBitmap ? Grown(view.Bounds, view.CacheOpaque ? 0 : Renderer.OverdrawMargin) : view.PaintBounds;
+        // A cached subtree shows its bitmap (its rectangle and margin) and changes only with the stamp;
+        // a picture covers what its subtree draws.
+        var paint = view.CacheAsBitmap ? Grown(view.Bounds, view.CacheOpaque ? 0 : Renderer.OverdrawMargin) : picture?.Bounds ?? view.PaintBounds;
         var bounds = SKRectI.Empty;
         if (!paint.IsEmpty)
         {
-            bounds = Out(matrix.MapRect(paint));
+            bounds = Out(picture != null ? RasterCache.Covered(matrix, paint) : matrix.MapRect(paint));
             bounds.Inflate(1, 1);
             bounds = Intersect(bounds, clip);
         }
+        if (Contains(bounds, m_Screen)) m_Covering = true;
         if (!m_Entries.TryGetValue(view, out var entry))
         {
-            entry = new Entry { Above = m_Above };
+            entry = new Entry { Layer = m_Layer };
             m_Entries[view] = entry;
             moved = true;
-            AddDirty(bounds);
+            AddDirty(bounds, m_Layer);
             if (TraceChanges) LastChanges.Add($"{view.Name} new {bounds}");
         }
         else
         {
             var old = entry.Stamp;
             moved |= !ReferenceEquals(old.Parent, parent) || old.Index != index || old.DrawOrder != stamp.DrawOrder
-                     || old.LayerRoot != isLayerRoot || old.LayerOrder != stamp.LayerOrder || entry.Above != m_Above;
+                     || old.LayerRoot != isLayerRoot || old.LayerOrder != stamp.LayerOrder || !ReferenceEquals(entry.Layer, m_Layer);
             if (moved || view.RepaintEveryFrame || !old.Equals(stamp) || entry.Bounds != bounds)
             {
-                // Where it was is redrawn on the side it was drawn on (below the top layer or in it).
-                var now = m_Above;
-                m_Above = entry.Above;
-                AddDirty(entry.Bounds);
-                m_Above = now;
-                AddDirty(bounds);
+                // Where it was is redrawn in the layer it was drawn in (below the top layer or in it).
+                AddDirty(entry.Bounds, entry.Layer);
+                AddDirty(bounds, m_Layer);
                 if (TraceChanges && bounds.Width > 0)
                     LastChanges.Add($"{view.Name} {(moved ? "moved" : view.RepaintEveryFrame ? "every frame" : !old.Equals(stamp) ? Differs(old, stamp) : "bounds")} {bounds}");
             }
         }
         entry.Stamp = stamp;
         entry.Bounds = bounds;
-        entry.Above = m_Above;
+        entry.Layer = m_Layer;
         entry.Frame = m_Frame;
         view.PaintDeviceBounds = bounds;
         var subtree = bounds;
-        if (view.CacheAsBitmap)
+        if (view.CacheAsBitmap || picture != null)
         {
-            // Turned, the copy has anti-aliased edges.
-            if (matrix.SkewX != 0 || matrix.SkewY != 0) AddWhole(bounds);
+            // Turned (or, a picture, scaled), the copy has anti-aliased edges: drawn whole or not at all.
+            if (picture != null || matrix.SkewX != 0 || matrix.SkewY != 0) AddWhole(bounds);
             view.SubtreeDeviceBounds = bounds;
             return;
         }
@@ -469,16 +558,18 @@ public sealed class FrameRenderer
         return r;
     }
 
-    private void AddDirty(SKRectI rect)
+    private void AddDirty(SKRectI rect, View? layer)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
         m_Dirty.Add(rect);
-        if (!m_Above) m_BelowDirty.Add(rect);
+        m_DirtyLayers.Add(layer ?? m_Root!);
     }
 
     private void AddWhole(SKRectI rect)
     {
-        if (rect.Width > 0 && rect.Height > 0) m_Whole.Add(rect);
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        m_Whole.Add(rect);
+        m_WholeLayers.Add(m_Layer ?? m_Root!);
     }
 
     // Whole pixels covering the rectangle (limited to a sane range, whatever the matrix did).

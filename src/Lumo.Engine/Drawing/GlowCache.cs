@@ -56,7 +56,8 @@ public sealed class GlowCache : IDisposable
             m_Color = full;
             Renders++;
         }
-        using var paint = new SKPaint { IsAntialias = true, FilterQuality = SKFilterQuality.Low, Color = SKColors.White.WithAlpha(color.Alpha) };
+        // Nearest-pixel sampling: the glow is smooth, so the copy stays within a few levels of a filtered one at a fraction of its cost.
+        using var paint = new SKPaint { FilterQuality = SKFilterQuality.None, Color = SKColors.White.WithAlpha(color.Alpha) };
         canvas.DrawImage(m_Image, new SKRect(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius), paint);
     }
 

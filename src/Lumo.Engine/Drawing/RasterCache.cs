@@ -23,8 +23,11 @@ public sealed class RasterCache : IDisposable
     /// Draws <paramref name="paint"/>'s output for <paramref name="rect"/> (plus <paramref name="margin"/>
     /// around it for shadows) through the cache. <paramref name="opaque"/> promises that every pixel of
     /// the rectangle is opaque (no margin is used then), which makes the copy faster still.
+    /// <paramref name="alpha"/> fades the copy. <paramref name="wholePixels"/> copies the bitmap at the
+    /// nearest whole pixel instead of painting it again for each new sub-pixel offset (for something
+    /// moving that is drawn this way only while it moves).
     /// </summary>
-    public void Draw(SKCanvas canvas, SKRect rect, float margin, object key, Action<SKCanvas> paint, bool opaque = false)
+    public void Draw(SKCanvas canvas, SKRect rect, float margin, object key, Action<SKCanvas> paint, bool opaque = false, byte alpha = 255, bool wholePixels = false)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var m = canvas.TotalMatrix;
@@ -40,13 +43,13 @@ public sealed class RasterCache : IDisposable
         var topLeft = m.MapPoint(rect.Left - margin, rect.Top - margin);
         // The bitmap's corner snapped to a sixteenth of a pixel: a whole-pixel part (where it is copied) and the rest.
         var snapped = new SKPoint(MathF.Round(topLeft.X * 16) / 16, MathF.Round(topLeft.Y * 16) / 16);
-        var whole = new SKPoint(MathF.Floor(snapped.X), MathF.Floor(snapped.Y));
-        var frac = straight ? snapped - whole : SKPoint.Empty;
+        var whole = wholePixels ? new SKPoint(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)) : new SKPoint(MathF.Floor(snapped.X), MathF.Floor(snapped.Y));
+        var frac = straight && !wholePixels ? snapped - whole : SKPoint.Empty;
         var pw = (int)MathF.Ceiling((rect.Width + 2 * margin) * scale + frac.X);
         var ph = (int)MathF.Ceiling((rect.Height + 2 * margin) * scale + frac.Y);
         if (pw * (long)ph > MaxPixels)
         {
-            paint(canvas);
+            PaintFaded(canvas, paint, alpha);
             return;
         }
         if (m_Image == null || scale != m_Scale || frac != m_Frac || !Equals(key, m_Key) || m_Image.Width != pw || m_Image.Height != ph)
@@ -57,7 +60,7 @@ public sealed class RasterCache : IDisposable
             using var surface = SKSurface.Create(info);
             if (surface == null)
             {
-                paint(canvas);
+                PaintFaded(canvas, paint, alpha);
                 return;
             }
             surface.Canvas.Clear(SKColors.Transparent);
@@ -75,13 +78,50 @@ public sealed class RasterCache : IDisposable
         {
             canvas.Save();
             canvas.ResetMatrix();
-            canvas.DrawImage(m_Image, whole.X, whole.Y);
+            if (alpha == 255) canvas.DrawImage(m_Image, whole.X, whole.Y);
+            else
+            {
+                using var faded = new SKPaint { Color = SKColors.White.WithAlpha(alpha) };
+                canvas.DrawImage(m_Image, whole.X, whole.Y, faded);
+            }
             canvas.Restore();
             return;
         }
         var dest = SKRect.Create(rect.Left - margin, rect.Top - margin, pw / scale, ph / scale);
-        using var p = new SKPaint { IsAntialias = !opaque, FilterQuality = SKFilterQuality.Low };
+        using var p = new SKPaint { IsAntialias = !opaque, FilterQuality = SKFilterQuality.Low, Color = SKColors.White.WithAlpha(alpha) };
         canvas.DrawImage(m_Image, dest, p);
+    }
+
+    // Too large for a bitmap: drawn straight, through a layer when faded.
+    private static void PaintFaded(SKCanvas canvas, Action<SKCanvas> paint, byte alpha)
+    {
+        if (alpha == 255)
+        {
+            paint(canvas);
+            return;
+        }
+        using var faded = new SKPaint { Color = SKColors.White.WithAlpha(alpha) };
+        var saved = canvas.SaveLayer(faded);
+        paint(canvas);
+        canvas.RestoreToCount(saved);
+    }
+
+    /// <summary>
+    /// The device pixels a <see cref="Draw"/> copying at whole pixels covers under
+    /// <paramref name="matrix"/>: a bitmap painted at the rounded scale and copied pixel for pixel
+    /// reaches a little past the rectangle mapped at the exact scale.
+    /// </summary>
+    internal static SKRect Covered(SKMatrix matrix, SKRect rect)
+    {
+        var mapped = matrix.MapRect(rect);
+        var scale = MathF.Sqrt(matrix.ScaleX * matrix.ScaleX + matrix.SkewY * matrix.SkewY);
+        scale = MathF.Max(1f / 32, MathF.Round(scale * 32) / 32);
+        if (matrix.SkewX != 0 || matrix.SkewY != 0) return mapped;
+        var topLeft = matrix.MapPoint(rect.Left, rect.Top);
+        var left = MathF.Round(topLeft.X);
+        var top = MathF.Round(topLeft.Y);
+        mapped.Union(new SKRect(left, top, left + MathF.Ceiling(rect.Width * scale), top + MathF.Ceiling(rect.Height * scale)));
+        return mapped;
     }
 
     /// <summary>Forgets the bitmap; the next draw paints again.</summary>

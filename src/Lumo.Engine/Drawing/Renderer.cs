@@ -20,13 +20,13 @@ public static class Renderer
     /// lies outside it are passed over.
     /// </summary>
     internal static void Draw(SKCanvas canvas, UIRoot root, SKColor clearColor, SKRectI? area) =>
-        Draw(canvas, root, clearColor, area, root.LayerViews(), 0, int.MaxValue);
+        Draw(canvas, root, clearColor, area, root.LayerViews(), -1, int.MaxValue);
 
     /// <summary>
-    /// Part of the drawing order: with <paramref name="fromLayer"/> 0 the area is cleared and the
-    /// root's tree drawn, then the own-layer views from <paramref name="fromLayer"/> up to (not
-    /// including) <paramref name="toLayer"/>. Drawing layers from k on over the pixels of a draw up
-    /// to k gives the pixels of the whole.
+    /// Part of the drawing order: with <paramref name="fromLayer"/> below 0 the area is cleared and
+    /// the root's tree drawn, then the own-layer views from <paramref name="fromLayer"/> (or the
+    /// first) up to (not including) <paramref name="toLayer"/>. Drawing layers from k on over the
+    /// pixels of a draw up to k gives the pixels of the whole.
     /// </summary>
     internal static void Draw(SKCanvas canvas, UIRoot root, SKColor clearColor, SKRectI? area, List<View> layers, int fromLayer, int toLayer)
     {
@@ -35,7 +35,7 @@ public static class Renderer
         if (area is { } clip) canvas.ClipRect(SKRect.Create(clip.Left, clip.Top, clip.Width, clip.Height), SKClipOperation.Intersect, antialias: false);
         var toPixels = SKMatrix.CreateScale(root.ScaleFactor, root.ScaleFactor);
         var screen = new SKRectI(0, 0, root.PixelWidth, root.PixelHeight);
-        if (fromLayer <= 0)
+        if (fromLayer < 0)
         {
             canvas.Clear(clearColor);
             DrawView(canvas, root, toPixels, isLayerRoot: true, cull: area, screen: screen);
@@ -68,6 +68,11 @@ public static class Renderer
         if (view.CacheAsBitmap && !intoCache)
         {
             DrawCached(canvas, view, toPixels, opacity);
+            return;
+        }
+        if (view.DrawAsPicture && !intoCache)
+        {
+            DrawPicture(canvas, view, toPixels, opacity);
             return;
         }
         var drawSelf = cull is not { } own || Touches(own, view.PaintDeviceBounds);
@@ -103,15 +108,18 @@ public static class Renderer
     /// edge cuts them (the rasteriser handles a cut shape otherwise), and a frame redrawn in part is
     /// drawn under a clip, so all but plain bitmap copies (<see cref="View.ClipExact"/>) are drawn
     /// into a bitmap of their own area on the screen first and copied in: the same pixels whatever
-    /// the clip. <paramref name="screen"/> is null inside a cache bitmap (drawn without a clip).
+    /// the clip. <paramref name="screen"/> is null inside a cache bitmap (drawn without a clip). A view
+    /// drawn again every frame (<see cref="View.RepaintEveryFrame"/>: confetti, coins in flight) needs no
+    /// such copy: its whole area is in every frame's region, so no clip's edge ever cuts it.
     /// </summary>
     private static void Paint(SKCanvas canvas, View view, SKMatrix matrix, bool over, SKRectI? screen)
     {
+        var started = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         try
         {
             // A method the view's class does not override draws nothing.
             if (!view.Draws(over)) return;
-            if (screen is not { } bounds || (view.ClipExact && matrix.SkewX == 0 && matrix.SkewY == 0))
+            if (screen is not { } bounds || view.RepaintEveryFrame || (view.ClipExact && matrix.SkewX == 0 && matrix.SkewY == 0))
             {
                 canvas.SetMatrix(matrix);
                 Call(canvas, view, over);
@@ -140,6 +148,10 @@ public static class Renderer
         {
             Log.Error($"[Renderer] {view} failed to draw: {ex.Message}");
         }
+        finally
+        {
+            if (Profile != null && screen != null) Charge(view, started);
+        }
 
         static void Call(SKCanvas canvas, View view, bool over)
         {
@@ -148,11 +160,25 @@ public static class Renderer
         }
     }
 
+    /// <summary>Set while a frame is profiled: milliseconds spent on each view's own drawing (by name; a cached view's copy holds its subtree).</summary>
+    [ThreadStatic]
+    internal static Dictionary<string, double>? Profile;
+
+    private static void Charge(View view, long started)
+    {
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Profile![view.Name] = Profile.GetValueOrDefault(view.Name) + ms;
+    }
+
     private readonly record struct CacheKey(float Width, float Height, int Version);
 
     // The subtree is painted into the bitmap with the view's own matrix turned into the bitmap's.
     private static void DrawCached(SKCanvas canvas, View view, SKMatrix toPixels, float opacity)
     {
+        var started = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        var profile = Profile;
+        // What the subtree costs inside the bitmap is this view's.
+        Profile = null;
         var saved = opacity < 1f ? SaveAlpha(canvas, opacity, SubtreeBounds(view, toPixels, true)) : canvas.Save();
         canvas.SetMatrix(view.WorldMatrix.PostConcat(toPixels));
         var cache = view.SubtreeCache ??= new RasterCache();
@@ -170,6 +196,37 @@ public static class Renderer
             Log.Error($"[Renderer] {view} failed to draw: {ex.Message}");
         }
         canvas.RestoreToCount(saved);
+        Profile = profile;
+        if (profile != null) Charge(view, started);
+    }
+
+    // The subtree painted into one bitmap, copied with the view's matrix and faded by its opacity.
+    private static void DrawPicture(SKCanvas canvas, View view, SKMatrix toPixels, float opacity)
+    {
+        var started = Profile != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        var profile = Profile;
+        Profile = null;
+        var saved = canvas.Save();
+        var matrix = view.WorldMatrix.PostConcat(toPixels);
+        canvas.SetMatrix(matrix);
+        var picture = view.PictureBitmap ??= new PictureCache();
+        picture.Update(view);
+        var inverse = view.WorldMatrix.TryInvert(out var inv) ? inv : SKMatrix.Identity;
+        try
+        {
+            picture.Draw(canvas, view, (byte)Math.Round(255 * opacity), c =>
+            {
+                var local = inverse.PostConcat(c.TotalMatrix);
+                DrawView(c, view, local, isLayerRoot: view.OwnLayer, intoCache: true, ownOpacity: false);
+            });
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[Renderer] {view} failed to draw: {ex.Message}");
+        }
+        canvas.RestoreToCount(saved);
+        Profile = profile;
+        if (profile != null) Charge(view, started);
     }
 
     // Greyscale at 60 % opacity: the look of a widget that cannot be used now.

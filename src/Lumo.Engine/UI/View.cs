@@ -107,6 +107,19 @@ public class View
 
     internal int CacheVersion { get; private set; }
 
+    /// <summary>
+    /// Draws this view with its subtree from one bitmap, copied and faded as a picture (painted again
+    /// at each 1/32 step of its pixel scale): for the frames a window scales and fades in or out, which
+    /// would otherwise draw every view inside again each frame, through a layer as large as the
+    /// window. The subtree is compared each frame and the bitmap painted again when anything inside
+    /// changed, so nothing needs invalidating; a view inside drawn every frame
+    /// (<see cref="RepaintEveryFrame"/>) repaints it every frame. Turn it off when the view comes to
+    /// rest (it then draws as before, view by view).
+    /// </summary>
+    public bool DrawAsPicture { get; set; }
+
+    internal Drawing.PictureCache? PictureBitmap { get; set; }
+
     internal Drawing.RasterCache? SubtreeCache { get; set; }
 
     /// <summary>The cached bitmap is drawn again on the next frame.</summary>

@@ -35,7 +35,9 @@ public class FrameRendererTests : FreshEngine
                 Frames++;
                 if (host.Frames.LastDrawnFraction < 1) Partial++;
                 m_Whole.Resize(surface.Width, surface.Height);
+                Counted.Paused = true;
                 Renderer.Draw(m_Whole.Canvas, root, clear);
+                Counted.Paused = false;
                 if (surface.Difference(m_Whole) is { } d && Failures.Count < 5)
                     Failures.Add($"frame {Frames} ({Step}): {d.Region} differs by up to {d.MaxChannelDifference}, drawn {host.Frames.LastDirtyBounds}");
             };
@@ -287,6 +289,127 @@ public class FrameRendererTests : FreshEngine
         // The second window gone, the first is the top again: the part below it is drawn anew.
         Assert.Equal(1, belowRedrawn["the second window closes"][0]);
         Assert.All(belowRedrawn["no window"], f => Assert.Equal(0, f));
+    }
+
+    // A disc that counts how often the frames draw it (the checker's whole redraws left out).
+    [RepaintTracked]
+    private sealed class Counted(string name, SKColor color) : View(name)
+    {
+        [ThreadStatic]
+        public static bool Paused;
+
+        public int Paints;
+
+        protected internal override void OnDraw(SKCanvas canvas)
+        {
+            if (!Paused) Paints++;
+            Shapes.Circle(canvas, new SKPoint(Width / 2, Height / 2), Math.Min(Width, Height) / 2, color);
+        }
+    }
+
+    /// <summary>
+    /// A window whose panel scales and fades in as one picture above a screen of its own: no view
+    /// below the window is drawn while it animates (neither into the frame nor into the bitmap kept
+    /// below it), also with a full-screen layer above it that draws only a small moving dot (coins
+    /// in flight); the views inside the panel are painted only at each 1/32 step of its scale, not
+    /// while it only fades; a change inside shows at once; a tile moving below is redrawn there
+    /// alone, though the picture (drawn whole) lies beside it; coins flying across the window at rest
+    /// draw none of its views. Every frame matches a whole redraw.
+    /// </summary>
+    [Fact]
+    public void A_window_scaling_in_as_a_picture_redraws_nothing_below_it_and_paints_its_views_only_when_needed()
+    {
+        Fonts.Load();
+        var host = new HeadlessHost(540, 960) { DrawEveryFrame = true };
+        host.Root.Add(new Panel(Fill.Linear(SKColors.Navy, SKColors.Purple), 0, "Back")).Stretch();
+        var below = host.Root.Add(new Counted("Below", SKColors.Gold));
+        below.Place(0.5f, 0.5f, 120, 120, 0, 20);
+        var tile = host.Root.Add(new Panel(Fill.Linear(SKColors.Gold, SKColors.OrangeRed), 12, "Tile"));
+        tile.Place(0, 1, 70, 70, 30, -40);
+        var window = host.Root.Add(new View("Window"));
+        window.Stretch();
+        window.Add(new Dim()).Stretch();
+        var panel = window.Add(new View("Panel"));
+        panel.Place(0.5f, 0.5f, 360, 300);
+        panel.Add(new Panel(Fill.Linear(SKColors.SkyBlue, SKColors.White), 24, "Face") { ShadowBlur = 10 }).Stretch();
+        var inside = panel.Add(new Counted("Inside", SKColors.Teal));
+        inside.Place(0.5f, 0.5f, 80, 80, 0, 40);
+        var label = panel.Add(new Label("سلام", 34, SKColors.Black));
+        label.Place(0.5f, 0, 300, 50, 0, 20);
+        var flight = host.Root.Add(new View("Flight"));
+        flight.Stretch();
+        var dot = flight.Add(new Counted("Dot", SKColors.White));
+        dot.Place(0, 0, 20, 20, 40, 60);
+        flight.Active = false;
+        window.Active = false;
+        using var check = new Checker(host);
+        check.Run("settle", () => host.RunFrames(3));
+
+        var belowDrawn = new List<double>();
+        (int Below, int Inside) Frames(int count, Action<int> perFrame)
+        {
+            var (b, i) = (below.Paints, inside.Paints);
+            for (var k = 0; k < count; k++)
+            {
+                perFrame(k);
+                host.RunFrame();
+                belowDrawn.Add(host.Frames.LastBelowFraction);
+            }
+            return (below.Paints - b, inside.Paints - i);
+        }
+
+        check.Run("the window opens", () =>
+        {
+            window.Active = true;
+            window.OwnLayer = true;
+            window.LayerOrder = 1;
+            panel.DrawAsPicture = true;
+            panel.Scale = new Vector2(0.85f);
+            panel.Opacity = 0;
+        });
+        (int Below, int Inside) scaling = default, fading = default, underFlight = default;
+        var steps = new HashSet<float>();
+        check.Run("its panel scales and fades in", () => scaling = Frames(12, k =>
+        {
+            panel.Scale = new Vector2(0.85f + 0.15f * (k + 1) / 12);
+            panel.Opacity = (k + 1) / 12f;
+            steps.Add(MathF.Round(panel.Scale.X * 32));
+        }));
+        check.Run("it only fades", () => fading = Frames(6, k => panel.Opacity = 0.5f + k / 10f));
+        check.Run("coins fly above it as it scales", () =>
+        {
+            flight.Active = true;
+            flight.OwnLayer = true;
+            flight.LayerOrder = 2;
+            host.RunFrame();
+            underFlight = Frames(8, k =>
+            {
+                panel.Scale = new Vector2(0.9f + 0.1f * (k + 1) / 8);
+                dot.Position = new Vector2(40 + 12 * k, 60 + 9 * k);
+            });
+        });
+        var shownBefore = inside.Paints;
+        check.Run("a label inside changes", () => label.Text = "خداحافظ");
+        var repainted = inside.Paints - shownBefore;
+        belowDrawn.Clear();
+        check.Run("a tile moves below it", () => Frames(6, k => tile.Position = new Vector2(30 + 8 * (k + 1), -40 - 5 * (k + 1))));
+        var tileBelowDrawn = belowDrawn.ToList();
+        check.Run("the panel comes to rest", () => panel.DrawAsPicture = false);
+        (int Below, int Inside) overResting = default;
+        check.Run("coins fly across the resting window", () => overResting = Frames(8, k => dot.Position = new Vector2(230 + 9 * k, 480 + 9 * k)));
+        host.Shutdown();
+
+        Assert.True(check.Failures.Count == 0, string.Join("\n", check.Failures));
+        Assert.Equal(0, scaling.Below);
+        Assert.Equal(0, underFlight.Below);
+        // Painted again at each new step of the scale (at most), never every frame.
+        Assert.InRange(scaling.Inside, 1, steps.Count);
+        Assert.InRange(underFlight.Inside, 1, 5);
+        Assert.Equal(0, fading.Inside);
+        Assert.InRange(repainted, 1, 2);
+        Assert.All(tileBelowDrawn, f => Assert.InRange(f, 0.001, 0.05));
+        // The window is kept with the screen below it: what flies over it is drawn over a copy.
+        Assert.Equal((0, 0), overResting);
     }
 
     [Fact]

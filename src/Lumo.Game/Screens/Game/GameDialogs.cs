@@ -43,7 +43,12 @@ public sealed class WinDialog : DialogWindow
     {
         AppearTriggerAnimation = Animator.In;
         // The dialog's art is static, kept as bitmaps: the chest is painted again when it opens or closes.
-        m_Stars = Panel.Add(new Drawn(DrawStars, "Stars") { Cached = true });
+        // The stars spring in while the panel, drawn as one picture, is still scaling in: they sit just
+        // below the panel, placed, scaled and faded as it is, so that the picture is not painted again
+        // at every step of theirs.
+        var starsPlace = new Follower(Panel, "StarsPlace");
+        AddChild(starsPlace, Panel.SiblingIndex);
+        m_Stars = starsPlace.Add(new Drawn(DrawStars, "Stars") { Cached = true });
         m_Stars.AnchorMin = m_Stars.AnchorMax = m_Stars.Pivot = new Vector2(0.5f, 0);
         m_Stars.Size = new Vector2(300, 110);
         m_Stars.Position = new Vector2(0, -96);
@@ -114,7 +119,10 @@ public sealed class WinDialog : DialogWindow
         foreach (var key in TitleKeys) RandomTitleTexts.Add(Texts.L(key));
         Title = HelperMethods.PickRandom(RandomTitleTexts) ?? "";
         m_Stars.KillTweens();
-        ViewTweens.Play(ViewTweens.ScaleFromTo(m_Stars, Vector2.Zero, Vector2.One, 0.6f).SetEase(Easing.OutElastic).SetDelay(0.15f));
+        // Springing in, the stars are scaled as a picture rather than painted again at each size.
+        m_Stars.DrawAsPicture = true;
+        ViewTweens.Play(ViewTweens.ScaleFromTo(m_Stars, Vector2.Zero, Vector2.One, 0.6f).SetEase(Easing.OutElastic).SetDelay(0.15f)
+            .OnComplete(() => m_Stars.DrawAsPicture = false));
     }
 
     public void SetData(int coinsGot, OfflineGameContext context, bool haveEndSeasonReward)
@@ -137,6 +145,10 @@ public sealed class WinDialog : DialogWindow
     /// <summary>Confetti from both sides and sparkles around the stars.</summary>
     public void Celebrate()
     {
+        // On a layer of its own above the dialog: the confetti then flies over a kept picture of the
+        // dialog instead of having the dialog drawn again wherever it passes.
+        Effects.OwnLayer = true;
+        Effects.LayerOrder = NextOrder();
         Effects.Clear();
         var w = Width;
         Effects.Burst(ParticleBurst.Confetti with { AngleMin = -80, AngleMax = -20 }, new Vector2(0, Height * 0.75f));
@@ -183,6 +195,23 @@ public sealed class WinDialog : DialogWindow
         Shapes.Line(canvas, a, c, SKColors.White, 3.5f);
         Shapes.Line(canvas, c, d, SKColors.White, 3.5f);
         foreach (var p in new[] { a, c, d }) Shapes.Circle(canvas, p, b.Width * 0.17f, SKColors.White);
+    }
+}
+
+/// <summary>A view placed, scaled, turned and faded as <paramref name="leader"/> is (a sibling drawn apart from it).</summary>
+internal sealed class Follower(View leader, string name) : View(name)
+{
+    protected override void PrepareLayout()
+    {
+        AnchorMin = leader.AnchorMin;
+        AnchorMax = leader.AnchorMax;
+        Pivot = leader.Pivot;
+        Position = leader.Position;
+        Size = leader.Size;
+        Scale = leader.Scale;
+        Rotation = leader.Rotation;
+        Opacity = leader.Opacity;
+        Active = leader.Active;
     }
 }
 

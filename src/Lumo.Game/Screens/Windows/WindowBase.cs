@@ -115,6 +115,8 @@ public class WindowBase : View
             LayerOrder = NextOrder();
         }
         m_IsOpen = true;
+        // While it scales and fades in, the panel is drawn as one picture, not view by view at each step.
+        Panel.DrawAsPicture = true;
         if (string.IsNullOrEmpty(AppearTriggerAnimation) || Panel.Animator.Play(AppearTriggerAnimation, SafeAnimEnded) == null)
             SafeAnimEnded();
         // The dim fades in through its own colour: a fading full-screen view would be drawn through a
@@ -140,6 +142,7 @@ public class WindowBase : View
         this.KillTweens();
         if (animated && wasVisible)
         {
+            Panel.DrawAsPicture = true;
             // Fade out on its layer, then give the layer up.
             ViewTweens.Play(new TweenSequence()
                 .Append(ViewTweens.FadeTo(this, 0f, FadeTime).SetEase(Easing.InQuad))
@@ -154,6 +157,7 @@ public class WindowBase : View
     private void FinishClose()
     {
         if (m_IsOpen) return;
+        Panel.DrawAsPicture = false;
         Opacity = 0f;
         OwnLayer = false;
     }
@@ -163,6 +167,7 @@ public class WindowBase : View
 
     private void SafeAnimEnded()
     {
+        Panel.DrawAsPicture = false;
         try { OnAnimEnded(); }
         catch (Exception ex) { Log.Error($"[{Name}] OnAnimEnded failed: {ex}"); }
     }
