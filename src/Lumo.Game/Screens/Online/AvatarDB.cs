@@ -1,5 +1,4 @@
 using Lumo.Engine.Drawing;
-using Lumo.Engine.UI;
 using SkiaSharp;
 
 namespace Lumo.Game.Screens.Online;
@@ -24,17 +23,17 @@ public sealed class AvatarDB
         new(new SKColor(0x8E, 0x9C, 0xFF), new SKColor(0xF7, 0xD9, 0xBC), new SKColor(0xE6, 0xC2, 0x5A), 3),
     ];
 
-    private readonly SKPicture[] m_Sprites;
+    private readonly SKImage[] m_Sprites;
 
-    private AvatarDB() => m_Sprites = s_Looks.Select(l => ImageView.Record(100, 100, c => Draw(c, l))).ToArray();
+    private AvatarDB() => m_Sprites = s_Looks.Select(l => OnlineArt.Bake(c => Draw(c, l))).ToArray();
 
     public static AvatarDB Instance => field ??= new AvatarDB();
 
     public int GetCount() => m_Sprites.Length;
 
-    public SKPicture GetDefaultAvatar() => m_Sprites[0];
+    public SKImage GetDefaultAvatar() => m_Sprites[0];
 
-    public SKPicture GetAvatar(int index) => index >= 0 && index < m_Sprites.Length ? m_Sprites[index] : m_Sprites[0];
+    public SKImage GetAvatar(int index) => index >= 0 && index < m_Sprites.Length ? m_Sprites[index] : m_Sprites[0];
 
     private static void Draw(SKCanvas c, Look look)
     {

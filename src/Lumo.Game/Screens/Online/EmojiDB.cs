@@ -29,17 +29,17 @@ public sealed class EmojiDB
         c => Shapes.FillPath(c, HeartPath(new SKPoint(50, 52), 44), Fill.Linear(new SKColor(0xFF, 0x6A, 0x8A), new SKColor(0xE0, 0x24, 0x4C))),
     ];
 
-    private readonly SKPicture[] m_Pictures = s_Painters.Select(p => ImageView.Record(100, 100, p)).ToArray();
+    private readonly SKImage[] m_Pictures = s_Painters.Select(p => OnlineArt.Bake(p)).ToArray();
 
     public static EmojiDB Instance => field ??= new EmojiDB();
 
     public int GetCount() => m_Pictures.Length;
 
     /// <summary>Picture <paramref name="emojiIndex"/>, or picture 0 when the index is not below the count (or negative).</summary>
-    public SKPicture GetEmoji(int emojiIndex) => emojiIndex >= 0 && emojiIndex < m_Pictures.Length ? m_Pictures[emojiIndex] : m_Pictures[0];
+    public SKImage GetEmoji(int emojiIndex) => emojiIndex >= 0 && emojiIndex < m_Pictures.Length ? m_Pictures[emojiIndex] : m_Pictures[0];
 
     /// <summary>Which catalogue entry a picture is (tests and the tour read what a bubble shows).</summary>
-    public int IndexOf(SKPicture? picture) => picture == null ? -1 : Array.IndexOf(m_Pictures, picture);
+    public int IndexOf(SKImage? picture) => picture == null ? -1 : Array.IndexOf(m_Pictures, picture);
 
     private enum Eyes { Dots, Squint, Wink, Hearts, Shades, Wide, Closed, Angry, Doubt }
 
@@ -202,11 +202,11 @@ public sealed class EmojiPanel : View
             .Append(ViewTweens.FadeTo(v, 0, 0.35f, 1)));
     }
 
-    public SKPicture? Shown => m_Image.Picture;
+    public SKImage? Shown => m_Image.Image;
 
-    public void ShowEmoji(SKPicture sprite)
+    public void ShowEmoji(SKImage sprite)
     {
-        m_Image.Picture = sprite;
+        m_Image.Image = sprite;
         Animator.Play(Animator.Appear);
     }
 }

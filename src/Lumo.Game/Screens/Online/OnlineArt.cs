@@ -1,5 +1,4 @@
 using Lumo.Engine.Drawing;
-using Lumo.Engine.UI;
 using SkiaSharp;
 
 namespace Lumo.Game.Screens.Online;
@@ -22,18 +21,35 @@ public static class OnlineArt
         (new SKColor(0xB4, 0x9C, 0xF4), new SKColor(0x6C, 0x4C, 0xC8)),
     ];
 
-    private static SKPicture[]? s_RankSprites;
-    private static SKPicture? s_SelfSprite;
+    private static SKImage[]? s_RankSprites;
+    private static SKImage? s_SelfSprite;
     private static bool s_Registered;
 
     /// <summary>One medal per place of a group game, first place first.</summary>
-    public static IReadOnlyList<SKPicture> RankSprites => s_RankSprites ??= s_Medals.Select((m, i) => ImageView.Record(100, 100, c => DrawMedal(c, m.Top, m.Bottom))).ToArray();
+    public static IReadOnlyList<SKImage> RankSprites => s_RankSprites ??= s_Medals.Select((m, i) => OnlineArt.Bake(c => DrawMedal(c, m.Top, m.Bottom))).ToArray();
 
     /// <summary>The marker beside the local player's row.</summary>
-    public static SKPicture SelfSprite => s_SelfSprite ??= ImageView.Record(100, 100, DrawSelf);
+    public static SKImage SelfSprite => s_SelfSprite ??= OnlineArt.Bake(DrawSelf);
 
     /// <summary>The medal of place <paramref name="place"/> (0 = first); places beyond the medals take the last one.</summary>
-    public static SKPicture RankSprite(int place) => RankSprites[Math.Clamp(place, 0, RankSprites.Count - 1)];
+    public static SKImage RankSprite(int place) => RankSprites[Math.Clamp(place, 0, RankSprites.Count - 1)];
+
+    /// <summary>
+    /// Paints art drawn in a 100×100 box once into a bitmap of <see cref="BakedSize"/> pixels: copying a bitmap
+    /// costs a fraction of replaying its paths and gradients, which matters for rows that move every frame.
+    /// </summary>
+    public static SKImage Bake(Action<SKCanvas> draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        using var surface = SKSurface.Create(new SKImageInfo(BakedSize, BakedSize, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(BakedSize / 100f);
+        draw(canvas);
+        return surface.Snapshot();
+    }
+
+    public const int BakedSize = 256;
 
     public static void Register()
     {

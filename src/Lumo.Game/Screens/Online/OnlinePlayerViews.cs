@@ -96,13 +96,13 @@ public abstract class OnlinePlayerViewBase : View
     public string TrophyText => m_TrophyText.Text;
     public string WordsText => m_WordsText.Text;
     public string ScoreText => m_ScoreText.Text;
-    public SKPicture? AvatarPicture => m_Avatar.Picture;
+    public SKImage? AvatarPicture => m_Avatar.Image;
     public View ScoreView => m_ScoreText;
 
     protected void Fill(PlayerProfile profile)
     {
         Profile = profile;
-        m_Avatar.Picture = AvatarDB.Instance.GetAvatar(profile.avatarIndex);
+        m_Avatar.Image = AvatarDB.Instance.GetAvatar(profile.avatarIndex);
         m_NameText.Text = HelperMethods.GetPlayerName(profile.name, profile.user_id);
         m_TrophyText.Text = profile.trophy.ToString(CultureInfo.InvariantCulture);
     }
@@ -298,7 +298,7 @@ public sealed class OnlinePlayerRankView : OnlinePlayerViewBase
     public bool IsSelf { get; private set; }
     public bool CrownShown => m_Crown.Active;
     public string PlaceText => m_PlaceText.Text;
-    public SKPicture? PlacePicture => m_PlaceImage.Picture;
+    public SKImage? PlacePicture => m_PlaceImage.Image;
     public bool SelfMarkerShown => m_SelfMarker.Active;
 
     public void Init(PlayerProfile playerProfile, int rankIndex, bool selfPlayer)
@@ -308,7 +308,7 @@ public sealed class OnlinePlayerRankView : OnlinePlayerViewBase
         m_SelfMarker.Active = selfPlayer;
         if (selfPlayer)
         {
-            m_SelfMarker.Picture = OnlineArt.SelfSprite;
+            m_SelfMarker.Image = OnlineArt.SelfSprite;
             m_Card.Fill = Lumo.Engine.Drawing.Fill.Linear(Shapes.Lerp(OnlineArt.MyColor, SKColors.White, 0.3f).WithAlpha(0xF0), OnlineArt.MyColor.WithAlpha(0xF0));
             m_Card.BorderColor = Theme.Gold;
         }
@@ -326,7 +326,7 @@ public sealed class OnlinePlayerRankView : OnlinePlayerViewBase
     {
         RankIndex = k;
         m_PlaceText.Text = (k + 1).ToString(CultureInfo.InvariantCulture);
-        m_PlaceImage.Picture = OnlineArt.RankSprite(k);
+        m_PlaceImage.Image = OnlineArt.RankSprite(k);
         m_Crown.Active = k == 0;
     }
 

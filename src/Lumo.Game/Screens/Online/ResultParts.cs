@@ -102,7 +102,7 @@ public class PlayerProfileUI : View
     public bool IsMine { get; private set; }
     public SKColor FrameColor { get; private set; }
     public string NameText => m_Name.Text;
-    public SKPicture? AvatarPicture => m_Avatar.Picture;
+    public SKImage? AvatarPicture => m_Avatar.Image;
 
     public void Init(string? name, string? user_id, int avatarIndex, bool myPlayer)
     {
@@ -110,7 +110,7 @@ public class PlayerProfileUI : View
         FrameColor = myPlayer ? MyColor : OpponentColor;
         m_Frame.Fill = Fill.Linear(Shapes.Lerp(FrameColor, SKColors.White, 0.25f), FrameColor);
         m_Name.Text = HelperMethods.GetPlayerName(name, user_id);
-        m_Avatar.Picture = AvatarDB.Instance.GetAvatar(avatarIndex);
+        m_Avatar.Image = AvatarDB.Instance.GetAvatar(avatarIndex);
     }
 }
 
@@ -201,7 +201,7 @@ public sealed class OnlinePlayerGroupRankResult : View
     public bool IsMine { get; private set; }
     public bool CrownShown => m_Crown.Active;
     public string PlaceText => m_PlaceText.Text;
-    public SKPicture? PlacePicture => m_PlaceImage.Picture;
+    public SKImage? PlacePicture => m_PlaceImage.Image;
     public string NameText => m_Name.Text;
     public string ScoreText => m_Score.Text;
     public string CoinsText => m_Coins.Text;
@@ -214,9 +214,9 @@ public sealed class OnlinePlayerGroupRankResult : View
         m_Crown.Active = rankIndex == 0;
         SelfBorder.Active = myPlayer;
         m_PlaceText.Text = (rankIndex + 1).ToString(CultureInfo.InvariantCulture);
-        m_PlaceImage.Picture = OnlineArt.RankSprite(rankIndex);
+        m_PlaceImage.Image = OnlineArt.RankSprite(rankIndex);
         m_Name.Text = HelperMethods.GetPlayerName(userData.userName, userData.userId);
-        m_Avatar.Picture = AvatarDB.Instance.GetAvatar(userData.avatarIndex);
+        m_Avatar.Image = AvatarDB.Instance.GetAvatar(userData.avatarIndex);
         m_Score.Text = string.Format(CultureInfo.InvariantCulture, "امتیاز: {0}", userData.score);
         m_Coins.Text = TrophyBoosts.Signed(userData.coinsGot);
         // A loss keeps its bare number even when the shield brings it to 0.
