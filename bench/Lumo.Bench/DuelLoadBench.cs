@@ -9,8 +9,8 @@ using Lumo.Protocol.SocketIo;
 namespace Lumo.Bench;
 
 /// <summary>
-/// Full-stack load: 500 duels at once on a real server (web API, lobby and game server in one
-/// process on loopback, SQLite store in a throwaway folder), played by 1,000 scripted players over
+/// Full-stack load: 5,000 duels at once on a real server (web API, lobby and game server in one
+/// process on loopback, SQLite store in a throwaway folder), played by 10,000 scripted players over
 /// real WebSockets the way the game plays: register and log in at the lobby, queue for a class A
 /// duel, on "onGameFound" connect to the game server, log in, join, wait for the puzzle and the
 /// start, then guess at a human-like pace: the board's words in a random order, a word off the
@@ -21,8 +21,8 @@ public static class DuelLoadBench
 {
     public const string Name = "duel-load";
 
-    /// <summary>500 duels; LUMO_BENCH_DUELS sets another number for a quick look.</summary>
-    private static readonly int Duels = int.TryParse(Environment.GetEnvironmentVariable("LUMO_BENCH_DUELS"), out var n) && n > 0 ? n : 500;
+    /// <summary>5,000 duels; LUMO_BENCH_DUELS sets another number for a quick look.</summary>
+    private static readonly int Duels = int.TryParse(Environment.GetEnvironmentVariable("LUMO_BENCH_DUELS"), out var n) && n > 0 ? n : 5_000;
     private static readonly int Players = 2 * Duels;
     private const int SetupConcurrency = 100;
     private const int MinGapMs = 300;
@@ -40,10 +40,14 @@ public static class DuelLoadBench
 
     /// <summary>
     /// The load side. The server runs in a child process (this program again, as the server's own
-    /// project does: with the server garbage collector), so the 1,000 players' work does not pause it.
+    /// project does: with the server garbage collector), so the players' work does not pause it.
     /// </summary>
     private static async Task DriveAllAsync()
     {
+        // Each player holds a socket here and one in the server (which inherits the limit).
+        long openFiles = ProcessAccounting.RaiseOpenFiles(Players + 1_000);
+        if (openFiles >= 0 && openFiles < Players + 1_000)
+            Console.WriteLine($"open-file limit {openFiles}: too few for {Players} players' sockets; set LUMO_BENCH_DUELS lower");
         await using var server = await ServerChild.StartAsync(Name, ServerVariable);
         Console.WriteLine($"server {server.Address} (child process, role all, SQLite); {Duels} duels, {Players} players, a guess every {MinGapMs}-{MaxGapMs} ms after a first look of up to {MaxFirstLookMs} ms");
 
@@ -82,16 +86,19 @@ public static class DuelLoadBench
     private static async Task<ScriptedPlayer[]> SeatEveryoneAsync(Uri lobby)
     {
         var players = Enumerable.Range(0, Players).Select(i => new ScriptedPlayer(i)).ToArray();
-        using var gate = new SemaphoreSlim(SetupConcurrency);
+        // Joining has a gate of its own: a player whose match was found must not wait behind the
+        // thousands still queueing, or the match gives up on it.
+        using var queueing = new SemaphoreSlim(SetupConcurrency);
+        using var joining = new SemaphoreSlim(SetupConcurrency);
         await Task.WhenAll(players.Select(async p =>
         {
-            await Gated(() => p.QueueAsync(lobby));
+            await Gated(queueing, () => p.QueueAsync(lobby));
             await p.WaitForMatchAsync();
-            await Gated(p.JoinMatchAsync);
+            await Gated(joining, p.JoinMatchAsync);
         }));
         return players;
 
-        async Task Gated(Func<Task> step)
+        static async Task Gated(SemaphoreSlim gate, Func<Task> step)
         {
             await gate.WaitAsync();
             try { await step(); }

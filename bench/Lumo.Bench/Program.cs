@@ -20,7 +20,7 @@ public static class Program
         ("view-tree-draw", "busy view tree drawn at 540x960 and 1080x1920 against a bare clear", Sync(ViewTreeDrawBench.Run)),
         (DesktopCpuBench.Name, "the game window under Xvfb: CPU per wall second and frame work on the idle menu, a held drag, the win celebration", DesktopCpuBench.RunAsync),
         (SioEchoBench.Name, "Socket.IO acked echo against Node socket.io 4.8.4; memory per idle connection", SioEchoBench.RunAsync),
-        (DuelLoadBench.Name, "full stack: 500 simultaneous duels played by scripted clients", DuelLoadBench.RunAsync),
+        (DuelLoadBench.Name, "full stack: 5,000 simultaneous duels played by scripted clients", DuelLoadBench.RunAsync),
         (RegisterFloodBench.Name, "10,000 registrations from one address over 2,000 connections: accounts made, log written", RegisterFloodBench.RunAsync),
         (FuzzBench.Name, "seeded fuzz cases in four connection states against the server in a child process, a canary beside them", FuzzBench.RunAsync),
         (HalfSentBench.Name, "server memory under 1,000 connections that each send part of a large message and stop", HalfSentBench.RunAsync),

@@ -69,7 +69,7 @@ internal sealed class ServerChild : IAsyncDisposable
         if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet") info.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
         info.ArgumentList.Add(bench);
         info.Environment[variable] = "1";
-        info.Environment["DOTNET_gcServer"] = Environment.GetEnvironmentVariable("DOTNET_gcServer") ?? "1";
+        BenchProcess.WithServerRuntime(info, server: true);
         var process = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
         try
         {

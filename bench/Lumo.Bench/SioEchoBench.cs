@@ -1,10 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.WebSockets;
-using System.Reflection;
-using System.Text;
 using System.Text.Json;
-using Lumo.Protocol.SocketIo;
 using Lumo.Server.Transport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -17,279 +13,277 @@ namespace Lumo.Bench;
 
 /// <summary>
 /// Our Socket.IO layer against the official npm socket.io 4.8.4 server (bench/sio/echo-server.mjs),
-/// both answering an acknowledged "echo" event, each in its own process on loopback, driven by the
-/// same C# clients speaking EIO4/SIO5 over ClientWebSocket: acked round trips per second and
-/// p50/p99 latency at 100 and 1,000 concurrent clients (target: at least 1.5x Node's throughput with
-/// a lower p99). Then the memory one idle connection costs our server, at 10,000 connections
-/// (target: under 20 KB), read from the server process before and after.
-/// Our server runs as a child of this bench: the same executable, started with <see cref="Name"/>
-/// and <see cref="ChildVariable"/> set.
+/// as one Node process and as a node:cluster of one worker per core, all answering an acknowledged
+/// "echo" event on loopback, driven by the same C# clients (EIO4/SIO5 over ClientWebSocket) spread
+/// over several load-generator processes (<see cref="SioLoadGenerator"/>). For each server and
+/// client count: acked round trips per second, p50/p99 latency, the server's CPU (all its processes,
+/// from the kernel's accounting) and so its round trips per CPU-second, and the generators' own CPU
+/// (targets against the cluster: at least 1.5x the round trips per second with a lower p99, at least
+/// 2x per CPU-second). Then the memory one idle joined connection costs our server, at 10,000 and
+/// 50,000 connections (target: under 10 KB), read from the server process before and after.
+/// Settings, from the environment: LUMO_SIO_CLIENTS (default "100,1000,10000"), LUMO_SIO_IDLE
+/// ("10000,50000"), LUMO_SIO_GENERATORS (load processes, default 4), LUMO_SIO_ROUNDS (3),
+/// LUMO_SIO_SERVERS (any of "ours,node,cluster"); LUMO_SIO_HOLD_S keeps the idle connections open
+/// that long after measuring, for a diagnostics tool to look at our server. An empty list leaves a part out. Our server runs as a child of this bench: the same
+/// executable, started with <see cref="Name"/> and <see cref="ChildVariable"/> set.
 /// </summary>
 public static class SioEchoBench
 {
-    /// <summary>The name this bench is registered under; the child server process is started with it.</summary>
+    /// <summary>The name this bench is registered under; its child processes are started with it.</summary>
     public const string Name = "sio-echo";
 
     private const string ChildVariable = "LUMO_SIO_BENCH_SERVER";
-    private const int IdleConnections = 10_000;
-    private static readonly int[] Concurrency = [100, 1_000];
-    private const int Rounds = 3;
+    private static readonly int[] Concurrency = Setting("LUMO_SIO_CLIENTS", [100, 1_000, 10_000]);
+    private static readonly int[] IdleCounts = Setting("LUMO_SIO_IDLE", [10_000, 50_000]);
+    private static readonly int Generators = Math.Max(1, Setting("LUMO_SIO_GENERATORS", 4));
+    private static readonly int Rounds = Math.Max(1, Setting("LUMO_SIO_ROUNDS", 3));
+    private static readonly string[] ServerNames = (Environment.GetEnvironmentVariable("LUMO_SIO_SERVERS") ?? "ours,node,cluster").Split(',');
+    private static readonly int HoldSeconds = Setting("LUMO_SIO_HOLD_S", 0);
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(1.5);
     private static readonly TimeSpan Window = TimeSpan.FromSeconds(4);
+    private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(120);
+    private const int OpenFiles = 250_000;
+    private const int IdleReserve = 1_000;
 
-    private sealed record Figures(double PerSecond, double P50Ms, double P99Ms, long Failures, double AllocatedPerTrip = double.NaN);
+    private sealed record Figures(double PerSecond, double P50Ms, double P99Ms, long Failures, double ServerCores, double PerCpuSecond,
+        double GeneratorCores, double AllocatedPerTrip);
 
-    public static Task RunAsync() =>
-        Environment.GetEnvironmentVariable(ChildVariable) == "1" ? ServeAsync() : DriveAllAsync();
+    /// <summary>A server under test: its processes (for the CPU count) and, for ours, its stats.</summary>
+    private sealed class Server(string label, BenchProcess process, IReadOnlyList<int> pids, bool hasStats) : IAsyncDisposable
+    {
+        public string Label { get; } = label;
+        public BenchProcess Process { get; } = process;
+        public IReadOnlyList<int> Pids { get; } = pids;
+        public bool HasStats { get; } = hasStats;
+        public int Port => Process.Ready.GetProperty("port").GetInt32();
+
+        public ValueTask DisposeAsync() => Process.DisposeAsync();
+    }
+
+    public static Task RunAsync()
+    {
+        if (SioLoadGenerator.IsThisProcess) return SioLoadGenerator.RunAsync();
+        return Environment.GetEnvironmentVariable(ChildVariable) == "1" ? ServeAsync() : DriveAllAsync();
+    }
+
+    private static int Setting(string variable, int fallback) => Setting(variable, [fallback]) is [var value, ..] ? value : fallback;
+
+    private static int[] Setting(string variable, int[] fallback)
+    {
+        var text = Environment.GetEnvironmentVariable(variable);
+        if (text is null) return fallback;
+        if (string.IsNullOrWhiteSpace(text)) return [];
+        return text.Split(',').Select(t => int.Parse(t.Trim(), CultureInfo.InvariantCulture)).ToArray();
+    }
 
     private static async Task DriveAllAsync()
     {
-        ThreadPool.GetMinThreads(out int workers, out int io);
-        ThreadPool.SetMinThreads(Math.Max(workers, Environment.ProcessorCount * 4), io);
-
-        await using var ours = await ChildProcess.StartAsync(OurServerCommand(), "our server");
-        await using var node = await StartNodeAsync();
-        Console.WriteLine($"machine: {Environment.ProcessorCount} logical cores, .NET {Environment.Version}, node {node?.Version ?? "absent"}; clients, our server and node each in their own process");
-        Console.WriteLine($"payload: [\"echo\",\"سلام دنیا\",<n>] acknowledged with its arguments; {Warmup.TotalSeconds:0.#} s warm-up, {Window.TotalSeconds:0} s measured per run, median of {Rounds} runs");
-        Console.WriteLine($"{"clients",8} {"server",-8} {"acks/s",10} {"p50 ms",8} {"p99 ms",8} {"failed",7} {"B/trip",7}");
-        foreach (int clients in Concurrency)
-        {
-            // Rounds alternate between the servers, so a busy spell on the machine hits both alike.
-            var mineRuns = new List<Figures>();
-            var theirRuns = new List<Figures>();
-            for (int round = 0; round < Rounds; round++)
-            {
-                mineRuns.Add(await DriveAsync(ours.Port, clients, ours));
-                if (node is not null) theirRuns.Add(await DriveAsync(node.Port, clients, null));
-            }
-            var mine = Median(mineRuns);
-            Print(clients, "ours", mine);
-            if (node is null) continue;
-            var theirs = Median(theirRuns);
-            Print(clients, "node", theirs);
-            Console.WriteLine($"{"",8} ratio    throughput ours/node {mine.PerSecond / theirs.PerSecond:0.00}x (target >= 1.5x), p99 ours/node {mine.P99Ms / theirs.P99Ms:0.00} (target < 1)");
-        }
-        await ours.DisposeAsync();
+        // Children inherit the limit: every server and generator holds one socket per connection.
+        long openFiles = ProcessAccounting.RaiseOpenFiles(OpenFiles);
+        var servers = new List<Server>();
         try
         {
-            await MeasureIdleMemoryAsync();
+            foreach (var name in ServerNames)
+            {
+                var server = name switch
+                {
+                    "ours" => await StartOursAsync(),
+                    "node" => await StartNodeAsync(workers: 0),
+                    "cluster" => await StartNodeAsync(workers: Environment.ProcessorCount),
+                    _ => throw new InvalidOperationException($"unknown server \"{name}\" in LUMO_SIO_SERVERS (ours, node, cluster)"),
+                };
+                if (server is not null) servers.Add(server);
+            }
+            Console.WriteLine($"machine: {Environment.ProcessorCount} logical cores, .NET {Environment.Version}, node {NodeVersion() ?? "absent"}, open-file limit {openFiles}");
+            Console.WriteLine($"servers: {string.Join(", ", servers.Select(s => $"{s.Label} ({s.Pids.Count} process{(s.Pids.Count == 1 ? "" : "es")})"))}; clients in {Generators} generator processes of their own");
+            Console.WriteLine($"payload: [\"echo\",\"سلام دنیا\",<n>] acknowledged with its arguments; {Warmup.TotalSeconds:0.#} s warm-up, {Window.TotalSeconds:0} s measured per run, median of {Rounds} runs, servers alternating");
+            Console.WriteLine("srv cores, gen cores: CPU-seconds per second of the server's processes and of the generators'; acks/CPU-s: round trips per server CPU-second");
+            foreach (int clients in Concurrency)
+            {
+                Console.WriteLine();
+                Console.WriteLine($"{clients:N0} clients (load average {ProcessAccounting.LoadAverage()} before)");
+                Console.WriteLine($"  {"server",-8} {"acks/s",10} {"p50 ms",8} {"p99 ms",8} {"failed",7} {"srv cores",9} {"acks/CPU-s",11} {"gen cores",9} {"B/trip",7}");
+                // Rounds alternate between the servers, so a busy spell on the machine hits all alike.
+                var runs = servers.ToDictionary(s => s, _ => new List<Figures>());
+                for (int round = 0; round < Rounds; round++)
+                    foreach (var server in servers)
+                        runs[server].Add(await DriveAsync(server, clients));
+                var medians = servers.ToDictionary(s => s, s => Median(runs[s]));
+                foreach (var server in servers) Print(server.Label, medians[server]);
+                var ours = servers.FirstOrDefault(s => s.Label == "ours");
+                if (ours is null) continue;
+                foreach (var other in servers.Where(s => s != ours))
+                {
+                    var (mine, theirs) = (medians[ours], medians[other]);
+                    Console.WriteLine($"  ours/{other.Label}: throughput {mine.PerSecond / theirs.PerSecond:0.00}x, p99 {mine.P99Ms / theirs.P99Ms:0.00}, per CPU-second {mine.PerCpuSecond / theirs.PerCpuSecond:0.00}x"
+                        + (other.Label == "cluster" ? " (targets >= 1.5x, < 1, >= 2x)" : ""));
+                }
+                Console.WriteLine($"  load average {ProcessAccounting.LoadAverage()} after");
+            }
         }
-        catch (Exception ex) when (ex is WebSocketException or System.Net.Sockets.SocketException or InvalidOperationException or TimeoutException)
+        finally
         {
-            // Usually the descriptor limit: both processes hold one socket per connection.
-            Console.WriteLine($"  idle-connection run failed: {ex.Message} (needs about {IdleConnections + 200} open files per process; see ulimit -n)");
+            foreach (var server in servers) await server.DisposeAsync();
+        }
+        foreach (int count in IdleCounts)
+        {
+            // The server holds one descriptor per connection, plus its own few hundred.
+            long room = openFiles < 0 ? count : openFiles - IdleReserve;
+            if (count <= room)
+            {
+                await MeasureIdleMemoryAsync(count);
+                continue;
+            }
+            Console.WriteLine();
+            Console.WriteLine($"idle connections: {count:N0} need about {count + IdleReserve:N0} open files in the server process; the limit here is {openFiles:N0} and cannot be raised (no CAP_SYS_RESOURCE): measured at {room:N0} instead");
+            if (IdleCounts.Contains((int)room)) continue;
+            await MeasureIdleMemoryAsync((int)room);
         }
     }
 
     // The run of median throughput, with its own latencies.
     private static Figures Median(List<Figures> runs) => runs.OrderBy(r => r.PerSecond).ElementAt(runs.Count / 2);
 
-    private static void Print(int clients, string server, Figures f) =>
-        Console.WriteLine($"{clients,8} {server,-8} {f.PerSecond,10:N0} {f.P50Ms,8:0.000} {f.P99Ms,8:0.000} {f.Failures,7} {(double.IsNaN(f.AllocatedPerTrip) ? "-" : f.AllocatedPerTrip.ToString("0", CultureInfo.InvariantCulture)),7}");
+    private static void Print(string server, Figures f) =>
+        Console.WriteLine($"  {server,-8} {f.PerSecond,10:N0} {f.P50Ms,8:0.000} {f.P99Ms,8:0.000} {f.Failures,7} {f.ServerCores,9:0.00} {f.PerCpuSecond,11:N0} {f.GeneratorCores,9:0.00} {(double.IsNaN(f.AllocatedPerTrip) ? "-" : f.AllocatedPerTrip.ToString("0", CultureInfo.InvariantCulture)),7}");
 
     // ---- load ---------------------------------------------------------------------------------
 
-    /// <param name="ours">Our server process, asked for its allocations over the measured window; null for Node.</param>
-    private static async Task<Figures> DriveAsync(int port, int count, ChildProcess? ours)
+    private static async Task<List<BenchProcess>> StartGeneratorsAsync(int port, int clients, bool idle)
     {
-        var uri = new Uri($"ws://127.0.0.1:{port}/socket.io/?EIO=4&transport=websocket");
-        var clients = await ConnectManyAsync(uri, count);
-        var phase = new LoadPhase();
-        var runs = clients.Select(c => Task.Run(() => c.EchoLoopAsync(phase))).ToArray();
-        await Task.Delay(Warmup);
-        long allocatedBefore = ours is null ? 0 : (await ours.StatsAsync(collect: false)).Allocated;
-        var watch = Stopwatch.StartNew();
-        phase.Value = LoadPhase.Recording;
-        await Task.Delay(Window);
-        phase.Value = LoadPhase.Stopped;
-        double seconds = watch.Elapsed.TotalSeconds;
-        long allocated = ours is null ? 0 : (await ours.StatsAsync(collect: false)).Allocated - allocatedBefore;
-        await Task.WhenAll(runs);
-
-        var all = new List<int>();
-        long failures = 0;
-        foreach (var c in clients)
+        int count = Math.Min(Generators, clients);
+        var starting = new List<Task<BenchProcess>>();
+        int first = 0;
+        for (int g = 0; g < count; g++)
         {
-            all.AddRange(c.LatenciesMicros);
-            failures += c.Failures;
+            int share = clients / count + (g < clients % count ? 1 : 0);
+            starting.Add(BenchProcess.StartAsync(SioLoadGenerator.Command(port, share, first, idle), $"load generator {g + 1}", StartWait));
+            first += share;
         }
-        await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
-        all.Sort();
-        double Percentile(double p) => all.Count == 0 ? double.NaN : all[Math.Min(all.Count - 1, (int)(all.Count * p))] / 1000.0;
-        return new Figures(all.Count / seconds, Percentile(0.50), Percentile(0.99), failures,
-            ours is null || all.Count == 0 ? double.NaN : allocated / (double)all.Count);
-    }
-
-    private static async Task<BenchClient[]> ConnectManyAsync(Uri uri, int count)
-    {
-        var clients = new BenchClient[count];
-        const int batch = 250;
-        for (int start = 0; start < count; start += batch)
-        {
-            int end = Math.Min(count, start + batch);
-            await Task.WhenAll(Enumerable.Range(start, end - start).Select(async i => clients[i] = await BenchClient.ConnectAsync(uri)));
-        }
-        return clients;
-    }
-
-    private sealed class LoadPhase
-    {
-        public const int Warming = 0, Recording = 1, Stopped = 2;
-        private int m_Value;
-
-        public int Value
-        {
-            get => Volatile.Read(ref m_Value);
-            set => Volatile.Write(ref m_Value, value);
-        }
-    }
-
-    /// <summary>One client: EIO4 open, SIO5 connect, then acked echoes back to back (answering pings).</summary>
-    private sealed class BenchClient : IAsyncDisposable
-    {
-        private readonly ClientWebSocket m_Socket = new();
-        private readonly byte[] m_Buffer = new byte[16 * 1024];
-        private readonly PooledByteBufferWriter m_Out = new();
-        private static readonly byte[] s_Pong = "3"u8.ToArray();
-
-        public List<int> LatenciesMicros { get; } = new();
-        public long Failures { get; private set; }
-
-        public static async Task<BenchClient> ConnectAsync(Uri uri)
-        {
-            var client = new BenchClient();
-            client.m_Socket.Options.KeepAliveInterval = TimeSpan.Zero;
-            await client.m_Socket.ConnectAsync(uri, CancellationToken.None);
-            int length = await client.ReceiveAsync();
-            EioCodec.DecodeOpen(client.m_Buffer.AsSpan(0, length));
-            await client.m_Socket.SendAsync("40"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
-            length = await client.ReceiveAsync();
-            if (length < 2 || client.m_Buffer[0] != '4' || client.m_Buffer[1] != '0')
-                throw new InvalidOperationException("no CONNECT reply: " + Encoding.UTF8.GetString(client.m_Buffer, 0, length));
-            return client;
-        }
-
-        public async Task EchoLoopAsync(LoadPhase phase)
-        {
-            long ackId = 0;
-            var args = new object?[2];
-            args[0] = "سلام دنیا";
-            while (phase.Value != LoadPhase.Stopped)
-            {
-                ackId++;
-                args[1] = ackId;
-                m_Out.Clear();
-                m_Out.Write(EioCodec.TypeChar(EioPacketType.Message));
-                SioCodec.WriteEvent(m_Out, SioCodec.MainNamespace, "echo", ackId, args, SioJson.Options);
-                long started = Stopwatch.GetTimestamp();
-                try
-                {
-                    await m_Socket.SendAsync(m_Out.WrittenMemory, WebSocketMessageType.Text, true, CancellationToken.None);
-                    while (true)
-                    {
-                        int length = await ReceiveAsync();
-                        var frame = m_Buffer.AsSpan(0, length);
-                        if (frame.Length > 1 && frame[0] == '4' && SioCodec.TryDecode(frame[1..], out var packet, out _)
-                            && packet.Type == SioPacketType.Ack && packet.AckId == ackId)
-                            break;
-                    }
-                }
-                catch (Exception ex) when (ex is WebSocketException or InvalidOperationException)
-                {
-                    Failures++;
-                    return;
-                }
-                if (phase.Value == LoadPhase.Recording)
-                    LatenciesMicros.Add((int)(Stopwatch.GetElapsedTime(started).Ticks / 10));
-            }
-        }
-
-        /// <summary>Keeps an idle connection alive: answers pings until the socket closes.</summary>
-        public async Task IdleAsync()
+        var generators = new List<BenchProcess>();
+        Exception? failure = null;
+        foreach (var task in starting)
         {
             try
             {
-                while (true) await ReceiveAsync();
+                generators.Add(await task);
             }
-            catch (Exception ex) when (ex is WebSocketException or InvalidOperationException or OperationCanceledException)
+            catch (Exception ex) when (ex is InvalidOperationException or TimeoutException)
             {
+                failure ??= ex;
             }
         }
+        var refused = generators.FirstOrDefault(g => g.Ready.GetProperty("ready").GetInt32() == 0);
+        if (failure is null && refused is null) return generators;
+        foreach (var g in generators) await g.DisposeAsync();
+        throw new InvalidOperationException($"the clients could not connect: {failure?.Message ?? refused!.Ready.GetProperty("error").GetString()}");
+    }
 
-        // The next frame other than a ping (pings are answered here); its length in the buffer.
-        private async Task<int> ReceiveAsync()
+    private static async Task<Figures> DriveAsync(Server server, int clients)
+    {
+        var generators = await StartGeneratorsAsync(server.Port, clients, idle: false);
+        var generatorPids = generators.Select(g => g.Id).ToArray();
+        try
         {
-            while (true)
+            foreach (var g in generators) await g.SendAsync("go");
+            await Task.Delay(Warmup);
+            long allocatedBefore = server.HasStats ? (await StatsAsync(server, collect: false)).Allocated : 0;
+            double serverCpu = ProcessAccounting.CpuSeconds(server.Pids);
+            double generatorCpu = ProcessAccounting.CpuSeconds(generatorPids);
+            var watch = Stopwatch.StartNew();
+            foreach (var g in generators) await g.SendAsync("record");
+            await Task.Delay(Window);
+            foreach (var g in generators) await g.SendAsync("stop");
+            double wall = watch.Elapsed.TotalSeconds;
+            serverCpu = ProcessAccounting.CpuSeconds(server.Pids) - serverCpu;
+            generatorCpu = ProcessAccounting.CpuSeconds(generatorPids) - generatorCpu;
+            long allocated = server.HasStats ? (await StatsAsync(server, collect: false)).Allocated - allocatedBefore : 0;
+
+            var histogram = new SortedDictionary<int, long>();
+            double perSecond = 0;
+            long acks = 0, failures = 0;
+            foreach (var g in generators)
             {
-                int length = 0;
-                while (true)
+                var result = await g.ReadAsync();
+                long count = result.GetProperty("acks").GetInt64();
+                acks += count;
+                perSecond += count / result.GetProperty("seconds").GetDouble();
+                failures += result.GetProperty("failures").GetInt64();
+                foreach (var bucket in result.GetProperty("latency").EnumerateArray())
                 {
-                    var result = await m_Socket.ReceiveAsync(m_Buffer.AsMemory(length), CancellationToken.None);
-                    if (result.MessageType == WebSocketMessageType.Close) throw new InvalidOperationException("closed by the server");
-                    length += result.Count;
-                    if (result.EndOfMessage) break;
-                    if (length == m_Buffer.Length) throw new InvalidOperationException("frame larger than the client buffer");
+                    int micros = bucket[0].GetInt32();
+                    histogram[micros] = histogram.GetValueOrDefault(micros) + bucket[1].GetInt64();
                 }
-                if (length == 1 && m_Buffer[0] == '2')
-                {
-                    await m_Socket.SendAsync(s_Pong, WebSocketMessageType.Text, true, CancellationToken.None);
-                    continue;
-                }
-                return length;
             }
+            double Percentile(double p)
+            {
+                long rank = Math.Min(acks - 1, (long)(acks * p)), seen = 0;
+                foreach (var (micros, n) in histogram)
+                {
+                    seen += n;
+                    if (seen > rank) return micros / 1000.0;
+                }
+                return double.NaN;
+            }
+            return new Figures(perSecond, Percentile(0.50), Percentile(0.99), failures, serverCpu / wall, serverCpu > 0 ? acks / serverCpu : double.NaN,
+                generatorCpu / wall, server.HasStats && acks > 0 ? allocated / (double)acks : double.NaN);
         }
-
-        public async ValueTask DisposeAsync()
+        finally
         {
-            try
-            {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                if (m_Socket.State == WebSocketState.Open)
-                    await m_Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
-            }
-            catch (Exception ex) when (ex is WebSocketException or OperationCanceledException)
-            {
-            }
-            m_Socket.Dispose();
-            m_Out.Dispose();
+            foreach (var g in generators) await g.DisposeAsync();
         }
     }
 
     // ---- idle memory --------------------------------------------------------------------------
 
-    private static async Task MeasureIdleMemoryAsync()
+    private static async Task MeasureIdleMemoryAsync(int count)
     {
         Console.WriteLine();
-        Console.WriteLine($"idle connections: {IdleConnections:N0} joined sockets on a fresh server process (server GC, as the server runs)");
-        await using var server = await ChildProcess.StartAsync(OurServerCommand(), "our server");
-        var uri = new Uri($"ws://127.0.0.1:{server.Port}/socket.io/?EIO=4&transport=websocket");
+        Console.WriteLine($"idle connections: {count:N0} joined sockets on a fresh server process (server GC, as the server runs), load average {ProcessAccounting.LoadAverage()}");
+        await using var server = await StartOursAsync();
+        try
+        {
+            // Warm the server's code paths and pools first, so the baseline is a running server.
+            await using (var warm = new GeneratorSet(await StartGeneratorsAsync(server.Port, 500, idle: true)))
+            {
+            }
+            await WaitForConnectionsAsync(server, 0);
+            var before = await StatsAsync(server);
 
-        // Warm the server's code paths and pools first, so the baseline is a running server.
-        var warm = await ConnectManyAsync(uri, 500);
-        await Task.WhenAll(warm.Select(c => c.DisposeAsync().AsTask()));
-        await WaitForConnectionsAsync(server, 0);
-        var before = await server.StatsAsync();
+            await using var clients = new GeneratorSet(await StartGeneratorsAsync(server.Port, count, idle: true));
+            await WaitForConnectionsAsync(server, count);
+            var after = await StatsAsync(server);
 
-        var clients = await ConnectManyAsync(uri, IdleConnections);
-        var idle = clients.Select(c => c.IdleAsync()).ToArray();
-        await WaitForConnectionsAsync(server, IdleConnections);
-        var after = await server.StatsAsync();
-
-        double rss = (after.Rss - before.Rss) / (double)IdleConnections;
-        double heap = (after.Heap - before.Heap) / (double)IdleConnections;
-        Console.WriteLine($"  before: RSS {before.Rss / 1048576.0:0.0} MiB, managed heap {before.Heap / 1048576.0:0.0} MiB ({before.Connections} connections)");
-        Console.WriteLine($"  after:  RSS {after.Rss / 1048576.0:0.0} MiB, managed heap {after.Heap / 1048576.0:0.0} MiB ({after.Connections} connections)");
-        Console.WriteLine($"  per idle connection: RSS {rss / 1024:0.0} KB (target < 20 KB), managed heap {heap / 1024:0.0} KB");
-
-        await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
-        await Task.WhenAll(idle);
+            double rss = (after.Rss - before.Rss) / (double)count;
+            double heap = (after.Heap - before.Heap) / (double)count;
+            Console.WriteLine($"  before: RSS {before.Rss / 1048576.0:0.0} MiB, managed heap {before.Heap / 1048576.0:0.0} MiB ({before.Connections} connections)");
+            Console.WriteLine($"  after:  RSS {after.Rss / 1048576.0:0.0} MiB, managed heap {after.Heap / 1048576.0:0.0} MiB ({after.Connections} connections)");
+            Console.WriteLine($"  per idle connection: RSS {rss / 1024:0.0} KB (target < 10 KB), managed heap {heap / 1024:0.0} KB");
+            if (HoldSeconds > 0)
+            {
+                Console.WriteLine($"  holding the connections {HoldSeconds} s: our server is process {server.Process.Id}");
+                await Task.Delay(TimeSpan.FromSeconds(HoldSeconds));
+            }
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or TimeoutException)
+        {
+            Console.WriteLine($"  idle-connection run failed: {ex.Message}");
+        }
     }
 
-    private static async Task WaitForConnectionsAsync(ChildProcess server, int expected)
+    private sealed class GeneratorSet(List<BenchProcess> generators) : IAsyncDisposable
     {
-        for (int i = 0; i < 600; i++)
+        public async ValueTask DisposeAsync()
         {
-            if ((await server.StatsAsync(collect: false)).Connections == expected) return;
+            foreach (var g in generators) await g.DisposeAsync();
+        }
+    }
+
+    private static async Task WaitForConnectionsAsync(Server server, int expected)
+    {
+        for (int i = 0; i < 1200; i++)
+        {
+            if ((await StatsAsync(server, collect: false)).Connections == expected) return;
             await Task.Delay(100);
         }
         throw new TimeoutException($"the server did not reach {expected} connections");
@@ -297,19 +291,13 @@ public static class SioEchoBench
 
     // ---- the server processes -----------------------------------------------------------------
 
-    private static ProcessStartInfo OurServerCommand()
+    private static async Task<Server> StartOursAsync()
     {
-        string host = Environment.ProcessPath ?? "dotnet";
-        var info = new ProcessStartInfo(host);
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet") info.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
-        info.ArgumentList.Add(Name);
-        info.Environment[ChildVariable] = "1";
-        // The server project runs with the server garbage collector; so does its stand-in here.
-        info.Environment["DOTNET_gcServer"] = "1";
-        return info;
+        var process = await BenchProcess.StartAsync(BenchProcess.WithServerRuntime(BenchProcess.ThisProgram(Name, new Dictionary<string, string> { [ChildVariable] = "1" }), server: true), "our server", StartWait);
+        return new Server("ours", process, [process.Id], hasStats: true);
     }
 
-    private static async Task<ChildProcess?> StartNodeAsync()
+    private static async Task<Server?> StartNodeAsync(int workers)
     {
         string? folder = FindBenchFolder();
         if (folder is null)
@@ -321,18 +309,34 @@ public static class SioEchoBench
         {
             if (!File.Exists(Path.Combine(folder, "node_modules", "socket.io", "package.json")))
             {
-                using var install = Process.Start(new ProcessStartInfo("npm", ["install", "--no-audit", "--no-fund"]) { WorkingDirectory = folder })!;
+                using var install = Process.Start(new ProcessStartInfo("npm", ["ci", "--no-audit", "--no-fund"]) { WorkingDirectory = folder })!;
                 await install.WaitForExitAsync();
-                if (install.ExitCode != 0) throw new InvalidOperationException($"npm install in {folder} failed");
+                if (install.ExitCode != 0) throw new InvalidOperationException($"npm ci in {folder} failed");
             }
-            var node = await ChildProcess.StartAsync(new ProcessStartInfo("node", ["echo-server.mjs"]) { WorkingDirectory = folder }, "node socket.io");
-            using var version = Process.Start(new ProcessStartInfo("node", ["--version"]) { RedirectStandardOutput = true })!;
-            node.Version = (await version.StandardOutput.ReadToEndAsync()).Trim();
-            return node;
+            var info = new ProcessStartInfo("node", workers > 0 ? ["echo-server.mjs", "--workers", workers.ToString(CultureInfo.InvariantCulture)] : ["echo-server.mjs"])
+            {
+                WorkingDirectory = folder,
+            };
+            var process = await BenchProcess.StartAsync(info, workers > 0 ? "node socket.io cluster" : "node socket.io", StartWait);
+            int[] pids = [process.Id, .. process.Ready.GetProperty("pids").EnumerateArray().Select(p => p.GetInt32())];
+            return new Server(workers > 0 ? "cluster" : "node", process, pids, hasStats: false);
         }
         catch (System.ComponentModel.Win32Exception ex)
         {
             Console.WriteLine($"node/npm cannot be run ({ex.Message}): the Node comparison is left out");
+            return null;
+        }
+    }
+
+    private static string? NodeVersion()
+    {
+        try
+        {
+            using var version = Process.Start(new ProcessStartInfo("node", ["--version"]) { RedirectStandardOutput = true })!;
+            return version.StandardOutput.ReadToEnd().Trim();
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
             return null;
         }
     }
@@ -349,64 +353,12 @@ public static class SioEchoBench
 
     private readonly record struct ServerStats(int Connections, long Rss, long Heap, long Allocated);
 
-    /// <summary>A server process: prints {"port":N} when listening, answers "stats" lines, ends when its stdin closes.</summary>
-    private sealed class ChildProcess : IAsyncDisposable
+    /// <summary>Our server's figures; with <paramref name="collect"/>, after a full compacting collection.</summary>
+    private static async Task<ServerStats> StatsAsync(Server server, bool collect = true)
     {
-        private readonly Process m_Process;
-        private int m_Disposed;
-
-        private ChildProcess(Process process, int port)
-        {
-            m_Process = process;
-            Port = port;
-        }
-
-        public int Port { get; }
-
-        public string? Version { get; set; }
-
-        public static async Task<ChildProcess> StartAsync(ProcessStartInfo info, string what)
-        {
-            info.RedirectStandardInput = true;
-            info.RedirectStandardOutput = true;
-            info.UseShellExecute = false;
-            var process = Process.Start(info) ?? throw new InvalidOperationException($"{what} did not start");
-            // The bench runner's own heading may come first.
-            string? line;
-            do
-            {
-                line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60))
-                    ?? throw new InvalidOperationException($"{what} ended before listening");
-            }
-            while (!line.StartsWith("{\"port\":", StringComparison.Ordinal));
-            return new ChildProcess(process, JsonDocument.Parse(line).RootElement.GetProperty("port").GetInt32());
-        }
-
-        public async Task<ServerStats> StatsAsync(bool collect = true)
-        {
-            await m_Process.StandardInput.WriteLineAsync(collect ? "stats" : "count");
-            await m_Process.StandardInput.FlushAsync();
-            var line = await m_Process.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server process ended");
-            var root = JsonDocument.Parse(line).RootElement;
-            return new ServerStats(root.GetProperty("connections").GetInt32(), root.GetProperty("rss").GetInt64(), root.GetProperty("heap").GetInt64(),
-                root.GetProperty("allocated").GetInt64());
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            if (Interlocked.Exchange(ref m_Disposed, 1) != 0) return;
-            m_Process.StandardInput.Close();
-            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            try
-            {
-                await m_Process.WaitForExitAsync(wait.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                m_Process.Kill(entireProcessTree: true);
-            }
-            m_Process.Dispose();
-        }
+        var root = await server.Process.AskAsync(collect ? "stats" : "count");
+        return new ServerStats(root.GetProperty("connections").GetInt32(), root.GetProperty("rss").GetInt64(), root.GetProperty("heap").GetInt64(),
+            root.GetProperty("allocated").GetInt64());
     }
 
     /// <summary>The child: our SioServer echo on a free loopback port, reporting its memory on request.</summary>
@@ -431,6 +383,8 @@ public static class SioEchoBench
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
+        // The server's own socket settings.
+        builder.WebHost.UseSockets(SioServer.LimitReadAhead);
         await using var app = builder.Build();
         app.UseWebSockets();
         app.Map("/socket.io/", server.HandleAsync);

@@ -25,7 +25,7 @@ internal interface IEngineIoReceiver
 /// What an unfinished incoming message and the outbox hold is charged to the server's
 /// <see cref="BufferBudget"/>, which closes the biggest holders when all together hold too much.
 /// </summary>
-// The send lock never hands out its wait handle, so it holds nothing to release when the session goes.
+// The heartbeat timer, the one disposable it owns, is disposed when the run ends.
 #pragma warning disable CA1001
 internal sealed partial class EngineIoSession : IBufferHolder
 #pragma warning restore CA1001
@@ -51,7 +51,6 @@ internal sealed partial class EngineIoSession : IBufferHolder
     private readonly WebSocket m_Socket;
     private readonly IEngineIoReceiver m_Receiver;
     private readonly ILogger m_Log;
-    private readonly SemaphoreSlim m_SendLock = new(1, 1);
     private readonly Lock m_Gate = new();
     private readonly TimeProvider m_Time;
     private readonly ITimer m_Heartbeat;
@@ -488,16 +487,9 @@ internal sealed partial class EngineIoSession : IBufferHolder
         {
             try
             {
-                await m_SendLock.WaitAsync();
-                try
-                {
-                    if (m_Socket.State == WebSocketState.Open)
-                        await m_Socket.SendAsync(frame.Array.AsMemory(0, frame.Length), WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
-                }
-                finally
-                {
-                    m_SendLock.Release();
-                }
+                // This loop is the only writer of data frames (m_Sending); the close frame waits for it to finish.
+                if (m_Socket.State == WebSocketState.Open)
+                    await m_Socket.SendAsync(frame.Array.AsMemory(0, frame.Length), WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
             }
             catch (Exception ex)
             {
@@ -578,28 +570,22 @@ internal sealed partial class EngineIoSession : IBufferHolder
         }
         try
         {
-            using var timeout = new CancellationTokenSource(CloseGraceMs);
-            // What was queued before the close (a DISCONNECT packet, a last reply) goes out first.
+            // What was queued before the close (a DISCONNECT packet, a last reply) goes out first;
+            // nothing new is queued once closed, so after it the close frame is the only write.
+            bool written;
             try
             {
-                await OutboxIdleAsync().WaitAsync(TimeSpan.FromMilliseconds(CloseGraceMs));
+                await OutboxIdleAsync().WaitAsync(TimeSpan.FromMilliseconds(2 * CloseGraceMs));
+                written = true;
             }
             catch (TimeoutException)
             {
-                // A stalled peer: close regardless.
+                // A stalled peer: a close frame would only wait behind the write it does not read.
+                written = false;
             }
-            if (await m_SendLock.WaitAsync(CloseGraceMs))
-            {
-                try
-                {
-                    if (m_Socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                        await m_Socket.CloseOutputAsync(status, null, timeout.Token);
-                }
-                finally
-                {
-                    m_SendLock.Release();
-                }
-            }
+            using var timeout = new CancellationTokenSource(CloseGraceMs);
+            if (written && m_Socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await m_Socket.CloseOutputAsync(status, null, timeout.Token);
         }
         catch (Exception ex) when (IsTransportFailure(ex))
         {

@@ -19,9 +19,13 @@ internal sealed class UpgradedStream(Stream inner) : Stream
     public override long Length => throw new NotSupportedException();
     public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
 
-    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    // Every frame read comes here: without a token of the caller's the read is handed on as it is,
+    // with no state machine of its own.
+    public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+        cancellationToken.CanBeCanceled ? ReadLinkedAsync(buffer, cancellationToken) : inner.ReadAsync(buffer, m_Released.Token);
+
+    private async ValueTask<int> ReadLinkedAsync(Memory<byte> buffer, CancellationToken cancellationToken)
     {
-        if (!cancellationToken.CanBeCanceled) return await inner.ReadAsync(buffer, m_Released.Token);
         using var both = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, m_Released.Token);
         return await inner.ReadAsync(buffer, both.Token);
     }
