@@ -72,6 +72,33 @@ public abstract class LobbySuite : IAsyncLifetime
         if (await DbAsync(database) is { Length: > 0 } db) environment["LUMO_DB"] = db;
     }
 
+    /// <summary>
+    /// One data folder and one database that a test hands to the server program (its processes, its operator
+    /// commands) through the environment, and reads and seeds directly.
+    /// </summary>
+    protected sealed class SharedFolder(LobbySuite suite, string dataDir, Dictionary<string, string> environment)
+    {
+        public string DataDir { get; } = dataDir;
+        public Dictionary<string, string> Environment { get; } = environment;
+        public TestDatabase Database { get; private set; } = TestDatabase.Sqlite;
+
+        public async Task UseDatabaseAsync(TestDatabase database)
+        {
+            Database = database;
+            await suite.UseDatabaseAsync(Environment, database);
+        }
+
+        public Task<IGameStore> OpenStoreAsync() => suite.OpenStoreAsync(DataDir, Database);
+    }
+
+    /// <summary>A new <see cref="SharedFolder"/> (made now) whose environment starts as <paramref name="environment"/>.</summary>
+    protected SharedFolder NewSharedFolder(Dictionary<string, string>? environment = null)
+    {
+        var dataDir = NewDataDir();
+        Directory.CreateDirectory(dataDir);
+        return new SharedFolder(this, dataDir, environment ?? new());
+    }
+
     /// <summary>The store a test reads and seeds directly: the SQLite file in <paramref name="dataDir"/>, or the test's PostgreSQL schema.</summary>
     protected async Task<IGameStore> OpenStoreAsync(string dataDir, TestDatabase? database = null) =>
         await GameStoreFactory.CreateAsync(new GameStoreSettings { Db = await DbAsync(database), DataDirectory = dataDir });

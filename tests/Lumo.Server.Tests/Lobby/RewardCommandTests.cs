@@ -6,30 +6,19 @@ namespace Lumo.Server.Tests.Lobby;
 /// <summary>"Lumo.Server reward grant|list": the operator's rewards, on both databases.</summary>
 public sealed class RewardCommandTests : LobbySuite
 {
-    private readonly Dictionary<string, string> m_Environment = new();
-    private string m_DataDir = "";
-    private TestDatabase m_Database = TestDatabase.Sqlite;
+    private SharedFolder m_Shared = null!;
 
     public override Task InitializeAsync()
     {
-        m_DataDir = NewDataDir();
-        Directory.CreateDirectory(m_DataDir);
+        m_Shared = NewSharedFolder();
         return Task.CompletedTask;
     }
-
-    private async Task UseDatabaseAsync(TestDatabase database)
-    {
-        m_Database = database;
-        await UseDatabaseAsync(m_Environment, database);
-    }
-
-    private Task<IGameStore> OpenStoreAsync() => OpenStoreAsync(m_DataDir, m_Database);
 
     private async Task<(int Code, string Out, string Err)> RunAsync(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = await RewardCommand.RunAsync([.. args, "--data-dir", m_DataDir], output, error, m_Environment);
+        var code = await RewardCommand.RunAsync([.. args, "--data-dir", m_Shared.DataDir], output, error, m_Shared.Environment);
         return (code, output.ToString(), error.ToString());
     }
 
@@ -37,16 +26,16 @@ public sealed class RewardCommandTests : LobbySuite
     [MemberData(nameof(Databases))]
     public async Task Granted_rewards_are_pending_for_the_player_and_listed(TestDatabase kind)
     {
-        await UseDatabaseAsync(kind);
+        await m_Shared.UseDatabaseAsync(kind);
         string userId;
-        await using (var store = await OpenStoreAsync()) userId = (await store.CreateAccountAsync()).UserId;
+        await using (var store = await m_Shared.OpenStoreAsync()) userId = (await store.CreateAccountAsync()).UserId;
 
         var coins = await RunAsync("grant", "--user", userId, "--coins", "-50", "--title", "جریمه", "--text", "تقلب");
         var boost = await RunAsync("grant", "--user", userId, "--boost", "shield_boost_3", "--avatar", "4");
         Assert.Equal((0, ""), (coins.Code, coins.Err));
         Assert.Equal((0, ""), (boost.Code, boost.Err));
 
-        await using (var store = await OpenStoreAsync())
+        await using (var store = await m_Shared.OpenStoreAsync())
         {
             var rewards = await store.ListRewardsAsync(userId);
             Assert.Equal(2, rewards.Count);
@@ -84,13 +73,13 @@ public sealed class RewardCommandTests : LobbySuite
     public async Task Unusable_command_exits_2_and_grants_nothing(string why, string[] args)
     {
         string userId;
-        await using (var store = await OpenStoreAsync()) userId = (await store.CreateAccountAsync()).UserId;
+        await using (var store = await m_Shared.OpenStoreAsync()) userId = (await store.CreateAccountAsync()).UserId;
 
         var (code, _, err) = await RunAsync(args.Select(a => a.Replace("{user}", userId)).ToArray());
 
         Assert.True(code == 2, $"{why}: exit {code}");
         Assert.Contains("usage:", err);
-        await using (var store = await OpenStoreAsync()) Assert.Empty(await store.ListRewardsAsync(userId, includeConsumed: true));
+        await using (var store = await m_Shared.OpenStoreAsync()) Assert.Empty(await store.ListRewardsAsync(userId, includeConsumed: true));
     }
 
     [Fact]
@@ -100,7 +89,7 @@ public sealed class RewardCommandTests : LobbySuite
         Assert.Equal(1, unknown.Code);
         Assert.Contains("no player nobody", unknown.Err);
 
-        m_Environment["LUMO_DB"] = "Host=127.0.0.1;Port=1;Username=lumo;Password=pw-never-shown;Timeout=2";
+        m_Shared.Environment["LUMO_DB"] = "Host=127.0.0.1;Port=1;Username=lumo;Password=pw-never-shown;Timeout=2";
         var down = await RunAsync("list", "--user", "someone");
         Assert.Equal(1, down.Code);
         Assert.Contains("cannot reach the database", down.Err);

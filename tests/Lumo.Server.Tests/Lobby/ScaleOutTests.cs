@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Lumo.Server.Bots;
-using Lumo.Server.Store;
 
 namespace Lumo.Server.Tests.Lobby;
 
@@ -15,10 +14,9 @@ public sealed class ScaleOutTests : LobbySuite
 {
     private static readonly TimeSpan s_StartWait = TimeSpan.FromSeconds(30);
 
-    private string m_DataDir = "";
-    private TestDatabase m_Database = TestDatabase.Sqlite;
+    private SharedFolder m_Shared = null!;
 
-    private readonly Dictionary<string, string> m_Environment = new()
+    private static Dictionary<string, string> Settings() => new()
     {
         ["LUMO_SIGNING_SECRET"] = "scale-out-test-secret-0123456789",
         ["LUMO_GAME_SERVERS__HEARTBEAT_S"] = "0.5",
@@ -28,23 +26,13 @@ public sealed class ScaleOutTests : LobbySuite
 
     public override Task InitializeAsync()
     {
-        m_DataDir = NewDataDir();
-        Directory.CreateDirectory(m_DataDir);
+        m_Shared = NewSharedFolder(Settings());
         return Task.CompletedTask;
     }
 
-    /// <summary>The shared database: the SQLite file in the common data folder, or a PostgreSQL schema named by LUMO_DB.</summary>
-    private async Task UseDatabaseAsync(TestDatabase database)
-    {
-        m_Database = database;
-        await UseDatabaseAsync(m_Environment, database);
-    }
-
-    private Task<IGameStore> OpenSharedStoreAsync() => OpenStoreAsync(m_DataDir, m_Database);
-
     private async Task<ServerProcess> StartAsync(string role)
     {
-        var process = StopAtEnd(ServerProcess.Start(role, m_DataDir, m_Environment));
+        var process = StopAtEnd(ServerProcess.Start(role, m_Shared.DataDir, m_Shared.Environment));
         await process.WaitReadyAsync(s_StartWait);
         return process;
     }
@@ -53,11 +41,11 @@ public sealed class ScaleOutTests : LobbySuite
     [MemberData(nameof(Databases))]
     public async Task A_lobby_spreads_matches_over_two_game_server_processes_where_players_join_them(TestDatabase database)
     {
-        await UseDatabaseAsync(database);
+        await m_Shared.UseDatabaseAsync(database);
         var games = new[] { await StartAsync("game"), await StartAsync("game") };
         var lobby = await StartAsync("lobby");
 
-        await using (var store = await OpenSharedStoreAsync())
+        await using (var store = await m_Shared.OpenStoreAsync())
         {
             var live = await store.ListLiveGameServersAsync(TimeSpan.FromSeconds(5));
             Assert.Equal(games.Select(g => g.Address).Order(), live.Select(s => s.Address).Order());
@@ -105,7 +93,7 @@ public sealed class ScaleOutTests : LobbySuite
 
         // A game server asked to stop leaves the registry and exits cleanly; the lobby then uses the other one.
         Assert.Equal(0, await games[0].StopAsync(TimeSpan.FromSeconds(20)));
-        await using (var store = await OpenSharedStoreAsync())
+        await using (var store = await m_Shared.OpenStoreAsync())
         {
             var live = await store.ListLiveGameServersAsync(TimeSpan.FromSeconds(5));
             Assert.Equal([games[1].Address], live.Select(s => s.Address));
@@ -128,7 +116,7 @@ public sealed class ScaleOutTests : LobbySuite
                 .RootElement.GetProperty("maintenance").GetBoolean();
         Assert.False(await MaintenanceAsync(lobbies[0]));
 
-        var (exit, output) = await ServerProcess.RunAsync(["maintenance", "on", "--data-dir", m_DataDir], m_Environment);
+        var (exit, output) = await ServerProcess.RunAsync(["maintenance", "on", "--data-dir", m_Shared.DataDir], m_Shared.Environment);
         Assert.True(exit == 0, output);
         Assert.Contains("maintenance is on", output);
         foreach (var lobby in lobbies)
@@ -141,11 +129,11 @@ public sealed class ScaleOutTests : LobbySuite
         var refused = await player.CallAsync("joinOrCreateRoom", new JsonObject { ["class"] = "A", ["gameMode"] = 0 });
         Assert.Equal("maintenance", refused.GetProperty("message").GetString());
 
-        (exit, output) = await ServerProcess.RunAsync(["maintenance", "off", "--data-dir", m_DataDir], m_Environment);
+        (exit, output) = await ServerProcess.RunAsync(["maintenance", "off", "--data-dir", m_Shared.DataDir], m_Shared.Environment);
         Assert.True(exit == 0, output);
         for (var i = 0; i < 100 && await MaintenanceAsync(lobbies[1]); i++) await Task.Delay(100);
         Assert.False(await MaintenanceAsync(lobbies[1]));
 
-        Assert.Equal(2, (await ServerProcess.RunAsync(["maintenance", "sometimes"], m_Environment)).ExitCode);
+        Assert.Equal(2, (await ServerProcess.RunAsync(["maintenance", "sometimes"], m_Shared.Environment)).ExitCode);
     }
 }
